@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Bladewalk.Engine;
+
+/// <summary>The error raised for content that cannot be used: names the file, the place in it and the problem.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, string where, string problem, Exception? inner = null)
+        : base($"{file}: {(string.IsNullOrEmpty(where) ? "" : where + ": ")}{problem}", inner)
+    {
+        File = file; Where = where; Problem = problem;
+    }
+
+    public string File { get; }
+    public string Where { get; }
+    public string Problem { get; }
+}
+
+/// <summary>
+/// Assets by resource path (the path under content/Resources without extension, '/' separated).
+/// Data assets are JSON files of a class's public fields; other kinds (templates, pictures, meshes,
+/// sounds) are read by loaders registered for their type.
+/// </summary>
+public static class Resources
+{
+    private static readonly ConcurrentDictionary<(string, Type), object?> s_Cache = new();
+    private static readonly ConcurrentDictionary<Type, Func<string, object?>> s_Loaders = new();
+    private static string? s_Root;
+
+    /// <summary>JSON options of data assets: public fields, case as written, comments and trailing commas allowed.</summary>
+    public static readonly JsonSerializerOptions DataJson = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+    };
+
+    /// <summary>The folder that holds the resources; by default content/Resources beside the program or above it.</summary>
+    public static string Root
+    {
+        get => s_Root ??= FindDefaultRoot();
+        set { s_Root = value; s_Cache.Clear(); }
+    }
+
+    private static string FindDefaultRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("BLADEWALK_CONTENT");
+        if (!string.IsNullOrEmpty(env)) return Path.Combine(env, "Resources");
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "Resources");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+    }
+
+    /// <summary>Registers how assets of type T are read; the loader gets the resource path and returns null when absent.</summary>
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class =>
+        s_Loaders[typeof(T)] = loader;
+
+    /// <summary>The asset at a resource path, or null when there is none. Loaded once and shared.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        path = Normalize(path);
+        return (T?)s_Cache.GetOrAdd((path, typeof(T)), static key => LoadUncached(key.Item1, key.Item2));
+    }
+
+    /// <summary>Forgets loaded assets (after content changed on disk, or between tests).</summary>
+    public static void ClearCache() => s_Cache.Clear();
+
+    private static object? LoadUncached(string path, Type type)
+    {
+        if (s_Loaders.TryGetValue(type, out var loader)) return loader(path);
+        if (type == typeof(string)) return LoadText(path);
+        var file = FindFile(path, ".json");
+        if (file is null) return null;
+        return ReadData(file, type);
+    }
+
+    /// <summary>Reads a data asset file into a new instance of its class.</summary>
+    public static object ReadData(string file, Type type)
+    {
+        string text = File.ReadAllText(file);
+        try
+        {
+            return JsonSerializer.Deserialize(text, type, DataJson)
+                ?? throw new ContentException(file, "", "the file holds null");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, e.Path ?? "", $"bad JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The text of the first file at the resource path with any extension, or null.</summary>
+    public static string? LoadText(string path)
+    {
+        var file = FindFile(Normalize(path), null);
+        return file is null ? null : File.ReadAllText(file);
+    }
+
+    /// <summary>The file of a resource path: with the given extension, or (null) the first file with any extension.</summary>
+    public static string? FindFile(string path, string? extension)
+    {
+        path = Normalize(path);
+        if (path.Contains("..")) return null;
+        var full = Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar));
+        if (extension is not null) return File.Exists(full + extension) ? full + extension : null;
+        var dir = Path.GetDirectoryName(full);
+        if (dir is null || !Directory.Exists(dir)) return null;
+        var name = Path.GetFileName(full);
+        foreach (var f in Directory.EnumerateFiles(dir, name + ".*").Order(StringComparer.Ordinal))
+            if (Path.GetFileNameWithoutExtension(f) == name) return f;
+        return null;
+    }
+
+    private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Bladewalk.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int FingerId;
+    /// <summary>Canvas pixels, origin bottom left, y up.</summary>
+    public Vector2 Position;
+    /// <summary>Movement since the previous frame in canvas pixels.</summary>
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
+}
+
+public enum Key { None, Escape, Space, Enter, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, LeftControl, A, B, C, D, E, G, P, R, S, W }
+
+/// <summary>
+/// The pointer (mouse or one finger) and keys as the game sees them this frame. A backend or the
+/// automation runner writes the raw state through <see cref="Feed"/>; the frame loop turns it into
+/// this frame's presses, releases and movement.
+/// </summary>
+public static class Input
+{
+    public const float CanvasWidth = 540f;
+    public const float CanvasHeight = 960f;
+
+    private static Vector2 s_FedPosition;
+    private static bool s_FedDown;
+    private static bool s_FedHasPointer;
+    private static bool s_FedIsTouch;
+    private static readonly bool[] s_FedKeys = new bool[64];
+
+    private static Vector2 s_Position, s_PrevPosition, s_Delta;
+    private static bool s_Down, s_WasDown, s_HasPosition;
+    private static bool s_IsTouch;
+    private static readonly bool[] s_Keys = new bool[64];
+    private static readonly bool[] s_PrevKeys = new bool[64];
+
+    /// <summary>Where raw input is written before the frame that reads it.</summary>
+    public static class Feed
+    {
+        /// <summary>The pointer at a canvas point (origin bottom left), pressed or not; a touch when <paramref name="isTouch"/>.</summary>
+        public static void Pointer(Vector2 canvasPosition, bool down, bool isTouch = false)
+        {
+            s_FedPosition = canvasPosition;
+            s_FedDown = down;
+            s_FedHasPointer = true;
+            s_FedIsTouch = isTouch;
+        }
+
+        public static void KeyState(Key key, bool down) => s_FedKeys[(int)key] = down;
+
+        public static bool PointerDown => s_FedDown;
+        public static Vector2 PointerPosition => s_FedPosition;
+    }
+
+    /// <summary>Turns the fed state into this frame's state; called once at the start of each frame.</summary>
+    internal static void BeginFrame()
+    {
+        s_WasDown = s_Down;
+        s_PrevPosition = s_Position;
+        if (s_FedHasPointer)
+        {
+            // The first sighting of the pointer is not movement.
+            if (!s_HasPosition) s_PrevPosition = s_FedPosition;
+            s_Position = s_FedPosition;
+            s_HasPosition = true;
+        }
+        s_Down = s_FedDown;
+        s_IsTouch = s_FedIsTouch;
+        s_Delta = s_Position - s_PrevPosition;
+        Array.Copy(s_Keys, s_PrevKeys, s_Keys.Length);
+        Array.Copy(s_FedKeys, s_Keys, s_Keys.Length);
+    }
+
+    internal static void Reset()
+    {
+        s_FedPosition = s_Position = s_PrevPosition = s_Delta = default;
+        s_FedDown = s_Down = s_WasDown = s_HasPosition = s_FedHasPointer = s_IsTouch = s_FedIsTouch = false;
+        Array.Clear(s_FedKeys);
+        Array.Clear(s_Keys);
+        Array.Clear(s_PrevKeys);
+    }
+
+    /// <summary>The pointer in canvas pixels, origin bottom left, y up.</summary>
+    public static Vector2 MousePosition => s_Position;
+    public static Vector2 MouseDelta => s_Delta;
+
+    /// <summary>Buttons other than 0 (the finger or the left mouse button) are never pressed.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && s_Down && !s_WasDown;
+    public static bool GetMouseButton(int button) => button == 0 && s_Down;
+    public static bool GetMouseButtonUp(int button) => button == 0 && !s_Down && s_WasDown;
+
+    /// <summary>Touches: one finger while the pointer is a touch and pressed (or lifted this frame).</summary>
+    public static int TouchCount => s_IsTouch && (s_Down || s_WasDown) ? 1 : 0;
+
+    public static Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
+        var phase = !s_WasDown ? TouchPhase.Began
+            : !s_Down ? TouchPhase.Ended
+            : s_Delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch { FingerId = 0, Position = s_Position, DeltaPosition = s_Delta, Phase = phase };
+    }
+
+    /// <summary>"Mouse X" and "Mouse Y": this frame's pointer movement in canvas pixels × 0.1.</summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Mouse X" => s_Delta.X * 0.1f,
+        "Mouse Y" => s_Delta.Y * 0.1f,
+        _ => 0f,
+    };
+
+    public static bool GetKeyDown(Key key) => s_Keys[(int)key] && !s_PrevKeys[(int)key];
+    public static bool GetKey(Key key) => s_Keys[(int)key];
+    public static bool GetKeyUp(Key key) => !s_Keys[(int)key] && s_PrevKeys[(int)key];
+}

@@ -1,0 +1,46 @@
+namespace Bladewalk.Engine;
+
+/// <summary>Scaled and real time of the frame loop.</summary>
+public static class Time
+{
+    private static float s_TimeScale = 1f;
+
+    /// <summary>Scaled seconds of this frame.</summary>
+    public static float DeltaTime { get; internal set; }
+    /// <summary>Real seconds of this frame.</summary>
+    public static float UnscaledDeltaTime { get; internal set; }
+    /// <summary>Scaled seconds since start.</summary>
+    public static float TotalTime { get; internal set; }
+    /// <summary>Real seconds since start (advanced by the fixed frame step in headless runs).</summary>
+    public static float RealTime { get; internal set; }
+    /// <summary>Frames run since start.</summary>
+    public static int FrameCount { get; internal set; }
+    /// <summary>Scaled seconds of one physics step.</summary>
+    public static float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>True while the fixed steps of a frame run; DeltaTime then reads the fixed step.</summary>
+    public static bool InFixedStep { get; internal set; }
+
+    /// <summary>Largest scaled time one frame may feed to the fixed steps, so a stall does not spiral.</summary>
+    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public static float TimeScale
+    {
+        get => s_TimeScale;
+        set
+        {
+            value = Math.Max(0f, value);
+            if (value == s_TimeScale) return;
+            s_TimeScale = value;
+            if (Trace.Enabled) Trace.Emit("timescale", ("value", value));
+        }
+    }
+
+    internal static void Reset()
+    {
+        s_TimeScale = 1f;
+        DeltaTime = UnscaledDeltaTime = TotalTime = RealTime = 0f;
+        FrameCount = 0;
+        FixedDeltaTime = 0.02f;
+        InFixedStep = false;
+    }
+}

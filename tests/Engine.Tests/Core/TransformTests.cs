@@ -1,0 +1,73 @@
+using System.Numerics;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Engine.Tests;
+
+public sealed class TransformTests : WorldTest
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Rotation_conventions()
+    {
+        // +90° about +z turns +x into +y.
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, MathEx.Euler(0, 0, 90)));
+        // Yaw +90° turns forward (+z) toward +x (right).
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, MathEx.Euler(0, 90, 0)));
+        // Pitch +90° turns forward down.
+        Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, MathEx.Euler(90, 0, 0)));
+        Near(new Vector3(0, 0, 1), Vector3.Transform(Vector3.UnitZ, MathEx.LookRotation(Vector3.UnitZ, Vector3.UnitY)));
+        var look = MathEx.LookRotation(new Vector3(1, 0, 1), Vector3.UnitY);
+        Near(Vector3.Normalize(new Vector3(1, 0, 1)), Vector3.Transform(Vector3.UnitZ, look));
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, look));
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 0, 0)]
+    [InlineData(0, 270, 0)]
+    [InlineData(45, 100, 200)]
+    [InlineData(300, 359, 1)]
+    public void Euler_angles_read_back_in_0_to_360(float x, float y, float z)
+    {
+        var e = MathEx.ToEuler(MathEx.Euler(x, y, z));
+        Assert.All(new[] { e.X, e.Y, e.Z }, a => Assert.InRange(a, 0f, 359.9999f));
+        Assert.True(MathEx.Angle(MathEx.Euler(x, y, z), MathEx.Euler(e)) < 0.01f, $"{e}");
+    }
+
+    [Fact]
+    public void World_and_local_follow_the_parent()
+    {
+        var parent = new GameObject("p").Transform;
+        parent.Position = new Vector3(1, 2, 3);
+        parent.Rotation = MathEx.Euler(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent, worldPositionStays: false);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(3, 2, 3), child.Position); // forward of the parent is +x, scaled by 2
+        Near(new Vector3(0, 0, 1), child.InverseTransformPoint(child.Position) + new Vector3(0, 0, 1));
+        Near(new Vector3(0, 0, 1), parent.InverseTransformPoint(child.Position));
+        Near(Vector3.UnitX, child.Forward);
+        child.Position = new Vector3(1, 2, 5);
+        Near(new Vector3(-1, 0, 0), child.LocalPosition);
+        // Re-parenting keeps the world pose.
+        var world = child.Position;
+        child.SetParent(null);
+        Near(world, child.Position);
+        Near(new Vector3(2, 2, 2), child.LocalScale);
+        Assert.Equal(0, parent.ChildCount);
+    }
+
+    [Fact]
+    public void Interpolations_of_rotations()
+    {
+        var a = Quaternion.Identity;
+        var b = MathEx.Euler(0, 90, 0);
+        Assert.Equal(45f, MathEx.Angle(a, MathEx.Slerp(a, b, 0.5f)), 2);
+        Assert.Equal(45f, MathEx.Angle(a, MathEx.Nlerp(a, b, 0.5f)), 2);
+        Assert.Equal(90f, MathEx.Angle(a, MathEx.Nlerp(a, b, 7f)), 2); // clamped
+        Assert.Equal(0f, MathEx.Angle(a, MathEx.Nlerp(a, b, -1f)), 2);
+    }
+}
