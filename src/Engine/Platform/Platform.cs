@@ -25,6 +25,7 @@ public static partial class Platform
             s_DataFolder = Path.GetFullPath(value);
             Prefs.Forget();
             KeyStore.Forget();
+            Device.Forget();
         }
     }
 

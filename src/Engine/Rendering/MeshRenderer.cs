@@ -1,0 +1,64 @@
+namespace Bladewalk.Engine;
+
+/// <summary>Holds the mesh an object draws.</summary>
+public sealed partial class MeshFilter : Component
+{
+    private Mesh? m_Mesh;
+    private bool m_OwnsMesh;
+
+    /// <summary>The mesh, possibly shared with other objects.</summary>
+    public Mesh? SharedMesh { get => m_Mesh; set { m_Mesh = value; m_OwnsMesh = false; } }
+
+    /// <summary>This object's own mesh: a copy of the shared one made on first use.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (m_Mesh is not null && !m_OwnsMesh) { m_Mesh = m_Mesh.Clone(); m_OwnsMesh = true; }
+            return m_Mesh;
+        }
+        set { m_Mesh = value; m_OwnsMesh = value is not null; }
+    }
+
+    /// <summary>True when the mesh was made for this object (and goes with it).</summary>
+    public bool OwnsMesh => m_OwnsMesh;
+}
+
+/// <summary>Draws its object's mesh, one material per sub-mesh.</summary>
+public partial class MeshRenderer : Behaviour
+{
+    private Material[] m_Materials = Array.Empty<Material>();
+    private bool m_OwnsMaterials;
+
+    /// <summary>The materials, possibly shared with other renderers.</summary>
+    public Material[] SharedMaterials { get => m_Materials; set { m_Materials = value ?? Array.Empty<Material>(); m_OwnsMaterials = false; } }
+
+    public Material? SharedMaterial
+    {
+        get => m_Materials.Length > 0 ? m_Materials[0] : null;
+        set => SharedMaterials = value is null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    /// <summary>This renderer's own materials: copies of the shared ones made on first use.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            if (!m_OwnsMaterials)
+            {
+                m_Materials = m_Materials.Select(m => m.Clone()).ToArray();
+                m_OwnsMaterials = true;
+            }
+            return m_Materials;
+        }
+        set { m_Materials = value ?? Array.Empty<Material>(); m_OwnsMaterials = true; }
+    }
+
+    public Material? Material
+    {
+        get { var m = Materials; return m.Length > 0 ? m[0] : null; }
+        set => Materials = value is null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    public Bounds LocalBounds => GetComponent<MeshFilter>()?.SharedMesh?.Bounds ?? default;
+}
