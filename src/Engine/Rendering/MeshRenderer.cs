@@ -7,25 +7,39 @@ public sealed partial class MeshFilter : Component
     private bool m_OwnsMesh;
 
     /// <summary>The mesh, possibly shared with other objects.</summary>
-    public Mesh? SharedMesh { get => m_Mesh; set { m_Mesh = value; m_OwnsMesh = false; } }
+    public Mesh? SharedMesh { get => m_Mesh; set { Use(value); m_OwnsMesh = false; } }
 
     /// <summary>This object's own mesh: a copy of the shared one made on first use.</summary>
     public Mesh? Mesh
     {
         get
         {
-            if (m_Mesh is not null && !m_OwnsMesh) { m_Mesh = m_Mesh.Clone(); m_OwnsMesh = true; }
+            if (m_Mesh is not null && !m_OwnsMesh) { Use(m_Mesh.Clone()); m_OwnsMesh = true; }
             return m_Mesh;
         }
-        set { m_Mesh = value; m_OwnsMesh = value is not null; }
+        set { Use(value); m_OwnsMesh = value is not null; }
     }
+
+    // Meshes count the live filters that hold them, so the renderer can free a GPU copy nobody needs.
+    private void Use(Mesh? mesh)
+    {
+        if (ReferenceEquals(mesh, m_Mesh)) return;
+        if (!IsDestroyed)
+        {
+            m_Mesh?.Release();
+            mesh?.Retain();
+        }
+        m_Mesh = mesh;
+    }
+
+    internal override void Detached() => m_Mesh?.Release();
 
     /// <summary>True when the mesh was made for this object (and goes with it).</summary>
     public bool OwnsMesh => m_OwnsMesh;
 }
 
-/// <summary>Draws its object's mesh, one material per sub-mesh.</summary>
-public partial class MeshRenderer : Behaviour
+/// <summary>Something drawn with materials: a mesh renderer or a skinned mesh renderer.</summary>
+public abstract class Renderer : Behaviour
 {
     private Material[] m_Materials = Array.Empty<Material>();
     private bool m_OwnsMaterials;
@@ -60,5 +74,13 @@ public partial class MeshRenderer : Behaviour
         set => Materials = value is null ? Array.Empty<Material>() : new[] { value };
     }
 
+}
+
+/// <summary>Draws its object's mesh, one material per sub-mesh.</summary>
+public partial class MeshRenderer : Renderer
+{
     public Bounds LocalBounds => GetComponent<MeshFilter>()?.SharedMesh?.Bounds ?? default;
+
+    internal override void HierarchyActiveChanged(bool active) { RenderWorld.EnsureSystem(); RenderWorld.Renderers.Set(this, active); }
+    internal override void Detached() => RenderWorld.Renderers.Set(this, false);
 }

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Numerics;
+using Bladewalk.Engine.Raylib.Ui;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Bladewalk.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: a resizable portrait window titled "Bladewalk" showing the 540 × 960 canvas
+/// letterboxed to fit, the pointer and the back key fed into the engine's input, and the scene and
+/// UI drawn each frame into the canvas target.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    public const string Title = "Bladewalk";
+    private const int CanvasW = (int)Input.CanvasWidth;
+    private const int CanvasH = (int)Input.CanvasHeight;
+
+    private RenderTexture2D m_Canvas;
+    private readonly SceneRenderer m_Scene;
+    private readonly Stopwatch m_Clock = new();
+    private bool m_Open;
+    private bool m_FirstFrame = true;
+    private bool m_CloseRequested;
+
+    /// <summary>Opens the window; throws when no display can be opened.</summary>
+    /// <param name="width">Window width in screen pixels.</param>
+    /// <param name="height">Window height in screen pixels.</param>
+    /// <param name="uncapped">Draw as fast as possible instead of at 60 frames a second.</param>
+    public RaylibBackend(int width = 540, int height = 960, bool uncapped = false)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(width, height, Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The game window could not be opened (is there a display?)");
+        m_Open = true;
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(135, 240);
+        if (!uncapped) RL.SetTargetFPS(60);
+        m_Canvas = RL.LoadRenderTexture(CanvasW, CanvasH);
+        RL.SetTextureFilter(m_Canvas.Texture, TextureFilter.Bilinear);
+        m_Scene = new SceneRenderer();
+        m_Clock.Start();
+        Log.Info($"Window {width}x{height} open ({(uncapped ? "uncapped" : "60 fps")})");
+    }
+
+    public bool IsHeadless => false;
+    public bool CloseRequested => m_CloseRequested || (m_Open && RL.WindowShouldClose());
+
+    /// <summary>Whether the window has the keyboard focus. A display without a window manager never gives focus, so that counts as focused.</summary>
+    public bool HasFocus => !m_Open || RL.IsWindowFocused() || !m_FocusEverSeen;
+
+    private bool m_FocusEverSeen;
+
+    /// <summary>Triangles drawn in the last frame (scene meshes).</summary>
+    public int TrianglesLastFrame => m_Scene.TrianglesLastFrame;
+    public int DrawCallsLastFrame => m_Scene.DrawCallsLastFrame;
+    /// <summary>Meshes on the GPU now; returns to its baseline once a level's objects are gone.</summary>
+    public int LiveGpuMeshes => m_Scene.LiveGpuMeshes;
+
+    /// <summary>Where the canvas sits in the window now: top-left corner and scale.</summary>
+    internal (Vector2 Offset, float Scale) Letterbox()
+    {
+        float w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        float scale = MathF.Max(1e-3f, MathF.Min(w / CanvasW, h / CanvasH));
+        var offset = new Vector2((w - CanvasW * scale) * 0.5f, (h - CanvasH * scale) * 0.5f);
+        return (offset, scale);
+    }
+
+    /// <summary>A window point (top-left origin) in canvas pixels (bottom-left origin, y up).</summary>
+    internal static Vector2 WindowToCanvas(Vector2 window, Vector2 offset, float scale)
+    {
+        var local = (window - offset) / scale;
+        return new Vector2(local.X, CanvasH - local.Y);
+    }
+
+    public void PollEvents()
+    {
+        if (!m_Open) return;
+        if (RL.IsWindowFocused()) m_FocusEverSeen = true;
+        var (offset, scale) = Letterbox();
+        var canvas = WindowToCanvas(RL.GetMousePosition(), offset, scale);
+        // A press and release within one frame would be lost; a press seen this frame counts as down.
+        bool down = RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left);
+        Input.Feed.Pointer(canvas, down);
+        Input.Feed.KeyState(Key.Escape, RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Escape));
+        if (RL.WindowShouldClose()) m_CloseRequested = true;
+    }
+
+    public float FrameSeconds()
+    {
+        if (m_FirstFrame) { m_FirstFrame = false; m_Clock.Restart(); return HeadlessBackend.FrameStep; }
+        float dt = (float)m_Clock.Elapsed.TotalSeconds;
+        m_Clock.Restart();
+        return Math.Max(0f, dt);
+    }
+
+    public void Render()
+    {
+        if (!m_Open) return;
+        RL.BeginTextureMode(m_Canvas);
+        m_Scene.Draw(static cam => UiRenderer.DrawWorldText(cam));
+        Rlgl.DrawRenderBatchActive();
+        UiRenderer.Draw();
+        RL.EndTextureMode();
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        var (offset, scale) = Letterbox();
+        // Blending off while copying the canvas, or its soft edges darken against the bars.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(m_Canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH),
+            new Rectangle(offset.X, offset.Y, CanvasW * scale, CanvasH * scale), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        RL.EndDrawing();
+    }
+
+    /// <summary>Saves the last drawn canvas (540 × 960, whatever the window size) as a PNG at a path.</summary>
+    public bool TakeScreenshot(string path)
+    {
+        if (!m_Open) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = RL.LoadImageFromTexture(m_Canvas.Texture);
+            RL.ImageFlipVertical(ref img);
+            bool ok = RL.ExportImage(img, path);
+            RL.UnloadImage(img);
+            if (!ok) Log.Warning($"Screenshot could not be written to {path}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!m_Open) return;
+        // Everything on the GPU goes before the window: unloading after CloseWindow crashes.
+        Runtime.Guard(UiRenderer.Unload, "UiRenderer.Unload");
+        m_Scene.Dispose();
+        RL.UnloadRenderTexture(m_Canvas);
+        RL.CloseWindow();
+        m_Open = false;
+    }
+}
