@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Bladewalk.Engine;
@@ -26,16 +27,23 @@ public static class Resources
 {
     private static readonly ConcurrentDictionary<(string, Type), object?> s_Cache = new();
     private static readonly ConcurrentDictionary<Type, Func<string, object?>> s_Loaders = new();
+    private static readonly ConditionalWeakTable<object, string> s_AssetPaths = new();
     private static string? s_Root;
 
-    /// <summary>JSON options of data assets: public fields, case as written, comments and trailing commas allowed.</summary>
+    /// <summary>
+    /// JSON options of data assets: public fields, case as written, comments and trailing commas allowed,
+    /// enums by name, and fields of asset types (templates, materials, pictures, meshes, sounds, other
+    /// data assets) written as resource paths.
+    /// </summary>
     public static readonly JsonSerializerOptions DataJson = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter(), new AssetReferenceConverter() },
     };
+
+    static Resources() => ContentLoaders.EnsureRegistered();
 
     /// <summary>The folder that holds the resources; by default content/Resources beside the program or above it.</summary>
     public static string Root
@@ -60,11 +68,35 @@ public static class Resources
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class =>
         s_Loaders[typeof(T)] = loader;
 
+    /// <summary>Whether assets of this type are read by a registered loader.</summary>
+    public static bool HasLoader(Type type) => s_Loaders.ContainsKey(type);
+
     /// <summary>The asset at a resource path, or null when there is none. Loaded once and shared.</summary>
-    public static T? Load<T>(string path) where T : class
+    public static T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
+
+    /// <summary>The asset of a type at a resource path, or null when there is none. Loaded once and shared.</summary>
+    public static object? Load(string path, Type type)
     {
         path = Normalize(path);
-        return (T?)s_Cache.GetOrAdd((path, typeof(T)), static key => LoadUncached(key.Item1, key.Item2));
+        if (s_Cache.TryGetValue((path, type), out var cached)) return cached;
+        // Not GetOrAdd: a template loads the templates it nests, and a factory must not re-enter the cache.
+        var asset = LoadUncached(path, type);
+        if (asset is not null && !type.IsValueType && asset is not string) s_AssetPaths.AddOrUpdate(asset, path);
+        return s_Cache.GetOrAdd((path, type), asset);
+    }
+
+    /// <summary>The resource path an asset was loaded from, or null for objects made at run time.</summary>
+    public static string? PathOf(object asset) => s_AssetPaths.TryGetValue(asset, out var p) ? p : null;
+
+    /// <summary>The name of a content file as messages show it: its path under the resources folder.</summary>
+    public static string DisplayName(string file)
+    {
+        try
+        {
+            var rel = Path.GetRelativePath(Root, file);
+            return rel.StartsWith("..", StringComparison.Ordinal) ? file : rel.Replace(Path.DirectorySeparatorChar, '/');
+        }
+        catch (ArgumentException) { return file; }
     }
 
     /// <summary>Forgets loaded assets (after content changed on disk, or between tests).</summary>
@@ -86,11 +118,15 @@ public static class Resources
         try
         {
             return JsonSerializer.Deserialize(text, type, DataJson)
-                ?? throw new ContentException(file, "", "the file holds null");
+                ?? throw new ContentException(DisplayName(file), "", "the file holds null");
+        }
+        catch (AssetReferenceException e)
+        {
+            throw new ContentException(DisplayName(file), e.Path ?? "", e.Message, e);
         }
         catch (JsonException e)
         {
-            throw new ContentException(file, e.Path ?? "", $"bad JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}", e);
+            throw new ContentException(DisplayName(file), e.Path ?? "", $"bad JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}", e);
         }
     }
 
@@ -116,5 +152,5 @@ public static class Resources
         return null;
     }
 
-    private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+    internal static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 }

@@ -62,7 +62,7 @@ public sealed partial class GameObject : EngineObject
 
     internal void UpdateHierarchyActive(bool active)
     {
-        if (m_ActiveInHierarchy == active) return;
+        if (m_ActiveInHierarchy == active || IsTemplate) return;
         m_ActiveInHierarchy = active;
         if (GameObjectBuild.IsBuilding) return;
         if (active) ActivateTree(); else DeactivateTree();

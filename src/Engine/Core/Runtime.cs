@@ -26,6 +26,9 @@ public static class Runtime
     /// <summary>Raised for every error caught from a lifecycle hook or a callback.</summary>
     public static event Action<Exception>? ErrorCaught;
 
+    /// <summary>True while <see cref="Step"/> runs a frame.</summary>
+    public static bool InFrame { get; private set; }
+
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_MainThreadId;
 
     /// <summary>Makes the calling thread the main thread (the one that runs frames).</summary>
@@ -52,6 +55,7 @@ public static class Runtime
     public static void Step(float realDelta)
     {
         realDelta = Math.Max(0f, realDelta);
+        InFrame = true;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = realDelta;
         Time.RealTime += realDelta;
@@ -98,6 +102,7 @@ public static class Runtime
         foreach (var s in systems) Guard(s, static x => x.AfterUpdate());
         Loop.RunLateUpdate();
         FlushDestroyQueue();
+        InFrame = false;
         foreach (var s in systems) Guard(s, static x => x.EndOfFrame());
     }
 
@@ -164,6 +169,7 @@ public static class Runtime
         s_DestroyQueue.Clear();
         Loop.Clear();
         s_FixedAccumulator = 0f;
+        InFrame = false;
         foreach (var s in s_SystemsSorted) s.Reset();
         Time.Reset();
         Input.Reset();
