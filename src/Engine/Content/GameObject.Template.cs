@@ -15,6 +15,14 @@ public sealed partial class GameObject
         MarkTemplate();
     }
 
+    /// <summary>Throws away a tree whose building failed: no hook of it ran, and none runs now.</summary>
+    internal void DiscardBuilt()
+    {
+        if (IsDestroyed) return;
+        MakeTemplate();
+        DestroyNow();
+    }
+
     private void MarkTemplate()
     {
         IsTemplate = true;

@@ -21,9 +21,7 @@ public sealed partial class GameObject
         if (parent is not null && parent.IsDestroyed) throw new ArgumentException("Cannot copy under a destroyed parent", nameof(parent));
         using (GameObjectBuild.Begin())
         {
-            var copier = new ObjectCopier();
-            var copy = copier.CopyRoot(original, parent, original.m_Name + "(Clone)", worldPositionStays || parent is null);
-            copier.CopyFields();
+            var copy = new ObjectCopier().CopyTree(original, parent, original.m_Name + "(Clone)", worldPositionStays || parent is null);
             GameObjectBuild.Built(copy);
             return copy;
         }
@@ -75,32 +73,58 @@ internal sealed class ObjectCopier
 {
     private readonly Dictionary<object, object> m_Map = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component From, Component To)> m_Components = new();
+    private readonly List<GameObject> m_Roots = new();
 
-    /// <summary>Copies a tree. <paramref name="worldPlacement"/>: the copy takes the original's world placement.</summary>
-    public GameObject CopyRoot(GameObject original, Transform? parent, string name, bool worldPlacement)
+    /// <summary>Copies a tree with its fields; on failure nothing of the copy is left.</summary>
+    public GameObject CopyTree(GameObject original, Transform? parent, string? name = null, bool worldPlacement = false)
     {
-        var copy = CopyNode(original, parent, name);
-        if (worldPlacement)
+        try
         {
-            var t = copy.Transform;
-            t.Position = original.Transform.Position;
-            t.Rotation = original.Transform.Rotation;
-            var ps = parent?.LossyScale ?? Vector3.One;
-            var ws = original.Transform.LossyScale;
-            t.LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            var copy = CopyNode(original, parent, name);
+            if (worldPlacement) PlaceAsInWorld(copy, original, parent);
+            CopyFields();
+            return copy;
         }
-        return copy;
+        catch
+        {
+            Discard();
+            throw;
+        }
+    }
+
+    /// <summary>Throws away every tree this copier began (after a failure).</summary>
+    public void Discard()
+    {
+        foreach (var root in m_Roots) root.DiscardBuilt();
+        m_Roots.Clear();
+        m_Components.Clear();
+    }
+
+    private static void PlaceAsInWorld(GameObject copy, GameObject original, Transform? parent)
+    {
+        var t = copy.Transform;
+        t.Position = original.Transform.Position;
+        t.Rotation = original.Transform.Rotation;
+        var ps = parent?.LossyScale ?? Vector3.One;
+        var ws = original.Transform.LossyScale;
+        t.LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>Copies objects and components of a tree, fields not yet; several trees may share one copier.</summary>
     public GameObject CopyNode(GameObject original, Transform? parent, string? name = null)
     {
-        var copy = new GameObject(name ?? original.Name, parent)
-        {
-            Tag = original.Tag,
-            Layer = original.Layer,
-        };
+        var copy = new GameObject(name ?? original.Name, parent);
+        m_Roots.Add(copy);
+        CopyObjects(original, copy);
+        return copy;
+    }
+
+    private void CopyObjects(GameObject original, GameObject copy)
+    {
+        copy.Tag = original.Tag;
+        copy.Layer = original.Layer;
         copy.SetActiveSelfSilently(original.ActiveSelf);
         var from = original.Transform;
         var to = copy.Transform;
@@ -117,8 +141,7 @@ internal sealed class ObjectCopier
             m_Components.Add((c, cc));
         }
         foreach (var child in from.m_Children.ToArray())
-            if (!child.IsDestroyed) CopyNode(child.GameObject, to);
-        return copy;
+            if (!child.IsDestroyed) CopyObjects(child.GameObject, new GameObject(child.GameObject.Name, to));
     }
 
     /// <summary>Copies the fields of every component copied so far; call once the whole tree exists.</summary>

@@ -87,9 +87,17 @@ public static class SceneManager
         {
             var copier = new ObjectCopier();
             var roots = new List<GameObject>();
-            foreach (var child in scene.Transform.m_Children)
-                roots.Add(copier.CopyNode(child.GameObject, null));
-            copier.CopyFields();
+            try
+            {
+                foreach (var child in scene.Transform.m_Children)
+                    roots.Add(copier.CopyNode(child.GameObject, null));
+                copier.CopyFields();
+            }
+            catch
+            {
+                copier.Discard();
+                throw;
+            }
             foreach (var root in roots) GameObjectBuild.Built(root);
         }
         ActiveSceneIndex = index;

@@ -74,11 +74,7 @@ internal sealed class TemplateReader : ContentValues.IReferenceResolver
         }
         catch
         {
-            if (reader.m_Root is not null)
-            {
-                reader.m_Root.MakeTemplate();
-                EngineObject.DestroyImmediate(reader.m_Root);
-            }
+            reader.m_Root?.DiscardBuilt();
             throw;
         }
         finally
@@ -108,6 +104,7 @@ internal sealed class TemplateReader : ContentValues.IReferenceResolver
         GameObject go = nested
             ? CopyNested(templateName, parent, (parentPath is null ? defaultName : parentPath + "/" + (named ? n.GetString() : templateName.ToString())))
             : new GameObject(named ? n.GetString()! : defaultName, parent);
+        if (parentPath is null) m_Root = go;
         if (named) go.Name = n.GetString()!;
         else if (parentPath is null) go.Name = defaultName;
         string path = parentPath is null ? go.Name : parentPath + "/" + go.Name;
@@ -140,10 +137,7 @@ internal sealed class TemplateReader : ContentValues.IReferenceResolver
         catch (ContentException inner) { throw Error(At(path, "template"), $"nested template '{resource}': {inner.Message}", inner); }
         if (template is null) throw Error(At(path, "template"), $"broken reference: no template at '{resource}'");
 
-        var copier = new ObjectCopier();
-        var copy = copier.CopyNode(template, parent);
-        copier.CopyFields();
-        return copy;
+        return new ObjectCopier().CopyTree(template, parent);
     }
 
     private void CheckKeys(JsonElement e, string[] allowed, string path)

@@ -150,4 +150,28 @@ public sealed class InstantiateTests : ContentTest
         Assert.Same(mesh, copy.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.False(go.GetComponent<MeshFilter>()!.OwnsMesh);
     }
+
+    [Fact]
+    public void A_copy_that_fails_midway_leaves_nothing_and_wakes_nothing()
+    {
+        var go = new GameObject("Fragile");
+        go.AddComponent<CtProbe>();
+        new GameObject("Child", go.Transform).AddComponent<CtFussy>().Value = 1;
+        CtProbe.Log.Clear();
+        CtFussy.Refuse = true;
+        try
+        {
+            Assert.Throws<InvalidOperationException>(() => GameObject.Instantiate(go));
+        }
+        finally { CtFussy.Refuse = false; }
+        Assert.Equal(new[] { go }, Runtime.Roots);
+        Assert.Empty(CtProbe.Log);
+    }
+}
+
+public sealed class CtFussy : Component
+{
+    public static bool Refuse;
+    private int m_Value;
+    public int Value { get => m_Value; set => m_Value = Refuse ? throw new InvalidOperationException("refused") : value; }
 }
