@@ -48,6 +48,7 @@ internal sealed class BehaviourLoop
 
     public void Remove(Behaviour b)
     {
+        b.LeftFrameLoop();
         if (b.m_Slots is null) return;
         m_Update.Remove(b);
         m_Late.Remove(b);

@@ -1,0 +1,149 @@
+namespace Bladewalk.Engine;
+
+/// <summary>
+/// Runs, after the behaviours' frame step, the due one-shot timers, then the due calls by name, then
+/// the routines whose wait is over. Anything made during a frame first counts time on the next frame.
+/// Errors in callbacks are logged with what raised them and the loop goes on.
+/// </summary>
+internal sealed class TimingSystem : EngineSystem
+{
+    internal static readonly TimingSystem Instance = Register();
+
+    private readonly List<TimerHandle> m_Timers = new(64);
+    private readonly List<InvokeEntry> m_Invokes = new(16);
+    private readonly List<Routine> m_Routines = new(16);
+
+    /// <summary>Before the tweens (<see cref="TweenSystem"/>).</summary>
+    public override int Order => 100;
+
+    private static TimingSystem Register()
+    {
+        var system = new TimingSystem();
+        Runtime.AddSystem(system);
+        return system;
+    }
+
+    public override void AfterUpdate()
+    {
+        float scaled = Time.DeltaTime, real = Time.UnscaledDeltaTime;
+        RunTimers(scaled, real);
+        RunInvokes(scaled);
+        RunRoutines(scaled, real);
+    }
+
+    public override void Reset()
+    {
+        foreach (var t in m_Timers) t.Cancel();
+        m_Timers.Clear();
+        m_Invokes.Clear();
+        foreach (var r in m_Routines) r.Stop();
+        m_Routines.Clear();
+    }
+
+    // ---------------------------------------------------------------- timers
+
+    public void AddTimer(TimerHandle timer) => m_Timers.Add(timer);
+
+    public int PendingTimers
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in m_Timers) if (t.IsPending && !BoundGone(t)) n++;
+            return n;
+        }
+    }
+
+    public void CancelAllTimers()
+    {
+        foreach (var t in m_Timers) t.Cancel();
+    }
+
+    private static bool BoundGone(TimerHandle t) => t.m_BoundTo is not null && t.m_BoundTo.IsDestroyed;
+
+    private void RunTimers(float scaled, float real)
+    {
+        int frame = Time.FrameCount;
+        int count = m_Timers.Count;
+        bool dead = false;
+        for (int i = 0; i < count; i++)
+        {
+            var t = m_Timers[i];
+            if (!t.IsPending) { dead = true; continue; }
+            if (BoundGone(t)) { t.Cancel(); dead = true; continue; }
+            if (t.m_CreatedFrame == frame && t.m_Remaining > 0f) continue;
+            t.m_Remaining -= t.m_RealTime ? real : scaled;
+            if (t.m_Remaining > Tween.TimeEpsilon) continue;
+            t.m_State = TimerHandle.State.Fired;
+            dead = true;
+            Runtime.Guard(t.m_Callback, "timer");
+        }
+        if (dead) m_Timers.RemoveAll(static t => !t.IsPending);
+    }
+
+    // ---------------------------------------------------------------- calls by name
+
+    public void AddInvoke(InvokeEntry entry) => m_Invokes.Add(entry);
+
+    public void CancelInvokes(Behaviour owner, string? name)
+    {
+        foreach (var e in m_Invokes)
+            if (ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) e.Cancelled = true;
+    }
+
+    public bool IsInvoking(Behaviour owner, string? name)
+    {
+        foreach (var e in m_Invokes)
+            if (!e.Cancelled && !e.Owner.IsDestroyed && ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) return true;
+        return false;
+    }
+
+    private void RunInvokes(float scaled)
+    {
+        int frame = Time.FrameCount;
+        int count = m_Invokes.Count;
+        bool dead = false;
+        for (int i = 0; i < count; i++)
+        {
+            var e = m_Invokes[i];
+            if (e.Cancelled || e.Owner.IsDestroyed) { e.Cancelled = true; dead = true; continue; }
+            if (e.CreatedFrame == frame && e.Remaining > 0f) continue;
+            e.Remaining -= scaled;
+            if (e.Remaining > Tween.TimeEpsilon) continue;
+            if (e.Rate > 0f) e.Remaining += e.Rate;   // a long frame fires once and the rest carries over
+            else { e.Cancelled = true; dead = true; }
+            Runtime.Guard(e.Call, $"{e.Owner.GetType().Name}.{e.Name}");
+        }
+        if (dead) m_Invokes.RemoveAll(static e => e.Cancelled);
+    }
+
+    // ---------------------------------------------------------------- routines
+
+    public void AddRoutine(Routine r) => m_Routines.Add(r);
+
+    /// <summary>Runs a routine to its next wait; an error stops it and is reported with its behaviour.</summary>
+    public void RunRoutineStep(Routine r)
+    {
+        try { r.Step(); }
+        catch (Exception e) when (!Runtime.RethrowErrors)
+        {
+            var owner = r.m_Owner;
+            Runtime.Report(e, owner.IsDestroyed ? owner.GetType().Name : $"{owner.GameObject.Path} ({owner.GetType().Name}) routine");
+        }
+        if (!r.IsRunning) r.m_Owner.m_Routines?.Remove(r);
+    }
+
+    private void RunRoutines(float scaled, float real)
+    {
+        int count = m_Routines.Count;
+        bool dead = false;
+        for (int i = 0; i < count; i++)
+        {
+            var r = m_Routines[i];
+            if (!r.IsRunning) { dead = true; continue; }
+            if (r.Ready(scaled, real)) RunRoutineStep(r);
+            if (!r.IsRunning) dead = true;
+        }
+        if (dead) m_Routines.RemoveAll(static r => !r.IsRunning);
+    }
+}
