@@ -1,0 +1,41 @@
+namespace Bladewalk.Game;
+
+/// <summary>Display language of a build, set in the tuning asset.</summary>
+public enum Language
+{
+    CN = 0,
+    EN = 1,
+}
+
+/// <summary>What a <c>StaticLanguage</c> component localises on its object.</summary>
+public enum LanguageUGUI
+{
+    Text = 0,
+    Image = 1,
+}
+
+/// <summary>
+/// The interface's fixed text ids. The name of a value is its key in the language asset, spelled
+/// exactly as here (the asset's keys were written this way).
+/// </summary>
+public enum LanguageID
+{
+    Level = 0,
+    Tips = 1,
+    Skins = 2,
+    Sword = 3,
+    Trails = 4,
+    Unlcok = 5,
+    Success = 6,
+    Get = 7,
+    Fail = 8,
+    Skip = 9,
+    Retry = 10,
+    NewSkin = 11,
+    NewSkinClaim = 12,
+    Counite = 13,
+    SuperPower = 14,
+    Laser1 = 15,
+    Tomahawk = 16,
+    Laser2 = 17,
+}

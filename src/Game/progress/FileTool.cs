@@ -1,0 +1,73 @@
+using System.Text;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Game;
+
+/// <summary>File operations of the game's stores; every file name is relative to <see cref="RootPath"/>.</summary>
+public static class FileTool
+{
+    public const string DataPathKey = "DataPath";
+    private static readonly UTF8Encoding s_Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>
+    /// The persistent data folder followed by "/". The first folder seen is remembered in the
+    /// preferences under "DataPath", and used when the platform cannot name one.
+    /// </summary>
+    public static string RootPath
+    {
+        get
+        {
+            string folder = CurrentDataFolder();
+            if (string.IsNullOrEmpty(folder))
+            {
+                Log.Warning("Application.persistentDataPath Is Null.");
+                return Prefs.GetString(DataPathKey, "") + "/";
+            }
+            if (!Prefs.HasKey(DataPathKey)) Prefs.SetString(DataPathKey, folder);
+            return folder.EndsWith('/') ? folder : folder + "/";
+        }
+    }
+
+    private static string CurrentDataFolder()
+    {
+        try { return Platform.DataFolder; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"The data folder cannot be used: {e.Message}");
+            return "";
+        }
+    }
+
+    public static bool IsFileExists(string fileName) => File.Exists(RootPath + fileName);
+
+    /// <summary>The whole UTF-8 text of a file, or null (logged) when it cannot be read.</summary>
+    public static string? ReadAllFile(string fileName)
+    {
+        try
+        {
+            using var reader = new StreamReader(RootPath + fileName, s_Utf8NoBom, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Replaces a file with <paramref name="info"/> and one line feed, UTF-8 without byte-order mark.
+    /// The text goes to a temporary file in the same folder first, flushed to disk and renamed over
+    /// the old file, so a crash or power cut leaves the old content or the new one, never a mix.
+    /// Returns the full path written.
+    /// </summary>
+    public static string createORwriteFile(string fileName, string info)
+    {
+        string path = RootPath + fileName;
+        byte[] bytes = new byte[s_Utf8NoBom.GetByteCount(info) + 1];
+        int n = s_Utf8NoBom.GetBytes(info, bytes);
+        bytes[n] = (byte)'\n';
+        Platform.WriteFileAtomically(path, bytes);
+        return path;
+    }
+}
