@@ -50,8 +50,8 @@ public sealed partial class GameData
     public Vector3 playerSwordCheck_center;
     public Vector3 playerSwordCheck_halfExtens;
     public List<GameObject> prefab_LevelList = new();
-    /// <summary>Home-screen pictures per tier of ten levels, as resource paths.</summary>
-    public List<string> sprite_LevelEveryTenList = new();
+    /// <summary>Home-screen pictures per tier of ten levels.</summary>
+    public List<Sprite> sprite_LevelEveryTenList = new();
     public List<Color> co_MatLevelEveryTenLsit = new();
     public List<Color> co_FogLevelEveryTenLsit = new();
     public List<Color> co_GlowLevelEveryTenList = new();
@@ -65,12 +65,12 @@ public sealed partial class GameData
     public List<GameObject> prefab_BulletWithArrowLise = new();
     /// <summary>Not read by the game: thrown axes come from the pool "Axe" ("Prefab/Axe").</summary>
     public GameObject? prefab_Axe;
-    /// <summary>Sword skin pictures by skin id, as resource paths.</summary>
-    public List<string> sprite_SwordList = new();
-    /// <summary>Trail skin pictures by skin id, as resource paths.</summary>
-    public List<string> sprite_TrailList = new();
-    /// <summary>Silhouettes drawn over locked rewards, by <see cref="LevelReward.maskId"/>, as resource paths.</summary>
-    public List<string> sprite_Mask = new();
+    /// <summary>Sword skin pictures by skin id.</summary>
+    public List<Sprite> sprite_SwordList = new();
+    /// <summary>Trail skin pictures by skin id.</summary>
+    public List<Sprite> sprite_TrailList = new();
+    /// <summary>Silhouettes drawn over locked rewards, by <see cref="LevelReward.maskId"/>.</summary>
+    public List<Sprite> sprite_Mask = new();
 
     private static GameData? s_Instance;
 
