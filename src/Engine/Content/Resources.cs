@@ -106,6 +106,8 @@ public static class Resources
     {
         if (s_Loaders.TryGetValue(type, out var loader)) return loader(path);
         if (type == typeof(string)) return LoadText(path);
+        // A component type loads the template at the path and hands out its first component of that type.
+        if (typeof(Component).IsAssignableFrom(type)) return Load<GameObject>(path)?.GetComponent(type);
         var file = FindFile(path, ".json");
         if (file is null) return null;
         return ReadData(file, type);

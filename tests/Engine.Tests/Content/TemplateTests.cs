@@ -131,6 +131,7 @@ public sealed class TemplateTests : ContentTest
         var arrow = Template("Prefab/Arrow");
         Assert.Equal(new GameObject?[] { arrow, null }, data.prefab_List);
         Assert.Same(arrow.GetComponent<CtHolder>(), data.prefab_Holder);
+        Assert.Same(data.prefab_Holder, Resources.Load<CtHolder>("Prefab/Arrow"));
         Assert.Equal(new Color(0, 0, 1), data.co_Sky!.GetColor("_Tint"));
         Assert.Equal(3f, data.m_Speed);
     }
