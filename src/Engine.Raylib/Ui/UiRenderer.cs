@@ -1,14 +1,284 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
 namespace Bladewalk.Engine.Raylib.Ui;
 
-/// <summary>Draws the UI canvas into the logical 540 × 960 target, after the 3D scene.</summary>
+/// <summary>
+/// Draws the UI canvas into the logical 540 × 960 target after the 3D scene, and the world text
+/// labels inside the 3D pass. Canvas pixels have their origin at the bottom left; the target's at the
+/// top left, so y is turned over here and nowhere else.
+/// </summary>
 internal static class UiRenderer
 {
+    private static FontLibrary? s_Fonts;
+    private static TextureCache? s_Textures;
+    private static Shader s_MaskShader;
+    private static bool s_MaskShaderLoaded;
+    private static int s_LocMask, s_LocMaskTransform, s_LocMaskColor;
+    private static readonly UiMesh s_Mesh = new();
+
+    /// <summary>The font in use; loaded with the first text drawn.</summary>
+    internal static FontLibrary Fonts
+    {
+        get
+        {
+            if (s_Fonts is null)
+            {
+                s_Fonts = new FontLibrary();
+                Text.Metrics = s_Fonts;
+            }
+            return s_Fonts;
+        }
+    }
+
+    private static TextureCache Textures => s_Textures ??= new TextureCache();
+
     /// <summary>Called by the backend inside the canvas render target, after the 3D pass.</summary>
-    public static void Draw() { }
+    public static void Draw()
+    {
+        var items = UiSystem.Instance.BuildDrawList();
+        if (items.Count == 0) return;
+        var fonts = Fonts;
+        foreach (var item in items)
+            if (item.Graphic is Text t) fonts.Require(t.Value);
+        var font = fonts.Get();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        foreach (var item in items)
+        {
+            var g = item.Graphic;
+            if (!g) continue;
+            var color = g.DrawColor(item.GroupAlpha);
+            if (color.A <= 0f) continue;
+            switch (g)
+            {
+                case Image image: DrawImage(image, color); break;
+                case Text text: DrawText(text, color, font, fonts); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void DrawImage(Image image, Engine.Color color)
+    {
+        image.PopulateMesh(s_Mesh, color);
+        if (s_Mesh.IndexCount == 0) return;
+        uint texId = image.Sprite is { } sprite ? Textures.Get(sprite.Texture).Id : Rlgl.GetTextureIdDefault();
+
+        var material = image.MaterialForRendering;
+        var mask = material?.GetTexture("_MaskTex");
+        bool masked = mask is not null && EnsureMaskShader();
+        if (masked)
+        {
+            RL.BeginShaderMode(s_MaskShader);
+            var off = material!.GetTextureOffset("_MaskTex");
+            var scale = material.GetTextureScale("_MaskTex");
+            var mt = new Vector4(off.X, off.Y, scale.X, scale.Y);
+            RL.SetShaderValue(s_MaskShader, s_LocMaskTransform, mt, ShaderUniformDataType.Vec4);
+            var lc = material.HasProperty("_LightColor") ? material.GetColor("_LightColor") : Engine.Color.White;
+            RL.SetShaderValue(s_MaskShader, s_LocMaskColor, lc.ToVector4(), ShaderUniformDataType.Vec4);
+            var maskTex = Textures.Get(mask!);
+            RL.SetTextureWrap(maskTex, TextureWrap.Clamp);
+            RL.SetShaderValueTexture(s_MaskShader, s_LocMask, maskTex);
+        }
+
+        var verts = s_Mesh.Vertices;
+        var idx = s_Mesh.Indices;
+        Rlgl.CheckRenderBatchLimit(idx.Length);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < idx.Length; i++)
+        {
+            var v = verts[idx[i]];
+            Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A));
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, Input.CanvasHeight - v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (masked) RL.EndShaderMode();
+    }
+
+    private static void DrawText(Text text, Engine.Color color, Font font, FontLibrary fonts)
+    {
+        var lines = text.Lines;
+        if (lines.Count == 0) return;
+        var m = text.Transform.LocalToWorldMatrix;
+        float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        if (scale < 1e-4f) return;
+        float degrees = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        float size = text.ResolvedFontSize * scale;
+        var tint = ToRaylib(color);
+        var rt = text.RectTransform;
+        foreach (var line in lines)
+        {
+            if (line.Text.Length == 0) continue;
+            var p = rt.LocalToCanvas(line.Position);
+            RL.DrawTextPro(font, line.Text, new Vector2(p.X, Input.CanvasHeight - p.Y), Vector2.Zero, -degrees, size,
+                fonts.Spacing(size), tint);
+        }
+    }
 
     /// <summary>Called by the backend inside the 3D pass (camera set), for text labels placed in the world.</summary>
-    public static void DrawWorldText(global::Raylib_cs.Camera3D camera) { }
+    public static void DrawWorldText(Camera3D camera)
+    {
+        var labels = TextMesh.Active;
+        if (labels.Count == 0) return;
+        var cam = Camera.Main;
+        if (cam is null) return;
+        var fonts = Fonts;
+        foreach (var l in labels) fonts.Require(l.Text);
+        var font = fonts.Get();
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var label in labels)
+            if (label && label.Text.Length > 0) DrawLabel(label, font, right, up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // Glyph quads in the plane facing the camera: pixel (x right, y down) of the font's atlas size →
+    // world point origin + right·x·k − up·y·k.
+    private static unsafe void DrawLabel(TextMesh label, Font font, Vector3 right, Vector3 up)
+    {
+        float k = label.Size * label.Transform.LossyScale.Y / Math.Max(1, font.BaseSize);
+        if (k <= 0f) return;
+        var origin = label.Transform.Position;
+        string[] lines = label.Text.Replace("\r\n", "\n").Split('\n');
+        float lineHeight = font.BaseSize * 1.25f;
+        float spacing = s_Fonts!.HasCjkFont ? 0f : font.BaseSize / 10f;
+        int col = (int)label.Anchor % 3, row = (int)label.Anchor / 3;
+        float block = lineHeight * lines.Length;
+        float top = row switch { 0 => 0f, 1 => -block * 0.5f, _ => -block };
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        float pad = font.GlyphPadding;
+        var c = label.Color;
+
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        for (int li = 0; li < lines.Length; li++)
+        {
+            float width = 0f;
+            foreach (var rune in lines[li].EnumerateRunes()) width += Advance(font, rune.Value) + spacing;
+            float x = col switch { 0 => 0f, 1 => -width * 0.5f, _ => -width };
+            float y = top + li * lineHeight;
+            foreach (var rune in lines[li].EnumerateRunes())
+            {
+                int gi = RL.GetGlyphIndex(font, rune.Value);
+                var rec = font.Recs[gi];
+                var g = font.Glyphs[gi];
+                if (rune.Value != ' ')
+                {
+                    float x0 = x + g.OffsetX - pad, y0 = y + g.OffsetY - pad;
+                    float w = rec.Width + 2 * pad, h = rec.Height + 2 * pad;
+                    float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                    float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Corner(origin, right, up, k, x0, y0, u0, v0);
+                    Corner(origin, right, up, k, x0, y0 + h, u0, v1);
+                    Corner(origin, right, up, k, x0 + w, y0 + h, u1, v1);
+                    Corner(origin, right, up, k, x0 + w, y0, u1, v0);
+                }
+                x += Advance(font, rune.Value) + spacing;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static unsafe float Advance(Font font, int cp)
+    {
+        int gi = RL.GetGlyphIndex(font, cp);
+        var g = font.Glyphs[gi];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width;
+    }
+
+    private static void Corner(Vector3 origin, Vector3 right, Vector3 up, float k, float x, float y, float u, float v)
+    {
+        var p = origin + right * (x * k) - up * (y * k);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---------------------------------------------------------------- the light sweep's shader
+
+    private static bool EnsureMaskShader()
+    {
+        if (s_MaskShaderLoaded) return s_MaskShader.Id != 0;
+        s_MaskShaderLoaded = true;
+        s_MaskShader = RL.LoadShaderFromMemory(MaskVertex, MaskFragment);
+        if (s_MaskShader.Id == 0 || s_MaskShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("The UI mask shader did not compile; masked images draw plain");
+            s_MaskShader = default;
+            return false;
+        }
+        s_LocMask = RL.GetShaderLocation(s_MaskShader, "maskTex");
+        s_LocMaskTransform = RL.GetShaderLocation(s_MaskShader, "maskTransform");
+        s_LocMaskColor = RL.GetShaderLocation(s_MaskShader, "maskColor");
+        return true;
+    }
+
+    private const string MaskVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The picture, plus the mask texture's light added where the picture is opaque. The mask's
+    // offset and scale work as designers know them: from the bottom left of the picture, v upward.
+    private const string MaskFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform sampler2D maskTex;
+        uniform vec4 maskTransform;
+        uniform vec4 maskColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec2 uv = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) * maskTransform.zw + maskTransform.xy;
+            vec4 m = texture(maskTex, vec2(uv.x, 1.0 - uv.y));
+            finalColor = vec4(base.rgb + m.rgb * m.a * maskColor.rgb * maskColor.a, base.a);
+        }
+        """;
+
+    // ---------------------------------------------------------------- helpers
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static RColor ToRaylib(Engine.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     /// <summary>Frees fonts and textures; called before the window closes.</summary>
-    public static void Unload() { }
+    public static void Unload()
+    {
+        s_Fonts?.Dispose();
+        s_Textures?.Clear();
+        if (s_MaskShaderLoaded && s_MaskShader.Id != 0) RL.UnloadShader(s_MaskShader);
+        s_MaskShaderLoaded = false;
+        s_MaskShader = default;
+    }
 }

@@ -1,0 +1,208 @@
+using System.Buffers.Binary;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Bladewalk.Engine.Raylib.Ui;
+
+/// <summary>
+/// The one font the UI and the world labels are drawn with. Latin and CJK come from one face when a
+/// CJK font is found (env BLADEWALK_FONT or the preference "Font", as a path with an optional
+/// "#face" for collections, else Debian's Noto Sans CJK, whose Simplified Chinese face also has
+/// Latin); without one, raylib's own font shows Latin text and one warning is logged. The atlas holds
+/// only the characters the game has shown so far and is rebuilt, once a frame at most, when new
+/// ones appear.
+/// </summary>
+internal sealed class FontLibrary : IFontMetrics, IDisposable
+{
+    public const int BaseSize = 64;
+    private const int DefaultCollectionFace = 2;
+
+    private static readonly (string Path, int Face)[] s_SystemFonts =
+    {
+        ("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", DefaultCollectionFace),
+        ("/usr/share/fonts/opentype/noto/NotoSansCJKsc-Regular.otf", 0),
+        ("/usr/share/fonts/truetype/noto/NotoSansCJK-Regular.ttc", DefaultCollectionFace),
+    };
+
+    private readonly SortedSet<int> m_Codepoints = new();
+    private readonly Dictionary<int, float> m_Advance = new();
+    private byte[]? m_FaceData;
+    private bool m_Resolved, m_Dirty = true, m_HasFont, m_Built;
+    private Font m_Font;
+    private int m_Version;
+
+    /// <summary>Where the font came from, or why there is none.</summary>
+    public string Source { get; private set; } = "";
+
+    /// <summary>True when a CJK-capable font file is in use (not raylib's built-in font).</summary>
+    public bool HasCjkFont => m_FaceData is not null;
+
+    public int Version => m_Version;
+
+    public int GlyphCount => m_HasFont ? m_Font.GlyphCount : 0;
+
+    public FontLibrary()
+    {
+        for (int c = 32; c < 127; c++) m_Codepoints.Add(c);
+        foreach (var c in "×÷%·—…“”‘’、。，！？：；（）％＋－") m_Codepoints.Add(c);
+    }
+
+    /// <summary>Adds the characters of a text to what the atlas must hold.</summary>
+    public void Require(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp < 32 || cp == 0xFEFF) continue;
+            if (m_Codepoints.Add(cp)) m_Dirty = true;
+        }
+    }
+
+    /// <summary>The font with every required character, rebuilding the atlas if characters were added.</summary>
+    public Font Get()
+    {
+        if (!m_Resolved) Resolve();
+        if (m_Dirty || !m_Built) Build();
+        return m_Font;
+    }
+
+    public float Advance(int codepoint, float fontSize)
+    {
+        if (m_Advance.TryGetValue(codepoint, out var a)) return a * fontSize / BaseSize + Spacing(fontSize);
+        return EstimatedFontMetrics.Instance.Advance(codepoint, fontSize);
+    }
+
+    /// <summary>Extra room between characters: raylib's pixel font needs a little, a real font none.</summary>
+    public float Spacing(float fontSize) => m_HasFont ? 0f : fontSize / 10f;
+
+    public float LineHeight(float fontSize) => fontSize * 1.25f;
+
+    private void Resolve()
+    {
+        m_Resolved = true;
+        var configured = Environment.GetEnvironmentVariable("BLADEWALK_FONT");
+        if (string.IsNullOrWhiteSpace(configured)) configured = Prefs.GetString("Font", "");
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            var (path, face) = ParseSource(configured);
+            if (TryRead(path, face, out var data, out var problem)) { Use(data, $"{path} face {face}"); return; }
+            Log.Warning($"Font {configured} cannot be used ({problem}); looking for a system font");
+        }
+        foreach (var (path, face) in s_SystemFonts)
+            if (File.Exists(path) && TryRead(path, face, out var data, out _)) { Use(data, $"{path} face {face}"); return; }
+        Source = "raylib default font";
+        Log.Warning("No CJK font found (set BLADEWALK_FONT to a .ttf/.otf/.ttc file, or install fonts-noto-cjk): " +
+                    "labels show Latin text only");
+    }
+
+    private void Use(byte[] data, string source)
+    {
+        m_FaceData = data;
+        Source = source;
+    }
+
+    /// <summary>"path" or "path#face".</summary>
+    internal static (string Path, int Face) ParseSource(string text)
+    {
+        text = text.Trim();
+        int hash = text.LastIndexOf('#');
+        if (hash > 0 && int.TryParse(text[(hash + 1)..], out int face) && face >= 0) return (text[..hash], face);
+        return (text, text.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? DefaultCollectionFace : 0);
+    }
+
+    private static bool TryRead(string path, int face, out byte[] data, out string problem)
+    {
+        data = Array.Empty<byte>();
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (!ExtractFace(bytes, face, out problem)) return false;
+            data = bytes;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Makes a face of a font collection readable as a single font: the face's table directory is
+    /// copied to the start of the file (table offsets in a collection count from the start of the
+    /// file, so the tables stay where they are). Plain font files are left as they are.
+    /// </summary>
+    internal static bool ExtractFace(byte[] bytes, int face, out string problem)
+    {
+        problem = "";
+        if (bytes.Length < 12) { problem = "file too short for a font"; return false; }
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(bytes);
+        if (tag != 0x74746366) // 'ttcf'
+        {
+            bool sfnt = tag is 0x00010000 or 0x4F54544F or 0x74727565; // TrueType, 'OTTO', 'true'
+            if (!sfnt) problem = "not a TrueType or OpenType font";
+            return sfnt;
+        }
+        uint count = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(8));
+        if (face < 0 || face >= count) { problem = $"the collection has {count} faces, not face {face}"; return false; }
+        long dirAt = 12 + 4L * face;
+        if (dirAt + 4 > bytes.Length) { problem = "collection header cut short"; return false; }
+        uint offset = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)dirAt));
+        if (offset + 12 > bytes.Length) { problem = "face offset outside the file"; return false; }
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan((int)offset + 4));
+        int length = 12 + 16 * tables;
+        if (offset + length > bytes.Length) { problem = "face directory outside the file"; return false; }
+        Buffer.BlockCopy(bytes, (int)offset, bytes, 0, length);
+        return true;
+    }
+
+    private unsafe void Build()
+    {
+        m_Dirty = false;
+        m_Built = true;
+        UnloadFont();
+        if (m_FaceData is not null)
+        {
+            var cps = m_Codepoints.ToArray();
+            var font = RL.LoadFontFromMemory(".otf", m_FaceData, BaseSize, cps, cps.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id)
+            {
+                m_Font = font;
+                m_HasFont = true;
+                RL.GenTextureMipmaps(ref m_Font.Texture);
+                RL.SetTextureFilter(m_Font.Texture, TextureFilter.Trilinear);
+            }
+            else
+            {
+                Log.Warning($"Font {Source} did not load; labels show Latin text only");
+                m_FaceData = null;
+                Source = "raylib default font";
+            }
+        }
+        if (!m_HasFont) m_Font = RL.GetFontDefault();
+
+        m_Advance.Clear();
+        float k = (float)BaseSize / Math.Max(1, m_Font.BaseSize);
+        for (int i = 0; i < m_Font.GlyphCount; i++)
+        {
+            var g = m_Font.Glyphs[i];
+            float adv = g.AdvanceX != 0 ? g.AdvanceX : m_Font.Recs[i].Width;
+            m_Advance[g.Value] = adv * k;
+        }
+        m_Version++;
+    }
+
+    private void UnloadFont()
+    {
+        if (m_HasFont) RL.UnloadFont(m_Font);
+        m_HasFont = false;
+    }
+
+    public void Dispose()
+    {
+        UnloadFont();
+        m_Built = false;
+        m_Resolved = false;
+        m_Dirty = true;
+    }
+}
