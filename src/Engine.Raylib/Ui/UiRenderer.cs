@@ -69,7 +69,14 @@ internal static class UiRenderer
     {
         image.PopulateMesh(s_Mesh, color);
         if (s_Mesh.IndexCount == 0) return;
-        uint texId = image.Sprite is { } sprite ? Textures.Get(sprite.Texture).Id : Rlgl.GetTextureIdDefault();
+        uint texId = Rlgl.GetTextureIdDefault();
+        if (image.Sprite is { } sprite)
+        {
+            var tex = Textures.Get(sprite.Texture);
+            // Pictures end at their edges: no bleeding in of the opposite side.
+            RL.SetTextureWrap(tex, TextureWrap.Clamp);
+            texId = tex.Id;
+        }
 
         var material = image.MaterialForRendering;
         var mask = material?.GetTexture("_MaskTex");
@@ -90,19 +97,37 @@ internal static class UiRenderer
 
         var verts = s_Mesh.Vertices;
         var idx = s_Mesh.Indices;
-        Rlgl.CheckRenderBatchLimit(idx.Length);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < idx.Length; i++)
+        Rlgl.CheckRenderBatchLimit(idx.Length / 3 * 4);
+        BeginQuads(texId);
+        // Every triangle goes in as a quad with its last corner twice: the batch stays in one mode.
+        for (int i = 0; i < idx.Length; i += 3)
         {
-            var v = verts[idx[i]];
-            Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A));
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, Input.CanvasHeight - v.Position.Y);
+            Vertex(verts[idx[i]]);
+            Vertex(verts[idx[i + 1]]);
+            Vertex(verts[idx[i + 2]]);
+            Vertex(verts[idx[i + 2]]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (masked) RL.EndShaderMode();
+    }
+
+    private static void Vertex(in UiVertex v)
+    {
+        Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, Input.CanvasHeight - v.Position.Y);
+    }
+
+    /// <summary>
+    /// Starts quads with a texture. The batch forgets the texture when its mode changes and a new
+    /// draw may start in a stale mode, so the texture is set before and after Begin.
+    /// </summary>
+    private static void BeginQuads(uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture);
     }
 
     private static void DrawText(Text text, Engine.Color color, Font font, FontLibrary fonts)
@@ -163,8 +188,7 @@ internal static class UiRenderer
         float pad = font.GlyphPadding;
         var c = label.Color;
 
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginQuads(font.Texture.Id);
         Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         for (int li = 0; li < lines.Length; li++)
         {
