@@ -170,6 +170,19 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
+    private void DrawSkinned(Vector3 eye)
+    {
+        var list = RenderWorld.SkinnedRenderers.Items;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var sk = list[r];
+            if (!sk.Enabled) continue;
+            var meshes = sk.Meshes;
+            for (int i = 0; i < meshes.Length; i++)
+                if (meshes[i] is { VertexCount: > 0 } m) Submit(m, sk.SharedMaterials, sk.PartMatrix(i), eye);
+        }
+    }
+
     /// <summary>Draws opaque sub-meshes now and keeps blended ones for after the opaque pass.</summary>
     internal void Submit(Mesh mesh, Material[] materials, Matrix4x4 model, Vector3 eye)
     {

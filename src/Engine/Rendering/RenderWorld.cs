@@ -25,6 +25,7 @@ public static class RenderWorld
     internal static readonly Registry<DirectionalLight> Lights = new();
     internal static readonly Registry<ParticleSystem> Particles = new();
     internal static readonly Registry<TrailRenderer> Trails = new();
+    internal static readonly Registry<Animator> Animators = new();
 
     public static IReadOnlyList<MeshRenderer> MeshRenderers => Renderers.Items;
     public static IReadOnlyList<SkinnedMeshRenderer> SkinnedMeshRenderers => SkinnedRenderers.Items;
@@ -58,6 +59,13 @@ public static class RenderWorld
     {
         public override int Order => 900;
 
+        /// <summary>Animation poses the bones after the frame step, so late steps see this frame's pose.</summary>
+        public override void AfterUpdate()
+        {
+            var an = Animators.Items;
+            for (int i = 0; i < an.Count; i++) an[i].Evaluate(Time.DeltaTime);
+        }
+
         public override void EndOfFrame()
         {
             var ps = Particles.Items;
@@ -68,7 +76,7 @@ public static class RenderWorld
 
         public override void Reset()
         {
-            Renderers.Clear(); SkinnedRenderers.Clear(); Cameras.Clear(); Lights.Clear(); Particles.Clear(); Trails.Clear();
+            Renderers.Clear(); SkinnedRenderers.Clear(); Animators.Clear(); Cameras.Clear(); Lights.Clear(); Particles.Clear(); Trails.Clear();
             RenderSettings.ResetToDefaults();
         }
     }
