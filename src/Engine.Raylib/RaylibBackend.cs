@@ -62,11 +62,13 @@ public sealed class RaylibBackend : IBackend
     public int LiveGpuMeshes => m_Scene.LiveGpuMeshes;
 
     /// <summary>Where the canvas sits in the window now: top-left corner and scale.</summary>
-    internal (Vector2 Offset, float Scale) Letterbox()
+    private (Vector2 Offset, float Scale) Letterbox() => Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>The canvas scaled to fit a window of this size, centred: its top-left corner and scale.</summary>
+    internal static (Vector2 Offset, float Scale) Letterbox(float windowWidth, float windowHeight)
     {
-        float w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        float scale = MathF.Max(1e-3f, MathF.Min(w / CanvasW, h / CanvasH));
-        var offset = new Vector2((w - CanvasW * scale) * 0.5f, (h - CanvasH * scale) * 0.5f);
+        float scale = MathF.Max(1e-3f, MathF.Min(windowWidth / CanvasW, windowHeight / CanvasH));
+        var offset = new Vector2((windowWidth - CanvasW * scale) * 0.5f, (windowHeight - CanvasH * scale) * 0.5f);
         return (offset, scale);
     }
 

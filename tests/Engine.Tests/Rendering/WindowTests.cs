@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bladewalk.Engine.Raylib;
+using RL = Raylib_cs.Raylib;
 
 namespace Bladewalk.Engine.Tests.Rendering;
 
@@ -11,6 +12,32 @@ public sealed class WindowFactAttribute : FactAttribute
         bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         if (!ci && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "No display (run under xvfb-run, or set CI=true to require it)";
+    }
+}
+
+public sealed class LetterboxTests
+{
+    public static TheoryData<float, float, Vector2, Vector2> Points => new()
+    {
+        // window size, window point (top-left origin), canvas point (bottom-left origin)
+        { 540, 960, new(0, 0), new(0, 960) },
+        { 540, 960, new(540, 960), new(540, 0) },
+        { 1080, 1920, new(540, 960), new(270, 480) },
+        // A wide window: bars left and right, the canvas 960 high and centred.
+        { 1280, 960, new(370, 960), new(0, 0) },
+        { 1280, 960, new(640, 480), new(270, 480) },
+        // A tall window: bars above and below.
+        { 540, 1200, new(270, 120), new(270, 960) },
+        // Outside the canvas maps past its edges rather than being clamped.
+        { 1280, 960, new(0, 480), new(-370, 480) },
+    };
+
+    [Theory, MemberData(nameof(Points))]
+    public void Window_points_map_back_onto_the_canvas(float w, float h, Vector2 window, Vector2 canvas)
+    {
+        var (offset, scale) = RaylibBackend.Letterbox(w, h);
+        var got = RaylibBackend.WindowToCanvas(window, offset, scale);
+        Assert.True(Vector2.Distance(canvas, got) < 1e-3f, $"{window} in {w}x{h} gave {got}, expected {canvas}");
     }
 }
 
@@ -27,14 +54,83 @@ public sealed class WindowTests : WorldTest
         }
     }
 
+    private static void Frame(RaylibBackend backend)
+    {
+        backend.PollEvents();
+        Runtime.Step(backend.FrameSeconds());
+        backend.Render();
+    }
+
+    /// <summary>Reads pixels of a saved screenshot, by canvas point (bottom-left origin).</summary>
+    private sealed class Picture : IDisposable
+    {
+        private Raylib_cs.Image m_Image;
+        public Picture(string path) => m_Image = RL.LoadImage(path);
+        public int Width => m_Image.Width;
+        public int Height => m_Image.Height;
+        public Color At(Vector3 screen) => At((int)screen.X, (int)screen.Y);
+        public Color At(int x, int y)
+        {
+            var c = RL.GetImageColor(m_Image, x, m_Image.Height - 1 - y);
+            return Color.FromBytes(c.R, c.G, c.B, c.A);
+        }
+        public void Dispose() => RL.UnloadImage(m_Image);
+    }
+
+    private static void Near(Color expected, Color actual, float tolerance, string what) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
+            $"{what}: expected about {expected}, got {actual}");
+
     [WindowFact]
-    public void Showcase_scene_shows_sky_fog_and_lit_shapes()
+    public void Showcase_scene_shows_sky_fog_lit_shapes_baked_figure_trail_and_particles()
     {
         using var backend = new RaylibBackend(540, 960, uncapped: true);
+        int baseline = backend.LiveGpuMeshes;
         var scene = Showcase.Build();
-        for (int i = 0; i < 3; i++) { backend.PollEvents(); Runtime.Step(backend.FrameSeconds()); backend.Render(); }
+        for (int i = 0; i < 20; i++) Frame(backend);
         var path = Path.Combine(Artifacts, "showcase.png");
         Assert.True(backend.TakeScreenshot(path));
-        Assert.True(File.Exists(path));
+
+        var cam = scene.Camera;
+        using (var pic = new Picture(path))
+        {
+            Assert.Equal((540, 960), (pic.Width, pic.Height));
+            var sky = pic.At(270, 950);
+            Assert.True(sky.B > sky.R + 0.2f && sky.B > sky.G + 0.2f, $"sky overhead is its blue tint: {sky}");
+            Near(Showcase.Fog, pic.At(cam.WorldToScreenPoint(new Vector3(0, 0, 45))), 0.06f, "far ground under full fog");
+            Near(Showcase.Fog, pic.At(cam.WorldToScreenPoint(new Vector3(0, 2, 60))), 0.06f, "a pillar past the fog's end");
+
+            var cube = pic.At(cam.WorldToScreenPoint(new Vector3(-1.5f, 0.75f, 1.24f)));
+            Assert.True(cube.R > 0.6f && cube.G < 0.2f && cube.B < 0.2f, $"the red cube's lit face: {cube}");
+            var ground = pic.At(cam.WorldToScreenPoint(new Vector3(0f, 0f, -0.5f)));
+            Assert.True(ground.G > ground.R + 0.2f && ground.G > ground.B + 0.2f, $"near ground is green: {ground}");
+            var steel = pic.At(cam.WorldToScreenPoint(new Vector3(1.5f, 0.5f, 1.3f)));
+            Assert.True(MathF.Abs(steel.R - steel.G) < 0.15f && steel.B >= steel.R - 0.02f, $"the steel sphere is grey-blue: {steel}");
+
+            foreach (var at in new[] { new Vector3(-1.2f, 0.3f, -1.5f), new Vector3(1.3f, 0.3f, -1.5f) })
+            {
+                var c = pic.At(cam.WorldToScreenPoint(at));
+                Assert.True(c.B > 0.5f && c.R > 0.3f && c.G < 0.3f, $"figure and its baked copy are purple at {at}: {c}");
+            }
+            // The copy keeps the arm as posed (60° down), mirrored by its half turn, not the arm's rest pose.
+            var arm = pic.At(cam.WorldToScreenPoint(new Vector3(1.3f - 0.45f, 0.55f, -1.55f)));
+            Assert.True(arm.B > 0.4f && arm.G < 0.35f, $"the baked arm where it was posed: {arm}");
+            var rest = pic.At(cam.WorldToScreenPoint(new Vector3(1.3f - 0.65f, 0.9f, -1.5f)));
+            Assert.False(rest.B > 0.4f && rest.G < 0.35f, $"nothing where the arm would rest unposed: {rest}");
+
+            var mid = scene.Trail.Points[scene.Trail.PositionCount / 3].Position;
+            var trail = pic.At(cam.WorldToScreenPoint(mid));
+            Assert.True(trail.G > 0.7f && trail.B > 0.7f && trail.R < 0.6f, $"the cyan trail: {trail}");
+
+            var spark = pic.At(cam.WorldToScreenPoint(scene.Sparks.Transform.Position));
+            Assert.True(spark.R > 0.8f && spark.G is > 0.3f and < 0.8f && spark.B < 0.45f, $"the orange sparks: {spark}");
+        }
+
+        // Gone with the level: every GPU mesh it used is freed.
+        Assert.True(backend.LiveGpuMeshes > baseline);
+        EngineObject.DestroyImmediate(scene.Root);
+        RenderSettings.Skybox = null;
+        Frame(backend);
+        Assert.Equal(baseline, backend.LiveGpuMeshes);
     }
 }
