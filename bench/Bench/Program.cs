@@ -2,8 +2,14 @@ using BenchmarkDotNet.Running;
 
 namespace Bladewalk.Bench;
 
-/// <summary>Runs the benchmarks named by the command line, e.g. <c>-- --filter '*FrameLoop*'</c>.</summary>
+/// <summary>Runs the benchmarks named by the command line, e.g. <c>-- --filter '*FrameLoop*' --job short</c>.</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // BenchmarkDotNet's separate-process build looks for a project file named after the assembly
+        // (Bladewalk.Bench.csproj), which this project is not; benchmarks run in this process instead.
+        if (!args.Any(a => a is "--inProcess" or "-i")) args = [.. args, "--inProcess"];
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
