@@ -75,6 +75,9 @@ public class Slider : Selectable
         if (axis == 0) v.X = value; else v.Y = value;
     }
 
+    /// <summary>The fill and handle follow the value from the first frame, whatever the layout said.</summary>
+    protected internal override void OnEnable() => UpdateVisuals();
+
     protected internal override void OnPointerDown(PointerEvent e) => SetFromPointer(e.Position);
 
     protected internal override void OnDrag(PointerEvent e)
