@@ -38,9 +38,14 @@ internal sealed class AssetReferenceConverter : JsonConverterFactory
             catch (FormatException e) { throw new AssetReferenceException(e.Message); }
         }
 
-        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+        public override void Write(Utf8JsonWriter writer, T? value, JsonSerializerOptions options)
         {
-            var path = value is Component c ? Resources.PathOf(c.GameObject) : Resources.PathOf(value);
+            var path = value switch
+            {
+                null => null,
+                Component c => Resources.PathOf(c.GameObject),
+                _ => Resources.PathOf(value),
+            };
             if (path is null) writer.WriteNullValue(); else writer.WriteStringValue(path);
         }
     }

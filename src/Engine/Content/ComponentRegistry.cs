@@ -16,6 +16,9 @@ public static class ComponentRegistry
     private static readonly Dictionary<string, List<Type>> s_Found = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> s_Scanned = new();
     private static readonly ConcurrentDictionary<Type, FieldTable> s_Tables = new();
+    private static volatile bool s_NewAssemblies = true;
+
+    static ComponentRegistry() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => s_NewAssemblies = true;
 
     /// <summary>Binds a name (by default the type's short name) to a component type; wins over any scanned type.</summary>
     public static void Register(Type type, string? name = null)
@@ -52,6 +55,8 @@ public static class ComponentRegistry
 
     private static void ScanNewAssemblies()
     {
+        if (!s_NewAssemblies) return;
+        s_NewAssemblies = false;
         var engine = typeof(Component).Assembly;
         string engineName = engine.GetName().Name!;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())

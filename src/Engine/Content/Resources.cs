@@ -32,7 +32,7 @@ public static class Resources
 
     /// <summary>
     /// JSON options of data assets: public fields, case as written, comments and trailing commas allowed,
-    /// enums by name, and fields of asset types (templates, materials, pictures, meshes, sounds, other
+    /// enums by name, vectors and colours as in templates or field by field, and fields of asset types (templates, materials, pictures, meshes, sounds, other
     /// data assets) written as resource paths.
     /// </summary>
     public static readonly JsonSerializerOptions DataJson = new()
@@ -40,7 +40,7 @@ public static class Resources
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter(), new AssetReferenceConverter() },
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter(), new AssetReferenceConverter(), new DataValueConverter() },
     };
 
     static Resources() => ContentLoaders.EnsureRegistered();

@@ -125,7 +125,9 @@ public sealed class TemplateTests : ContentTest
         Write("Prefab/Arrow", """{ "components": [ { "type": "CtHolder", "m_Count": 9 } ] }""");
         Write("Materials/Sky", """{ "colors": { "_Tint": [0, 0, 1] } }""");
         Write("Tuning", """
-            { "prefab_List": ["Prefab/Arrow", null], "prefab_Holder": "Prefab/Arrow", "co_Sky": "Materials/Sky", "m_Speed": 3 }
+            { "prefab_List": ["Prefab/Arrow", null], "prefab_Holder": "Prefab/Arrow", "co_Sky": "Materials/Sky", "m_Speed": 3,
+              "m_Point": [1, 2, 3], "m_Turn": [0, 90, 0], "co_Fog": "#FF000080",
+              "co_List": [ { "R": 0, "G": 1, "B": 0, "A": 1 }, [0, 0, 1] ] }
             """);
         var data = Resources.Load<CtTuning>("Tuning")!;
         var arrow = Template("Prefab/Arrow");
@@ -134,6 +136,18 @@ public sealed class TemplateTests : ContentTest
         Assert.Same(data.prefab_Holder, Resources.Load<CtHolder>("Prefab/Arrow"));
         Assert.Equal(new Color(0, 0, 1), data.co_Sky!.GetColor("_Tint"));
         Assert.Equal(3f, data.m_Speed);
+        Assert.Equal(new Vector3(1, 2, 3), data.m_Point);
+        Assert.True(MathEx.Angle(MathEx.Euler(0, 90, 0), data.m_Turn) < 0.01f);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), data.co_Fog);
+        Assert.Equal(new[] { new Color(0, 1, 0), new Color(0, 0, 1) }, data.co_List);
+
+        // Written back with assets as their paths and vectors field by field; read again to the same values.
+        var json = System.Text.Json.JsonSerializer.Serialize(data, Resources.DataJson);
+        Assert.Contains("\"prefab_List\":[\"Prefab/Arrow\",null]", json);
+        Assert.Contains("\"m_Point\":{\"X\":1,\"Y\":2,\"Z\":3}", json);
+        var again = System.Text.Json.JsonSerializer.Deserialize<CtTuning>(json, Resources.DataJson)!;
+        Assert.Same(data.prefab_Holder, again.prefab_Holder);
+        Assert.Equal((data.m_Point, data.m_Turn, data.co_Fog), (again.m_Point, again.m_Turn, again.co_Fog));
     }
 }
 
@@ -143,4 +157,8 @@ public sealed class CtTuning
     public CtHolder? prefab_Holder;
     public Material? co_Sky;
     public float m_Speed;
+    public Vector3 m_Point;
+    public Quaternion m_Turn;
+    public Color co_Fog;
+    public List<Color> co_List = new();
 }
