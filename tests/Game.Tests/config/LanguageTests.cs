@@ -100,3 +100,54 @@ public class LanguageTests : GameTest
         Assert.Contains(Errors, e => e.Contains(LanguageService.ConfigPath));
     }
 }
+
+public class StaticLanguageTests : GameTest
+{
+    private static readonly Sprite Cn = Sprite.Solid(Color.Red, name: "cn");
+    private static readonly Sprite En = Sprite.Solid(Color.Blue, name: "en");
+
+    /// <summary>A screen element that starts hidden and is shown once the texts are loaded, as screens are.</summary>
+    private static GameObject Element(LanguageUGUI kind, string id)
+    {
+        var go = new GameObject("Label");
+        go.SetActive(false);
+        if (kind == LanguageUGUI.Text) go.AddComponent<Text>(); else go.AddComponent<Image>();
+        var loc = go.AddComponent<StaticLanguage>();
+        loc._languageUGUI = kind;
+        loc._languageID = id;
+        loc._sp_CN = Cn;
+        loc._sp_EN = En;
+        return go;
+    }
+
+    [Theory]
+    [InlineData(Language.EN, LanguageUGUI.Text, "Retry", "Retry")]
+    [InlineData(Language.CN, LanguageUGUI.Text, "Retry", "重试")]
+    [InlineData(Language.EN, LanguageUGUI.Text, "NoSuchId", "")]
+    [InlineData(Language.EN, LanguageUGUI.Image, "", "en")]
+    [InlineData(Language.CN, LanguageUGUI.Image, "", "cn")]
+    public void The_element_shows_the_build_language_when_first_shown(Language language, LanguageUGUI kind, string id, string shown)
+    {
+        GameData.Instance.Language = language;
+        LanguageService.Instance.LoadConfig();
+        var go = Element(kind, id);
+        go.SetActive(true);
+        Assert.Equal(shown, kind == LanguageUGUI.Text ? go.GetComponent<Text>()!.Value : go.GetComponent<Image>()!.Sprite!.Name);
+
+        // Set once: a later change of language is not picked up.
+        GameData.Instance.Language = language == Language.EN ? Language.CN : Language.EN;
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(shown, kind == LanguageUGUI.Text ? go.GetComponent<Text>()!.Value : go.GetComponent<Image>()!.Sprite!.Name);
+    }
+
+    [Fact]
+    public void An_element_without_its_label_is_reported_by_path()
+    {
+        var go = new GameObject("Bare");
+        go.SetActive(false);
+        go.AddComponent<StaticLanguage>()._languageID = "Retry";
+        go.SetActive(true);
+        Assert.Contains(Warnings, w => w.StartsWith("Bare: StaticLanguage", StringComparison.Ordinal));
+    }
+}
