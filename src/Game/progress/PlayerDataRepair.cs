@@ -32,9 +32,11 @@ public sealed partial class PlayerData
     /// (missing skins added, not owned; owned flags kept); a selected skin outside the lists goes
     /// back to skin 0. Nothing is saved here.
     /// </summary>
-    public void Init()
+    public void Init() => Repair(playerData);
+
+    /// <summary>Puts a record read from a save file into the shape <see cref="Init"/> promises.</summary>
+    internal static void Repair(PlayerDataParam p)
     {
-        var p = playerData;
         p._LevelStartDict ??= new Dictionary<int, int>();
         p._swordSkinDataList = RepairSkins(p._swordSkinDataList, static (id, get) => new SwordSkinData(id, get), "sword");
         p._trailSkinDataList = RepairSkins(p._trailSkinDataList, static (id, get) => new TrailSkinData(id, get), "trail");
