@@ -29,6 +29,7 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
         IsCreateAnotherData = isCreateAnotherData;
         IsEncryptData = isEncryptData;
         if (!isCreateAnotherData) return jsonStr = EmptyDocument;
+        RemoveStaleTemporaryFiles();
         if (FileTool.IsFileExists(fileName))
         {
             string? text = FileTool.ReadAllFile(fileName);
@@ -87,6 +88,26 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
         {
             Log.Error($"{DataFileName} could not be written: {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// A save cut short by a crash leaves its temporary file (".name.*.tmp") beside the file; the
+    /// file itself is whole, so the leftovers are only removed.
+    /// </summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        try
+        {
+            var full = Path.GetFullPath(FileTool.RootPath + DataFileName);
+            var dir = Path.GetDirectoryName(full);
+            if (dir is null || !Directory.Exists(dir)) return;
+            foreach (var tmp in Directory.EnumerateFiles(dir, "." + Path.GetFileName(full) + ".*.tmp"))
+                File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Leftover temporary files of {DataFileName} could not be removed: {e.Message}");
         }
     }
 

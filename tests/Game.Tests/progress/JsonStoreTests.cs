@@ -29,6 +29,17 @@ public class JsonStoreTests : GameTest
     }
 
     [Fact]
+    public void Opening_a_store_removes_temporary_files_a_crash_left_behind()
+    {
+        File.WriteAllText(DataFile("notes"), "{\"a\":1}\n");
+        File.WriteAllText(DataFile(".notes.4242.1.tmp"), "{\"a\":");
+        File.WriteAllText(DataFile(".other.4242.1.tmp"), "kept");
+        Assert.Equal("{\"a\":1}\n", NotesStore.Instance.InitData("notes", true, false));
+        Assert.False(File.Exists(DataFile(".notes.4242.1.tmp")));
+        Assert.True(File.Exists(DataFile(".other.4242.1.tmp")));
+    }
+
+    [Fact]
     public void A_store_that_is_not_file_backed_never_touches_its_file()
     {
         File.WriteAllText(DataFile("notes"), "{\"a\":1}\n");
