@@ -79,6 +79,18 @@ public sealed class SceneTests : ContentTest
     }
 
     [Fact]
+    public void A_scene_that_asks_for_another_as_it_wakes_gets_it_after_its_own_load()
+    {
+        Write("Scenes/Hop", """{ "children": [ { "name": "Hopper", "components": [ { "type": "CtLoader", "Index": 1, "OnCreateToo": true } ] } ] }""");
+        SceneManager.SetBuildList(new[] { "Scenes/Hop", "Scenes/B" });
+        SceneManager.LoadScene(0);
+
+        Assert.Equal(new[] { 0, 1 }, m_Loaded);
+        Assert.Equal(1, SceneManager.ActiveSceneIndex);
+        Assert.Equal(new[] { "Other" }, Runtime.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
     public void A_broken_scene_or_index_leaves_the_current_scene_in_place()
     {
         SceneManager.LoadScene(0);
@@ -108,8 +120,14 @@ public sealed class SceneTests : ContentTest
 public sealed class CtLoader : Behaviour
 {
     public int Index;
+    public bool OnCreateToo;
     public bool LateSawOldScene;
     private bool m_Asked;
+
+    protected internal override void OnCreate()
+    {
+        if (OnCreateToo) SceneManager.LoadScene(Index);
+    }
 
     protected internal override void OnUpdate()
     {
