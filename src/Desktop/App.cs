@@ -1,0 +1,195 @@
+using Bladewalk.Engine;
+
+namespace Bladewalk.Desktop;
+
+/// <summary>
+/// The application: sets up the platform services, opens the backend, loads the first scene and
+/// runs frames until the player or the script quits, --max-frames is reached or the window closes.
+/// One frame: backend events → focus → script input → <see cref="Runtime.Step"/> → script → render → trace flush.
+/// </summary>
+public sealed class App : IScriptHost
+{
+    private readonly DesktopOptions m_Options;
+    private readonly Func<DesktopOptions, IBackend> m_BackendFactory;
+    private IBackend? m_Backend;
+    private TraceWriter? m_Trace;
+    private ScriptRunner? m_Script;
+    private bool m_Focus = true;
+    private bool m_BackendFocus = true;
+    private bool m_QuitRequested;
+    private int m_ExitWritten;
+
+    public App(DesktopOptions options, Func<DesktopOptions, IBackend>? backendFactory = null)
+    {
+        m_Options = options;
+        m_BackendFactory = backendFactory ?? Backends.Create;
+    }
+
+    public bool IsHeadless => m_Backend?.IsHeadless ?? m_Options.Headless;
+
+    /// <summary>Runs the game; the exit code follows the command-line contract (0, 1, 2, 3).</summary>
+    public int Run()
+    {
+        Runtime.ClaimMainThread();
+        int code;
+        try
+        {
+            code = Start();
+            if (code == ExitCodes.Ok) code = Loop();
+        }
+        catch (ContentException e)
+        {
+            Log.Error($"Content error: {e.Message}");
+            code = ExitCodes.BadInput;
+        }
+        catch (Exception e)
+        {
+            code = Crash(e);
+        }
+        return Shutdown(code);
+    }
+
+    private int Start()
+    {
+        if (m_Options.DataDir is { } dir) Platform.DataFolder = dir;
+        LogOutputs.InstallConsole();
+        var dataFolder = Platform.DataFolder;
+        LogOutputs.InstallFile(dataFolder);
+
+        if (m_Options.TracePath is { } tracePath)
+        {
+            try { m_Trace = TraceWriter.ToFile(tracePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The trace file {tracePath} could not be created: {e.Message}");
+                return ExitCodes.BadInput;
+            }
+        }
+        else if (m_Options.Script.Count > 0) m_Trace = new TraceWriter(null);
+        if (m_Trace is not null) Trace.Writer = m_Trace;
+
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => OnUnhandled(e.ExceptionObject as Exception);
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            Log.Exception(e.Exception, "background task");
+            e.SetObserved();
+        };
+
+        if (m_Options.Seed is { } seed) GameRandom.Reseed(seed);
+        HostOptions.Ads = m_Options.EffectiveAds;
+        HostOptions.StartupMessages = m_Options.HostMessages;
+        Messages.Install();
+        Log.Info($"Bladewalk starting ({(m_Options.Headless ? "headless" : $"window {m_Options.WindowWidth}x{m_Options.WindowHeight}")}, data in {dataFolder}, seed {GameRandom.Seed}, ads {HostOptions.Ads.ToString().ToLowerInvariant()})");
+
+        try { m_Backend = m_BackendFactory(m_Options); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"The window could not be opened: {e.Message}");
+            return ExitCodes.GameFailed;
+        }
+
+        if (m_Options.Script.Count > 0) m_Script = new ScriptRunner(m_Options.Script, this, m_Trace!);
+
+        Scenes.LoadFirst();
+        // The command line's host messages reach the first scene's objects in the next frame's early step.
+        foreach (var m in m_Options.HostMessages) Messages.Send(m.Object, m.Method, m.Arg);
+        return ExitCodes.Ok;
+    }
+
+    private int Loop()
+    {
+        var backend = m_Backend!;
+        int frames = 0;
+        while (true)
+        {
+            backend.PollEvents();
+            if (backend.CloseRequested)
+            {
+                Log.Info("Window closed");
+                return ExitCodes.Ok;
+            }
+            if (backend.HasFocus != m_BackendFocus)
+            {
+                m_BackendFocus = backend.HasFocus;
+                SetFocus(m_BackendFocus);
+            }
+
+            m_Script?.BeforeFrame();
+            float dt = backend.FrameSeconds();
+            Runtime.Step(dt);
+            m_Script?.AfterFrame(dt);
+            backend.Render();
+            m_Trace?.Flush();
+            frames++;
+
+            if (m_Script is { Failed: true }) return ExitCodes.StepFailed;
+            if (m_QuitRequested || Platform.QuitRequested) return ExitCodes.Ok;
+            if (m_Options.MaxFrames is { } max && frames >= max)
+            {
+                if (m_Script is { Finished: false } s) Log.Info($"Stopped after {frames} frames with the script at step {s.StepIndex}");
+                return ExitCodes.Ok;
+            }
+            if (m_Script is { Finished: true } && backend.IsHeadless)
+            {
+                Log.Info("Script finished");
+                return ExitCodes.Ok;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- the script's host
+
+    public bool TakeScreenshot(string path) => m_Backend?.TakeScreenshot(path) ?? false;
+
+    public void SetFocus(bool hasFocus)
+    {
+        if (hasFocus == m_Focus) return;
+        m_Focus = hasFocus;
+        Log.Info(hasFocus ? "Focus gained" : "Focus lost");
+        Runtime.BroadcastFocus(hasFocus);
+    }
+
+    public void RequestQuit() => m_QuitRequested = true;
+
+    // ---------------------------------------------------------------- the end
+
+    private int Shutdown(int code)
+    {
+        if (code != ExitCodes.BadInput || m_Backend is not null)
+        {
+            // Quitting saves: behaviours hear of it whatever ended the run.
+            try { Runtime.BroadcastQuit(); }
+            catch (Exception e) { code = Crash(e); }
+        }
+        try { m_Backend?.Dispose(); }
+        catch (Exception e) { Log.Exception(e, "closing the window"); }
+        WriteExit(code);
+        return code;
+    }
+
+    private int Crash(Exception e)
+    {
+        Trace.Emit("crash", ("error", e.ToString()));
+        Log.Exception(e, "Unhandled error");
+        return ExitCodes.GameFailed;
+    }
+
+    private void OnUnhandled(Exception? e)
+    {
+        // An error on another thread (a host thread) ends the program; leave a readable record first.
+        if (e is not null) Crash(e);
+        WriteExit(ExitCodes.GameFailed);
+        Environment.Exit(ExitCodes.GameFailed);
+    }
+
+    private void WriteExit(int code)
+    {
+        if (Interlocked.Exchange(ref m_ExitWritten, 1) != 0) return;
+        Log.Info($"Exit {code}");
+        Trace.Emit("exit", ("code", code));
+        m_Trace?.Flush();
+        Trace.Writer = null;
+        m_Trace?.Dispose();
+        LogOutputs.Close();
+    }
+}

@@ -1,0 +1,162 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Desktop;
+
+/// <summary>Everything the command line decides about a run.</summary>
+public sealed record DesktopOptions
+{
+    public bool Headless { get; init; }
+    public string? DataDir { get; init; }
+    public string? ScriptPath { get; init; }
+    public IReadOnlyList<ScriptStep> Script { get; init; } = Array.Empty<ScriptStep>();
+    public string? TracePath { get; init; }
+    public int? Seed { get; init; }
+    public int? MaxFrames { get; init; }
+    public AdsPolicy? Ads { get; init; }
+    public IReadOnlyList<HostMessage> HostMessages { get; init; } = Array.Empty<HostMessage>();
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+    public bool Uncapped { get; init; }
+
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    /// <summary>The ad policy in force: the option, or the default of the kind of run.</summary>
+    public AdsPolicy EffectiveAds => Ads ?? (Headless ? AdsPolicy.Reward : AdsPolicy.Ask);
+}
+
+/// <summary>The outcome of reading the command line: options to run with, or a message and the exit code to leave with.</summary>
+public sealed record CommandLineResult(DesktopOptions? Options, int ExitCode, string? Message)
+{
+    public bool ShouldRun => Options is not null;
+}
+
+/// <summary>The command line of the game (the options are the automation interface; keep them stable).</summary>
+public sealed class CommandLine
+{
+    public const int MaxWindowSide = 16384;
+
+    private readonly Option<bool> m_Headless = new("--headless") { Description = "No window, no GPU, no sound device; every frame is 1/60 s; runs as fast as it can." };
+    private readonly Option<string> m_DataDir = new("--data-dir") { Description = "The persistent data folder (save file, preferences, key storage, logs).", HelpName = "DIR" };
+    private readonly Option<string> m_Script = new("--script") { Description = "Run the steps of a script file (a JSON array of steps).", HelpName = "FILE" };
+    private readonly Option<string> m_Trace = new("--trace") { Description = "Write the trace as JSON lines to a file.", HelpName = "FILE" };
+    private readonly Option<int?> m_Seed = new("--seed") { Description = "Seed of every random choice, for repeatable runs.", HelpName = "N" };
+    private readonly Option<int?> m_MaxFrames = new("--max-frames") { Description = "Quit cleanly after N frames.", HelpName = "N" };
+    private readonly Option<string> m_Ads = new("--ads") { Description = "How the simulated host answers ads: ask (default in a window), reward (default headless), fail or none.", HelpName = "ask|reward|fail|none" };
+    private readonly Option<string[]> m_HostMsg = new("--host-msg") { Description = "A host send-message, delivered on the first frame after the first scene's objects exist; repeatable, in order.", HelpName = "OBJECT.METHOD=ARG" };
+    private readonly Option<string> m_Window = new("--window") { Description = "Window size in pixels (the canvas keeps 540 x 960 logical pixels, letterboxed).", HelpName = "WxH" };
+    private readonly Option<bool> m_Uncapped = new("--uncapped") { Description = "Do not wait for vertical sync (benchmarks)." };
+
+    private readonly RootCommand m_Root;
+
+    private CommandLine()
+    {
+        m_Root = new RootCommand("Bladewalk: walk the path, swing the sword, slice what comes at you.")
+        {
+            m_Headless, m_DataDir, m_Script, m_Trace, m_Seed, m_MaxFrames, m_Ads, m_HostMsg, m_Window, m_Uncapped,
+        };
+        m_MaxFrames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--max-frames must be at least 1");
+        });
+        m_Ads.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (v is not null && !HostOptions.TryParseAds(v, out _)) r.AddError($"--ads must be ask, reward, fail or none, not \"{v}\"");
+        });
+        m_HostMsg.Validators.Add(r =>
+        {
+            foreach (var v in r.GetValueOrDefault<string[]>() ?? Array.Empty<string>())
+                if (HostMessage.Parse(v) is null) r.AddError($"--host-msg must be OBJECT.METHOD=ARG, not \"{v}\"");
+        });
+        m_Window.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (v is not null && ParseWindow(v) is null) r.AddError($"--window must be WIDTHxHEIGHT in pixels (1 to {MaxWindowSide}), not \"{v}\"");
+        });
+        foreach (var path in new[] { m_DataDir, m_Script, m_Trace })
+        {
+            path.Validators.Add(r =>
+            {
+                var v = r.GetValueOrDefault<string>();
+                if (v is not null && (v.Length == 0 || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)) r.AddError($"{r.Option.Name} needs a usable path, not \"{v}\"");
+            });
+        }
+    }
+
+    /// <summary>Reads the arguments. Help and version print and end with 0; any problem ends with 2 and a message naming it.</summary>
+    public static CommandLineResult Parse(string[] args) => new CommandLine().Read(args);
+
+    private CommandLineResult Read(string[] args)
+    {
+        var result = m_Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+        if (result.Errors.Count > 0)
+            return Fail(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+
+        if (result.Action is not null && result.Action is not System.CommandLine.Invocation.ParseErrorAction)
+        {
+            // --help, --version: print and leave.
+            var output = new StringWriter();
+            result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return new CommandLineResult(null, 0, output.ToString());
+        }
+
+        var options = new DesktopOptions
+        {
+            Headless = result.GetValue(m_Headless),
+            DataDir = result.GetValue(m_DataDir),
+            ScriptPath = result.GetValue(m_Script),
+            TracePath = result.GetValue(m_Trace),
+            Seed = result.GetValue(m_Seed),
+            MaxFrames = result.GetValue(m_MaxFrames),
+            Ads = result.GetValue(m_Ads) is { } ads && HostOptions.TryParseAds(ads, out var policy) ? policy : null,
+            HostMessages = (result.GetValue(m_HostMsg) ?? Array.Empty<string>()).Select(m => HostMessage.Parse(m)!.Value).ToArray(),
+            Uncapped = result.GetValue(m_Uncapped),
+        };
+        if (result.GetValue(m_Window) is { } window)
+        {
+            var (w, h) = ParseWindow(window)!.Value;
+            options = options with { WindowWidth = w, WindowHeight = h };
+        }
+
+        if (options.ScriptPath is { } scriptPath)
+        {
+            string text;
+            try { text = File.ReadAllText(scriptPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return Fail($"script {scriptPath}: cannot be read: {e.Message}");
+            }
+            try { options = options with { Script = ScriptParser.Parse(text) }; }
+            catch (ScriptException e) { return Fail($"script {scriptPath}: {e.Message}"); }
+        }
+        return new CommandLineResult(options, 0, null);
+    }
+
+    /// <summary>"WxH" (also "W×H" or "W*H") to a size, or null.</summary>
+    public static (int Width, int Height)? ParseWindow(string text)
+    {
+        var parts = text.Trim().Split('x', 'X', '×', '*');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < 1 || h < 1 || w > MaxWindowSide || h > MaxWindowSide) return null;
+        return (w, h);
+    }
+
+    private static CommandLineResult Fail(string message) =>
+        new(null, ExitCodes.BadInput, message + Environment.NewLine + "Run with --help to see the options.");
+}
+
+/// <summary>The exit codes of the program.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int GameFailed = 1;
+    public const int BadInput = 2;
+    public const int StepFailed = 3;
+}

@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Desktop;
+
+/// <summary>A script that cannot be run: the message names the step (0-based) and the problem.</summary>
+public sealed class ScriptException(string message) : Exception(message);
+
+/// <summary>One step of an automation script. Points are canvas pixels with the origin top left, y down, as read off a screenshot.</summary>
+public abstract record ScriptStep
+{
+    /// <summary>The key that names the step's kind in the script file.</summary>
+    public abstract string Kind { get; }
+}
+
+public sealed record WaitStep(double Seconds) : ScriptStep { public override string Kind => "wait"; }
+public sealed record WaitFramesStep(int Frames) : ScriptStep { public override string Kind => "wait_frames"; }
+public enum PointerAction { Press, Move, Release }
+public sealed record PointerStep(PointerAction Action, Vector2 Point) : ScriptStep
+{
+    public override string Kind => Action switch { PointerAction.Press => "press", PointerAction.Move => "move", _ => "release" };
+}
+public sealed record TapStep(Vector2 Point) : ScriptStep { public override string Kind => "tap"; }
+public sealed record DragStep(IReadOnlyList<Vector2> Points, int FramesPerPoint) : ScriptStep { public override string Kind => "drag"; }
+public sealed record ClickStep(string Path) : ScriptStep { public override string Kind => "click"; }
+public sealed record KeyStep(Key Key) : ScriptStep { public override string Kind => "key"; }
+public sealed record UntilStep(JsonObject Pattern, double Timeout) : ScriptStep { public override string Kind => "until"; }
+public sealed record AdsStep(AdsPolicy Policy) : ScriptStep { public override string Kind => "ads"; }
+public sealed record HostStep(HostMessage Message) : ScriptStep { public override string Kind => "host"; }
+public sealed record FocusStep(bool HasFocus) : ScriptStep { public override string Kind => "focus"; }
+public sealed record CheatStep(string Name, double? Value) : ScriptStep { public override string Kind => "cheat"; }
+public sealed record DumpStep(string What, string? Path) : ScriptStep { public override string Kind => "dump"; }
+public sealed record ScreenshotStep(string File) : ScriptStep { public override string Kind => "screenshot"; }
+public sealed record AutoplayStep(bool On) : ScriptStep { public override string Kind => "autoplay"; }
+public sealed record QuitStep : ScriptStep { public override string Kind => "quit"; }
+
+/// <summary>Reads script files: a JSON array of step objects, each with exactly one kind key and that kind's own fields.</summary>
+public static class ScriptParser
+{
+    public const double DefaultUntilTimeout = 30;
+
+    // Each kind with the extra fields it may carry.
+    private static readonly Dictionary<string, string[]> s_Kinds = new(StringComparer.Ordinal)
+    {
+        ["wait"] = [], ["wait_frames"] = [], ["press"] = [], ["move"] = [], ["release"] = [], ["tap"] = [],
+        ["drag"] = ["frames_per_point"], ["click"] = [], ["key"] = [], ["until"] = ["timeout"], ["ads"] = [],
+        ["host"] = ["arg"], ["focus"] = [], ["cheat"] = ["value"], ["dump"] = ["path"], ["screenshot"] = [],
+        ["autoplay"] = [], ["quit"] = [],
+    };
+
+    // Cheats that change a number need it.
+    private static readonly HashSet<string> s_CheatsWithValue = new(StringComparer.Ordinal) { "level", "coins" };
+
+    public static IReadOnlyList<ScriptStep> Parse(string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ScriptException($"not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+                throw new ScriptException($"must be a JSON array of steps, not {Describe(doc.RootElement)}");
+            var steps = new List<ScriptStep>();
+            int index = 0;
+            foreach (var element in doc.RootElement.EnumerateArray())
+            {
+                try { steps.Add(ParseStep(element)); }
+                catch (StepProblem p) { throw new ScriptException($"step {index}{(p.Kind is null ? "" : $" ({p.Kind})")}: {p.Message}"); }
+                index++;
+            }
+            return steps;
+        }
+    }
+
+    private sealed class StepProblem(string? kind, string message) : Exception(message)
+    {
+        public string? Kind { get; } = kind;
+    }
+
+    private static ScriptStep ParseStep(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new StepProblem(null, $"must be an object, not {Describe(e)}");
+        var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+            if (!fields.TryAdd(p.Name, p.Value)) throw new StepProblem(null, $"field \"{p.Name}\" is given twice");
+
+        var kinds = fields.Keys.Where(s_Kinds.ContainsKey).ToArray();
+        if (kinds.Length == 0)
+        {
+            var name = fields.Keys.FirstOrDefault();
+            throw new StepProblem(null, name is null ? "is empty: it needs one step kind" : $"unknown step kind \"{name}\" (known: {string.Join(", ", s_Kinds.Keys)})");
+        }
+        if (kinds.Length > 1) throw new StepProblem(null, $"has more than one step kind: {string.Join(", ", kinds)}");
+        var kind = kinds[0];
+        foreach (var f in fields.Keys)
+            if (f != kind && !s_Kinds[kind].Contains(f)) throw new StepProblem(kind, $"unknown field \"{f}\"");
+
+        var v = fields[kind];
+        JsonElement? Extra(string name) => fields.TryGetValue(name, out var x) ? x : null;
+        try
+        {
+            return kind switch
+            {
+                "wait" => new WaitStep(NonNegative(v, kind)),
+                "wait_frames" => new WaitFramesStep(Integer(v, kind, min: 0)),
+                "press" => new PointerStep(PointerAction.Press, Point(v, kind)),
+                "move" => new PointerStep(PointerAction.Move, Point(v, kind)),
+                "release" => new PointerStep(PointerAction.Release, Point(v, kind)),
+                "tap" => new TapStep(Point(v, kind)),
+                "drag" => Drag(v, Extra("frames_per_point")),
+                "click" => new ClickStep(Text(v, kind)),
+                "key" => new KeyStep(KeyName(v)),
+                "until" => Until(v, Extra("timeout")),
+                "ads" => new AdsStep(Ads(v)),
+                "host" => Host(v, Extra("arg")),
+                "focus" => new FocusStep(Bool(v, kind)),
+                "cheat" => Cheat(v, Extra("value")),
+                "dump" => Dump(v, Extra("path")),
+                "screenshot" => Screenshot(v),
+                "autoplay" => new AutoplayStep(Bool(v, kind)),
+                "quit" => Bool(v, kind) ? new QuitStep() : throw new FormatException("\"quit\" must be true"),
+                _ => throw new FormatException("unknown step kind"),
+            };
+        }
+        catch (FormatException f)
+        {
+            throw new StepProblem(kind, f.Message);
+        }
+    }
+
+    private static DragStep Drag(JsonElement v, JsonElement? framesPerPoint)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"\"drag\" must be a list of points, not {Describe(v)}");
+        var points = v.EnumerateArray().Select(p => Point(p, "drag")).ToArray();
+        if (points.Length < 2) throw new FormatException("\"drag\" needs at least two points");
+        int n = framesPerPoint is { } f ? Integer(f, "frames_per_point", min: 1) : 1;
+        return new DragStep(points, n);
+    }
+
+    private static UntilStep Until(JsonElement v, JsonElement? timeout)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw new FormatException($"\"until\" must be an object of event fields, not {Describe(v)}");
+        var pattern = (JsonObject)JsonNode.Parse(v.GetRawText())!;
+        if (pattern["ev"] is not JsonValue ev || !ev.TryGetValue(out string? name) || string.IsNullOrEmpty(name))
+            throw new FormatException("\"until\" needs the event name in \"ev\"");
+        double t = timeout is { } x ? Positive(x, "timeout") : DefaultUntilTimeout;
+        return new UntilStep(pattern, t);
+    }
+
+    private static AdsPolicy Ads(JsonElement v)
+    {
+        var text = Text(v, "ads");
+        return HostOptions.TryParseAds(text, out var p) ? p : throw new FormatException($"\"ads\" must be ask, reward, fail or none, not \"{text}\"");
+    }
+
+    private static HostStep Host(JsonElement v, JsonElement? arg)
+    {
+        var target = Text(v, "host");
+        var argText = arg is { } a ? (a.ValueKind == JsonValueKind.String ? a.GetString()! : throw new FormatException($"\"arg\" must be text, not {Describe(a)}")) : "";
+        var message = HostMessage.ParseTarget(target, argText) ?? throw new FormatException($"\"host\" must be OBJECT.METHOD, not \"{target}\"");
+        return new HostStep(message);
+    }
+
+    private static CheatStep Cheat(JsonElement v, JsonElement? value)
+    {
+        var name = Text(v, "cheat");
+        double? number = null;
+        if (value is { } x)
+        {
+            if (x.ValueKind != JsonValueKind.Number || !double.IsFinite(x.GetDouble())) throw new FormatException($"\"value\" must be a number, not {Describe(x)}");
+            number = x.GetDouble();
+        }
+        if (s_CheatsWithValue.Contains(name))
+        {
+            if (number is null) throw new FormatException($"cheat \"{name}\" needs a \"value\"");
+            if (number != Math.Floor(number.Value) || number < 0 || number > int.MaxValue) throw new FormatException($"cheat \"{name}\" needs a whole number of at least 0, not {number.Value.ToString(CultureInfo.InvariantCulture)}");
+        }
+        return new CheatStep(name, number);
+    }
+
+    private static DumpStep Dump(JsonElement v, JsonElement? path)
+    {
+        var what = Text(v, "dump");
+        string? p = path is { } x ? Text(x, "path") : null;
+        if (what == "object" && p is null) throw new FormatException("dump \"object\" needs the object's \"path\"");
+        return new DumpStep(what, p);
+    }
+
+    private static ScreenshotStep Screenshot(JsonElement v)
+    {
+        var file = Text(v, "screenshot");
+        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new FormatException($"\"screenshot\" must name a .png file, not \"{file}\"");
+        if (file.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new FormatException($"\"screenshot\" is not a usable path: \"{file}\"");
+        return new ScreenshotStep(file);
+    }
+
+    private static Key KeyName(JsonElement v)
+    {
+        var text = Text(v, "key");
+        if (Enum.TryParse(text, ignoreCase: true, out Key key) && key != Key.None && Enum.IsDefined(key) && !int.TryParse(text, out _)) return key;
+        throw new FormatException($"unknown key \"{text}\" (known: {string.Join(", ", Enum.GetNames<Key>().Where(n => n != nameof(Key.None)))})");
+    }
+
+    private static Vector2 Point(JsonElement v, string what)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || v.EnumerateArray().Any(c => c.ValueKind != JsonValueKind.Number))
+            throw new FormatException($"\"{what}\" needs a point [x, y], not {Describe(v)}");
+        float x = (float)v[0].GetDouble(), y = (float)v[1].GetDouble();
+        if (!(x >= 0 && x <= Input.CanvasWidth && y >= 0 && y <= Input.CanvasHeight))
+            throw new FormatException($"point [{Num(x)}, {Num(y)}] is outside the {Input.CanvasWidth} x {Input.CanvasHeight} canvas");
+        return new Vector2(x, y);
+    }
+
+    private static string Text(JsonElement v, string what) =>
+        v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : throw new FormatException($"\"{what}\" needs non-empty text, not {Describe(v)}");
+
+    private static bool Bool(JsonElement v, string what) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new FormatException($"\"{what}\" must be true or false, not {Describe(v)}"),
+    };
+
+    private static int Integer(JsonElement v, string what, int min)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= min) return n;
+        throw new FormatException($"\"{what}\" must be a whole number of at least {min}, not {Describe(v)}");
+    }
+
+    private static double NonNegative(JsonElement v, string what)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && double.IsFinite(d) && d >= 0) return d;
+        throw new FormatException($"\"{what}\" must be a number of seconds of at least 0, not {Describe(v)}");
+    }
+
+    private static double Positive(JsonElement v, string what)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && double.IsFinite(d) && d > 0) return d;
+        throw new FormatException($"\"{what}\" must be a number of seconds above 0, not {Describe(v)}");
+    }
+
+    private static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
+
+    private static string Describe(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => $"\"{v.GetString()}\"",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => v.GetRawText().Length <= 40 ? v.GetRawText() : "a list",
+        JsonValueKind.Null => "null",
+        _ => v.GetRawText(),
+    };
+}

@@ -1,0 +1,402 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Desktop;
+
+/// <summary>What the script runner needs from the application around it.</summary>
+public interface IScriptHost
+{
+    bool IsHeadless { get; }
+    /// <summary>Saves the last drawn frame; false when there is no window or it failed.</summary>
+    bool TakeScreenshot(string path);
+    /// <summary>The application gains or loses focus (told to every behaviour).</summary>
+    void SetFocus(bool hasFocus);
+    /// <summary>Quit after this frame as a player closing the window would.</summary>
+    void RequestQuit();
+}
+
+/// <summary>
+/// Runs a script's steps against the frame loop, as a player at the screen would: pointer and keys
+/// go through the engine's input feed. The application calls <see cref="BeforeFrame"/> after the
+/// backend read its events and <see cref="AfterFrame"/> after the frame ran. Each step starts on the
+/// frame after the previous one ended and ends with a "script" trace event.
+/// <para>
+/// An "until" step also matches events written since the previous step began, so an event caused by
+/// the step just before (a click opening a screen) is not missed.
+/// </para>
+/// </summary>
+public sealed class ScriptRunner
+{
+    private const int HistoryLimit = 100_000;
+
+    private readonly IReadOnlyList<ScriptStep> m_Steps;
+    private readonly IScriptHost m_Host;
+    private readonly TraceWriter m_Trace;
+    private readonly ConcurrentQueue<(long Seq, JsonObject Record)> m_Incoming = new();
+    private readonly List<(long Seq, JsonObject Record)> m_History = new();
+
+    private int m_Index;
+    private ScriptStep? m_Current;
+    private int m_Frame;
+    private double m_Elapsed;
+    private (string Status, string Detail)? m_Outcome;
+    private long m_StepStartSeq, m_WindowStartSeq;
+    private bool m_Matched;
+
+    // The pointer and keys the script holds; fed again every frame so a backend's own reading does not undo them.
+    private bool m_OwnsPointer;
+    private Vector2 m_PointerPos;
+    private bool m_PointerDown;
+    private Vector2 m_TapPoint;
+    private readonly Dictionary<Key, bool> m_Keys = new();
+
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps, IScriptHost host, TraceWriter trace)
+    {
+        m_Steps = steps;
+        m_Host = host;
+        m_Trace = trace;
+        if (steps.Any(s => s is UntilStep)) trace.Recorded += (seq, record) => m_Incoming.Enqueue((seq, record));
+    }
+
+    public bool Finished => m_Index >= m_Steps.Count;
+
+    /// <summary>A step failed or timed out; the script stopped there.</summary>
+    public bool Failed { get; private set; }
+
+    /// <summary>Index of the step running or next to run.</summary>
+    public int StepIndex => m_Index;
+
+    /// <summary>Starts the next step if none runs, and feeds this frame's input.</summary>
+    public void BeforeFrame()
+    {
+        if (Failed) return;
+        if (m_Current is null && !Finished) Begin(m_Steps[m_Index]);
+        if (m_Current is not null && m_Outcome is null) Feed(m_Current, m_Frame);
+
+        if (m_OwnsPointer) Input.Feed.Pointer(ToEngine(m_PointerPos), m_PointerDown);
+        foreach (var (key, down) in m_Keys) Input.Feed.KeyState(key, down);
+        foreach (var key in m_Keys.Where(k => !k.Value).Select(k => k.Key).ToArray()) m_Keys.Remove(key);
+    }
+
+    /// <summary>Counts the frame that ran and ends the step when it is done.</summary>
+    public void AfterFrame(float realDelta)
+    {
+        if (m_Current is null) return;
+        m_Frame++;
+        m_Elapsed += realDelta;
+        var outcome = m_Outcome ?? Check(m_Current);
+        if (outcome is not { } o) return;
+
+        Trace.Emit("script", ("step", m_Index), ("status", o.Status), ("detail", o.Detail));
+        if (o.Status != "ok")
+        {
+            Failed = true;
+            Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {o.Detail}");
+        }
+        m_Current = null;
+        m_Outcome = null;
+        m_Index++;
+    }
+
+    // ---------------------------------------------------------------- steps
+
+    private void Begin(ScriptStep step)
+    {
+        m_Current = step;
+        m_Frame = 0;
+        m_Elapsed = 0;
+        m_Outcome = null;
+        m_Matched = false;
+        m_WindowStartSeq = m_StepStartSeq;
+        m_StepStartSeq = m_Trace.Count;
+        DrainHistory();
+        m_History.RemoveAll(r => r.Seq < m_WindowStartSeq);
+
+        switch (step)
+        {
+            case ClickStep click:
+                if (FindUiElement(click.Path, out var centre, out var problem)) m_TapPoint = ToScript(centre);
+                else m_Outcome = ("failed", problem);
+                break;
+            case UntilStep until:
+                m_Matched = m_History.Any(r => TraceMatch.Matches(until.Pattern, r.Record));
+                break;
+            case AdsStep ads:
+                HostOptions.Ads = ads.Policy;
+                m_Outcome = ("ok", $"ads {ads.Policy.ToString().ToLowerInvariant()}");
+                break;
+            case HostStep host:
+                Messages.Send(host.Message.Object, host.Message.Method, host.Message.Arg);
+                m_Outcome = ("ok", host.Message.ToString());
+                break;
+            case FocusStep focus:
+                m_Host.SetFocus(focus.HasFocus);
+                m_Outcome = ("ok", focus.HasFocus ? "focus gained" : "focus lost");
+                break;
+            case CheatStep cheat:
+                m_Outcome = RunCheat(cheat);
+                break;
+            case DumpStep dump:
+                m_Outcome = RunDump(dump);
+                break;
+            case ScreenshotStep shot:
+                m_Outcome = Screenshot(shot.File);
+                break;
+            case AutoplayStep autoplay:
+                if (ScriptHooks.Autoplay is { } bot)
+                    m_Outcome = Hook(() => { bot(autoplay.On); return autoplay.On ? "autoplay on" : "autoplay off"; });
+                else m_Outcome = ("failed", "autoplay is not available yet");
+                break;
+            case QuitStep:
+                m_Host.RequestQuit();
+                m_Outcome = ("ok", "quit");
+                break;
+        }
+    }
+
+    /// <summary>Sets the input a step gives on the n-th frame of its run.</summary>
+    private void Feed(ScriptStep step, int frame)
+    {
+        switch (step)
+        {
+            case PointerStep p:
+                if (frame == 0) Pointer(p.Point, p.Action switch { PointerAction.Press => true, PointerAction.Release => false, _ => m_PointerDown });
+                break;
+            case TapStep tap:
+                Pointer(tap.Point, frame == 0);
+                break;
+            case ClickStep:
+                Pointer(m_TapPoint, frame == 0);
+                break;
+            case DragStep drag:
+                int held = drag.Points.Count * drag.FramesPerPoint;
+                Pointer(frame < held ? drag.Points[frame / drag.FramesPerPoint] : drag.Points[^1], frame < held);
+                break;
+            case KeyStep key:
+                m_Keys[key.Key] = frame == 0;
+                break;
+        }
+    }
+
+    private void Pointer(Vector2 scriptPoint, bool down)
+    {
+        m_OwnsPointer = true;
+        m_PointerPos = scriptPoint;
+        m_PointerDown = down;
+    }
+
+    /// <summary>The step's outcome once it is done, or null while it goes on.</summary>
+    private (string, string)? Check(ScriptStep step)
+    {
+        switch (step)
+        {
+            case WaitStep w:
+                return m_Elapsed + 1e-6 >= w.Seconds ? ("ok", $"waited {m_Frame} frames") : null;
+            case WaitFramesStep wf:
+                return m_Frame >= Math.Max(1, wf.Frames) ? ("ok", $"waited {m_Frame} frames") : null;
+            case PointerStep p:
+                return ("ok", $"{p.Kind} at {Point(p.Point)}");
+            case TapStep tap:
+                return m_Frame >= 2 ? ("ok", $"tap at {Point(tap.Point)}") : null;
+            case ClickStep click:
+                return m_Frame >= 2 ? ("ok", $"clicked {click.Path} at {Point(m_TapPoint)}") : null;
+            case DragStep drag:
+                return m_Frame > drag.Points.Count * drag.FramesPerPoint ? ("ok", $"dragged through {drag.Points.Count} points") : null;
+            case KeyStep key:
+                return m_Frame >= 2 ? ("ok", $"key {key.Key}") : null;
+            case UntilStep until:
+                if (!m_Matched)
+                {
+                    DrainHistory();
+                    for (int i = m_History.Count - 1; i >= 0 && m_History[i].Seq >= m_StepStartSeq && !m_Matched; i--)
+                        m_Matched = TraceMatch.Matches(until.Pattern, m_History[i].Record);
+                }
+                if (m_Matched) return ("ok", $"{until.Pattern.ToJsonString()} seen after {m_Frame} frames");
+                return m_Elapsed + 1e-6 >= until.Timeout ? ("timeout", $"no event {until.Pattern.ToJsonString()} within {until.Timeout} s") : null;
+            default:
+                return ("ok", "");
+        }
+    }
+
+    private void DrainHistory()
+    {
+        while (m_Incoming.TryDequeue(out var r))
+        {
+            m_History.Add(r);
+            if (m_History.Count > HistoryLimit) m_History.RemoveRange(0, m_History.Count - HistoryLimit);
+        }
+    }
+
+    private static (string, string) RunCheat(CheatStep cheat)
+    {
+        if (!ScriptHooks.TryGetCheat(cheat.Name, out var handler)) return ("failed", $"cheat \"{cheat.Name}\" is not available yet");
+        return Hook(() => handler(cheat.Value) ?? $"cheat {cheat.Name}");
+    }
+
+    private static (string, string) RunDump(DumpStep dump)
+    {
+        if (dump.What == "object")
+        {
+            var (data, detail) = DescribeObject(dump.Path!);
+            Trace.Emit("dump", ("what", dump.What), ("path", dump.Path), ("data", data));
+            return ("ok", detail);
+        }
+        if (!ScriptHooks.TryGetDump(dump.What, out var provider)) return ("failed", $"dump \"{dump.What}\" is not available yet");
+        return Hook(() =>
+        {
+            var data = provider();
+            Trace.Emit("dump", ("what", dump.What), ("path", dump.Path), ("data", data));
+            return $"dumped {dump.What}";
+        });
+    }
+
+    private (string, string) Screenshot(string file)
+    {
+        if (m_Host.IsHeadless) return ("failed", "screenshots need a window; this run is headless");
+        var path = Path.GetFullPath(file);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ("failed", $"cannot write {path}: {e.Message}");
+        }
+        return m_Host.TakeScreenshot(path) ? ("ok", path) : ("failed", $"the screenshot could not be saved to {path}");
+    }
+
+    private static (string, string) Hook(Func<string> run)
+    {
+        try { return ("ok", run()); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "script hook");
+            return ("failed", e.Message);
+        }
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>The centre (engine canvas coordinates) of the one active UI element at a path or unique path suffix.</summary>
+    private static bool FindUiElement(string path, out Vector2 centre, out string problem)
+    {
+        centre = default;
+        var ui = ScriptHooks.Ui;
+        var matches = SceneObjects.Matching(path, activeOnly: true)
+            .Select(o => (Object: o, Rect: ui is not null && ui.TryGetCanvasRect(o, out var min, out var max) ? (min, max) : ((Vector2, Vector2)?)null))
+            .Where(m => m.Rect is not null)
+            .ToList();
+        if (matches.Count > 1 && matches.Any(m => m.Object.Path == path)) matches.RemoveAll(m => m.Object.Path != path);
+        if (matches.Count == 0)
+        {
+            problem = $"no UI element at {path}";
+            return false;
+        }
+        if (matches.Count > 1)
+        {
+            problem = $"{path} matches several UI elements: {string.Join(", ", matches.Select(m => m.Object.Path))}";
+            return false;
+        }
+        var (lo, hi) = matches[0].Rect!.Value;
+        centre = (lo + hi) / 2;
+        problem = "";
+        return true;
+    }
+
+    private static (Dictionary<string, object?> Data, string Detail) DescribeObject(string path)
+    {
+        var found = SceneObjects.Matching(path, activeOnly: false).ToList();
+        if (found.Count > 1 && found.Any(o => o.Path == path)) found.RemoveAll(o => o.Path != path);
+        // Prefer an active one when a suffix names several.
+        if (found.Count > 1 && found.Count(o => o.ActiveInHierarchy) == 1) found.RemoveAll(o => !o.ActiveInHierarchy);
+        var data = new Dictionary<string, object?>();
+        if (found.Count == 0)
+        {
+            data["exists"] = false;
+            return (data, $"no object at {path}");
+        }
+        var obj = found[0];
+        data["exists"] = true;
+        data["path"] = obj.Path;
+        data["active"] = obj.ActiveInHierarchy;
+        data["activeSelf"] = obj.ActiveSelf;
+        data["position"] = obj.Transform.Position;
+        ScriptHooks.Ui?.Describe(obj, data);
+        return (data, found.Count > 1 ? $"{path} matches {found.Count} objects; the first is {obj.Path}" : obj.Path);
+    }
+
+    // ---------------------------------------------------------------- coordinates
+
+    /// <summary>A script point (top left origin, y down) to the engine's canvas point (bottom left, y up).</summary>
+    public static Vector2 ToEngine(Vector2 scriptPoint) => new(scriptPoint.X, Input.CanvasHeight - scriptPoint.Y);
+
+    public static Vector2 ToScript(Vector2 enginePoint) => new(enginePoint.X, Input.CanvasHeight - enginePoint.Y);
+
+    private static string Point(Vector2 p) => FormattableString.Invariant($"[{p.X:0.#}, {p.Y:0.#}]");
+}
+
+/// <summary>Finding scene objects by path or by a unique path suffix.</summary>
+public static class SceneObjects
+{
+    /// <summary>Every object of the loaded scenes, parents before children, roots in creation order.</summary>
+    public static IEnumerable<GameObject> All()
+    {
+        var stack = new Stack<Transform>();
+        foreach (var root in Runtime.Roots.ToArray().Reverse()) stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.IsDestroyed) continue;
+            yield return t.GameObject;
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Objects whose path is <paramref name="path"/> or ends with "/" + <paramref name="path"/>.</summary>
+    public static IEnumerable<GameObject> Matching(string path, bool activeOnly)
+    {
+        var suffix = "/" + path;
+        foreach (var obj in All())
+        {
+            if (activeOnly && !obj.ActiveInHierarchy) continue;
+            var p = obj.Path;
+            if (p == path || p.EndsWith(suffix, StringComparison.Ordinal)) yield return obj;
+        }
+    }
+}
+
+/// <summary>Matching of trace records against an "until" pattern: every field of the pattern is present with an equal value (objects match as subsets).</summary>
+public static class TraceMatch
+{
+    public static bool Matches(JsonObject pattern, JsonObject record)
+    {
+        foreach (var (key, want) in pattern)
+        {
+            if (!record.TryGetPropertyValue(key, out var have)) return false;
+            if (!ValueMatches(want, have)) return false;
+        }
+        return true;
+    }
+
+    private static bool ValueMatches(JsonNode? want, JsonNode? have)
+    {
+        switch (want)
+        {
+            case null: return have is null;
+            case JsonObject wo: return have is JsonObject ho && Matches(wo, ho);
+            case JsonArray wa:
+                if (have is not JsonArray ha || ha.Count != wa.Count) return false;
+                for (int i = 0; i < wa.Count; i++) if (!ValueMatches(wa[i], ha[i])) return false;
+                return true;
+            case JsonValue wv:
+                if (have is not JsonValue hv) return false;
+                if (wv.GetValueKind() == System.Text.Json.JsonValueKind.Number && hv.GetValueKind() == System.Text.Json.JsonValueKind.Number)
+                    return wv.GetValue<double>() == hv.GetValue<double>();
+                return JsonNode.DeepEquals(wv, hv);
+            default: return false;
+        }
+    }
+}
