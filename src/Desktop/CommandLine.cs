@@ -43,8 +43,8 @@ public sealed class CommandLine
     private readonly Option<string> m_DataDir = new("--data-dir") { Description = "The persistent data folder (save file, preferences, key storage, logs).", HelpName = "DIR" };
     private readonly Option<string> m_Script = new("--script") { Description = "Run the steps of a script file (a JSON array of steps).", HelpName = "FILE" };
     private readonly Option<string> m_Trace = new("--trace") { Description = "Write the trace as JSON lines to a file.", HelpName = "FILE" };
-    private readonly Option<int?> m_Seed = new("--seed") { Description = "Seed of every random choice, for repeatable runs.", HelpName = "N" };
-    private readonly Option<int?> m_MaxFrames = new("--max-frames") { Description = "Quit cleanly after N frames.", HelpName = "N" };
+    private readonly Option<int?> m_Seed = WholeNumber("--seed", int.MinValue, "Seed of every random choice, for repeatable runs.");
+    private readonly Option<int?> m_MaxFrames = WholeNumber("--max-frames", 1, "Quit cleanly after N frames.");
     private readonly Option<string> m_Ads = new("--ads") { Description = "How the simulated host answers ads: ask (default in a window), reward (default headless), fail or none.", HelpName = "ask|reward|fail|none" };
     private readonly Option<string[]> m_HostMsg = new("--host-msg") { Description = "A host send-message, delivered on the first frame after the first scene's objects exist; repeatable, in order.", HelpName = "OBJECT.METHOD=ARG" };
     private readonly Option<string> m_Window = new("--window") { Description = "Window size in pixels (the canvas keeps 540 x 960 logical pixels, letterboxed).", HelpName = "WxH" };
@@ -58,10 +58,6 @@ public sealed class CommandLine
         {
             m_Headless, m_DataDir, m_Script, m_Trace, m_Seed, m_MaxFrames, m_Ads, m_HostMsg, m_Window, m_Uncapped,
         };
-        m_MaxFrames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--max-frames must be at least 1");
-        });
         m_Ads.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
@@ -136,6 +132,22 @@ public sealed class CommandLine
         }
         return new CommandLineResult(options, 0, null);
     }
+
+    /// <summary>An option holding one whole number of at least <paramref name="min"/>, with a plain message for anything else.</summary>
+    private static Option<int?> WholeNumber(string name, int min, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                r.AddError($"{name} must be a whole number, not \"{text}\"");
+            else if (n < min)
+                r.AddError($"{name} must be at least {min}");
+            return n;
+        },
+    };
 
     /// <summary>"WxH" (also "W×H" or "W*H") to a size, or null.</summary>
     public static (int Width, int Height)? ParseWindow(string text)

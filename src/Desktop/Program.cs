@@ -1,6 +1,12 @@
 using Bladewalk.Desktop;
 
-var parsed = CommandLine.Parse(args);
+CommandLineResult parsed;
+try { parsed = CommandLine.Parse(args); }
+catch (Exception e)
+{
+    Console.Error.WriteLine($"The command line could not be read: {e.Message}");
+    return ExitCodes.BadInput;
+}
 if (!parsed.ShouldRun)
 {
     if (parsed.Message is { } message)

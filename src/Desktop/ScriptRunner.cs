@@ -23,8 +23,9 @@ public interface IScriptHost
 /// backend read its events and <see cref="AfterFrame"/> after the frame ran. Each step starts on the
 /// frame after the previous one ended and ends with a "script" trace event.
 /// <para>
-/// An "until" step also matches events written since the previous step began, so an event caused by
-/// the step just before (a click opening a screen) is not missed.
+/// An "until" step also matches events written since the last step that acts began (any step but
+/// "wait", "wait_frames" and "until"), so an event caused by that step (a click opening a screen) is
+/// not missed, and several "until" steps can wait for the consequences of one action.
 /// </para>
 /// </summary>
 public sealed class ScriptRunner
@@ -42,7 +43,7 @@ public sealed class ScriptRunner
     private int m_Frame;
     private double m_Elapsed;
     private (string Status, string Detail)? m_Outcome;
-    private long m_StepStartSeq, m_WindowStartSeq;
+    private long m_StepStartSeq, m_ActionStartSeq;
     private bool m_Matched;
 
     // The pointer and keys the script holds; fed again every frame so a backend's own reading does not undo them.
@@ -109,10 +110,10 @@ public sealed class ScriptRunner
         m_Elapsed = 0;
         m_Outcome = null;
         m_Matched = false;
-        m_WindowStartSeq = m_StepStartSeq;
         m_StepStartSeq = m_Trace.Count;
+        if (step is not (WaitStep or WaitFramesStep or UntilStep)) m_ActionStartSeq = m_StepStartSeq;
         DrainHistory();
-        m_History.RemoveAll(r => r.Seq < m_WindowStartSeq);
+        m_History.RemoveAll(r => r.Seq < m_ActionStartSeq);
 
         switch (step)
         {
@@ -121,7 +122,7 @@ public sealed class ScriptRunner
                 else m_Outcome = ("failed", problem);
                 break;
             case UntilStep until:
-                m_Matched = m_History.Any(r => TraceMatch.Matches(until.Pattern, r.Record));
+                m_Matched = m_History.Any(r => r.Seq >= m_ActionStartSeq && TraceMatch.Matches(until.Pattern, r.Record));
                 break;
             case AdsStep ads:
                 HostOptions.Ads = ads.Policy;
@@ -355,15 +356,22 @@ public static class SceneObjects
         }
     }
 
-    /// <summary>Objects whose path is <paramref name="path"/> or ends with "/" + <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Objects named by <paramref name="path"/>: the full path from the root, or a shorter path whose
+    /// last name is the object's and whose other names are ancestors of it in the same order, with
+    /// levels left out ("UIWinPanel/btn_NextB" names "Canvas/UIWinPanel/BottomB/btn_NextB").
+    /// </summary>
     public static IEnumerable<GameObject> Matching(string path, bool activeOnly)
     {
-        var suffix = "/" + path;
+        var names = path.Split('/');
         foreach (var obj in All())
         {
             if (activeOnly && !obj.ActiveInHierarchy) continue;
-            var p = obj.Path;
-            if (p == path || p.EndsWith(suffix, StringComparison.Ordinal)) yield return obj;
+            if (obj.Name != names[^1]) continue;
+            int i = names.Length - 2;
+            for (var t = obj.Transform.Parent; t is not null && i >= 0; t = t.Parent)
+                if (t.GameObject.Name == names[i]) i--;
+            if (i < 0) yield return obj;
         }
     }
 }

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Bladewalk.Desktop.Tests;
+
+/// <summary>What one run of the game executable left: exit code, output, trace and data folder.</summary>
+public sealed record GameRun(int ExitCode, string Stdout, string Stderr, string DataDir, string? TracePath)
+{
+    /// <summary>The trace records in order (empty when no trace was written).</summary>
+    public IReadOnlyList<JsonObject> Trace =>
+        TracePath is not null && File.Exists(TracePath)
+            ? File.ReadAllLines(TracePath).Where(l => l.Length > 0).Select(l => (JsonObject)JsonNode.Parse(l)!).ToArray()
+            : Array.Empty<JsonObject>();
+
+    public IEnumerable<JsonObject> Events(string ev) => Trace.Where(r => (string?)r["ev"] == ev);
+
+    /// <summary>The "script" events as (step, status, detail).</summary>
+    public IReadOnlyList<(int Step, string Status, string Detail)> Steps =>
+        Events("script").Select(r => ((int)r["step"]!, (string)r["status"]!, (string)r["detail"]!)).ToArray();
+
+    public override string ToString() => $"exit {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
+}
+
+/// <summary>Runs the built game executable as a child process, the way a player or a tool starts it.</summary>
+public static class DesktopProcess
+{
+    private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>The game with exactly these arguments, in a fresh working folder.</summary>
+    public static GameRun RunRaw(params string[] args) => Start(args, Directory.CreateTempSubdirectory("bladewalk-run-").FullName, null);
+
+    /// <summary>The game with a fresh data folder and trace, a script (JSON text, or null) and further arguments.</summary>
+    public static GameRun Run(string? script, params string[] args)
+    {
+        var dir = Directory.CreateTempSubdirectory("bladewalk-run-").FullName;
+        var trace = Path.Combine(dir, "trace.jsonl");
+        var all = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--trace", trace };
+        if (script is not null)
+        {
+            var file = Path.Combine(dir, "script.json");
+            File.WriteAllText(file, script);
+            all.AddRange(["--script", file]);
+        }
+        all.AddRange(args);
+        return Start(all.ToArray(), dir, trace) with { DataDir = Path.Combine(dir, "data") };
+    }
+
+    private static GameRun Start(string[] args, string workDir, string? trace)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Bladewalk.Desktop.dll");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            WorkingDirectory = workDir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(s_Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not end within {s_Timeout.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new GameRun(p.ExitCode, stdout.Result, stderr.Result, workDir, trace);
+    }
+}
