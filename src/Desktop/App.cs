@@ -90,7 +90,8 @@ public sealed class App : IScriptHost
 
         if (m_Options.Script.Count > 0) m_Script = new ScriptRunner(m_Options.Script, this, m_Trace!);
 
-        Scenes.LoadFirst();
+        ScriptHooks.Ui ??= new UiProbe();
+        SceneManager.LoadSceneImmediate(0);
         // The command line's host messages reach the first scene's objects in the next frame's early step.
         foreach (var m in m_Options.HostMessages) Messages.Send(m.Object, m.Method, m.Arg);
         return ExitCodes.Ok;

@@ -28,13 +28,16 @@ public sealed class PngImage
         }
     }
 
-    /// <summary>How many distinct colours the image holds (up to <paramref name="stopAt"/>).</summary>
-    public int DistinctColours(int stopAt = int.MaxValue)
+    /// <summary>The share of pixels (0 to 1) that have the image's most common colour: 1 for one flat colour.</summary>
+    public double DominantShare()
     {
-        var seen = new HashSet<int>();
-        for (int i = 0; i < m_Rgba.Length && seen.Count < stopAt; i += 4)
-            seen.Add(BitConverter.ToInt32(m_Rgba, i));
-        return seen.Count;
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < m_Rgba.Length; i += 4)
+        {
+            int key = BitConverter.ToInt32(m_Rgba, i);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        return counts.Count == 0 ? 1 : (double)counts.Values.Max() / (Width * Height);
     }
 
     public static PngImage Load(string path)
