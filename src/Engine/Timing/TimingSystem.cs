@@ -66,7 +66,7 @@ internal sealed class TimingSystem : EngineSystem
         int frame = Time.FrameCount;
         int count = m_Timers.Count;
         bool dead = false;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < m_Timers.Count; i++)
         {
             var t = m_Timers[i];
             if (!t.IsPending) { dead = true; continue; }
@@ -76,7 +76,11 @@ internal sealed class TimingSystem : EngineSystem
             if (t.m_Remaining > Tween.TimeEpsilon) continue;
             t.m_State = TimerHandle.State.Fired;
             dead = true;
-            Runtime.Guard(t.m_Callback, "timer");
+            try { t.m_Callback(); }
+            catch (Exception e) when (!Runtime.RethrowErrors)
+            {
+                Runtime.Report(e, t.m_BoundTo is null ? "timer" : $"timer bound to {Describe(t.m_BoundTo)}");
+            }
         }
         if (dead) m_Timers.RemoveAll(static t => !t.IsPending);
     }
@@ -103,7 +107,7 @@ internal sealed class TimingSystem : EngineSystem
         int frame = Time.FrameCount;
         int count = m_Invokes.Count;
         bool dead = false;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < m_Invokes.Count; i++)
         {
             var e = m_Invokes[i];
             if (e.Cancelled || e.Owner.IsDestroyed) { e.Cancelled = true; dead = true; continue; }
@@ -112,7 +116,12 @@ internal sealed class TimingSystem : EngineSystem
             if (e.Remaining > Tween.TimeEpsilon) continue;
             if (e.Rate > 0f) e.Remaining += e.Rate;   // a long frame fires once and the rest carries over
             else { e.Cancelled = true; dead = true; }
-            Runtime.Guard(e.Call, $"{e.Owner.GetType().Name}.{e.Name}");
+            try { e.Call(); }
+            catch (Exception ex) when (!Runtime.RethrowErrors)
+            {
+                Runtime.Report(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex,
+                    $"{Describe(e.Owner)} invoking {e.Name}");
+            }
         }
         if (dead) m_Invokes.RemoveAll(static e => e.Cancelled);
     }
@@ -127,8 +136,7 @@ internal sealed class TimingSystem : EngineSystem
         try { r.Step(); }
         catch (Exception e) when (!Runtime.RethrowErrors)
         {
-            var owner = r.m_Owner;
-            Runtime.Report(e, owner.IsDestroyed ? owner.GetType().Name : $"{owner.GameObject.Path} ({owner.GetType().Name}) routine");
+            Runtime.Report(e, $"routine of {Describe(r.m_Owner)}");
         }
         if (!r.IsRunning) r.m_Owner.m_Routines?.Remove(r);
     }
@@ -137,7 +145,7 @@ internal sealed class TimingSystem : EngineSystem
     {
         int count = m_Routines.Count;
         bool dead = false;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < m_Routines.Count; i++)
         {
             var r = m_Routines[i];
             if (!r.IsRunning) { dead = true; continue; }
@@ -146,4 +154,12 @@ internal sealed class TimingSystem : EngineSystem
         }
         if (dead) m_Routines.RemoveAll(static r => !r.IsRunning);
     }
+
+    /// <summary>"path (Type)" of a live component, the type or name of anything else, for error lines.</summary>
+    private static string Describe(EngineObject o) => o switch
+    {
+        Component c when !c.IsDestroyed => $"{c.GameObject.Path} ({c.GetType().Name})",
+        GameObject g when !g.IsDestroyed => g.Path,
+        _ => o.GetType().Name,
+    };
 }

@@ -7,7 +7,8 @@ namespace Bladewalk.Engine;
 /// everything so far, <see cref="Join"/> beside the last one added, <see cref="Insert"/> at a time.
 /// Set a tween up (ease, delay, loops, callbacks) before adding it; its own callbacks keep running
 /// inside the sequence, once per loop of the sequence. A restarting loop puts every nested tween
-/// back to its start value, so <c>Append(a 90→−90).Append(b −90→90).SetLoops(-1)</c> swings for ever.
+/// back to its start value, so <c>Append(a 90→−90).Append(b −90→90).SetLoops(-1)</c> swings for ever;
+/// incremental loops of a sequence restart like that too. Speed-based timing does not apply inside.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -74,7 +75,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    /// <summary>The tweens nested in this sequence, in timeline order.</summary>
+    /// <summary>Tweens and callbacks on the timeline.</summary>
     public int Count => m_Items.Count;
 
     private void AddItem(Item item)

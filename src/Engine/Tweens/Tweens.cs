@@ -117,7 +117,7 @@ internal sealed class TweenSystem : EngineSystem
         float scaled = Time.DeltaTime, real = Time.UnscaledDeltaTime;
         int frame = Time.FrameCount;
         int count = m_Tweens.Count;   // tweens made during this pass start next frame anyway
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < m_Tweens.Count; i++)
         {
             var t = m_Tweens[i];
             if (!Live(t)) { m_Dead++; continue; }

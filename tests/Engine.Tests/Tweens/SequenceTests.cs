@@ -111,6 +111,47 @@ public sealed class SequenceTests : WorldTest
     }
 
     [Fact]
+    public void Nested_sequences_play_inside_their_parent_and_rewind_with_it()
+    {
+        float a = 0f, b = 0f;
+        int innerDone = 0;
+        var inner = Tweens.Sequence()
+            .Append(Tweens.To(() => a, x => a = x, 1f, 0.5f).SetEase(Ease.Linear))
+            .AppendInterval(0.25f)
+            .OnComplete(() => innerDone++);
+        var outer = Tweens.Sequence()
+            .Append(inner)
+            .Append(Tweens.To(() => b, x => b = x, 1f, 0.25f).SetEase(Ease.Linear))
+            .SetLoops(2);
+        Assert.Equal(1f, outer.Duration, 0.0001f);
+        Frames(15);
+        Assert.Equal(0.5f, a, 0.001f);
+        Frames(30);   // 0.75 s: the inner sequence is over, b about to start
+        Assert.Equal((1f, 0f, 1), (a, b, innerDone));
+        Frames(12);   // 0.95 s
+        Assert.Equal(0.8f, b, 0.001f);
+        Frames(18);   // a quarter into the second loop: both started again from their starts
+        Assert.Equal(0.5f, a, 0.001f);
+        Assert.Equal(0f, b);
+        Frames(45);
+        Assert.Equal((1f, 1f, 2), (a, b, innerDone));
+        Assert.False(outer.IsActive);
+    }
+
+    [Fact]
+    public void Completing_an_endless_sequence_shows_the_end_of_its_loop()
+    {
+        float v = 0f;
+        bool done = false;
+        var seq = Tweens.Sequence().Append(Tweens.To(() => v, x => v = x, 4f, 1f)).SetLoops(-1).OnComplete(() => done = true);
+        Frames(90);
+        seq.Complete();
+        Assert.Equal(4f, v);
+        Assert.True(done);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
     public void Misuse_is_reported_and_ignored()
     {
         using var log = new LogCapture();
