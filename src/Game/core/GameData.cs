@@ -80,7 +80,11 @@ public sealed partial class GameData
     private static GameData LoadAsset()
     {
         var data = Resources.Load<GameData>(ResourcePath);
-        if (data is not null) return data;
+        if (data is not null)
+        {
+            ReportProblems(data);
+            return data;
+        }
         Log.Error($"The tuning asset \"{ResourcePath}\" is missing; the game runs on default values and has no levels");
         return new GameData();
     }

@@ -102,3 +102,48 @@ public class CatalogueTests : GameTest
         Assert.Equal(declared, inFile);
     }
 }
+
+public class GameDataCheckTests : GameTest
+{
+    private static GameData Complete()
+    {
+        var data = new GameData();
+        for (int i = 0; i < 99; i++) data.prefab_LevelList.Add(new GameObject("Level" + (i + 1)));
+        var picture = Sprite.Solid(Color.White);
+        for (int i = 0; i < 10; i++) data.sprite_LevelEveryTenList.Add(picture);
+        for (int i = 0; i < 9; i++) { data.sprite_SwordList.Add(picture); data.sprite_TrailList.Add(picture); }
+        data.sprite_Mask.Add(picture);
+        data.co_MatLevelEveryTenLsit.Add(Color.White);
+        data.co_FogLevelEveryTenLsit.Add(Color.White);
+        data.co_GlowLevelEveryTenList.Add(Color.White);
+        for (int i = 0; i < 4; i++) data.prefab_BulletWithArrowLise.Add(new GameObject("Arrow"));
+        data.LevelRewardList.Add(new LevelReward { level = 5, id = 1, maskId = 0 });
+        return data;
+    }
+
+    [Fact]
+    public void A_complete_asset_has_no_problems() => Assert.Empty(Complete().FindProblems());
+
+    // What is damaged → the field the problem names.
+    [Theory]
+    [InlineData("levels", "prefab_LevelList holds 98")]
+    [InlineData("fog", "co_FogLevelEveryTenLsit holds 0")]
+    [InlineData("arrows", "prefab_BulletWithArrowLise holds 3")]
+    [InlineData("reward order", "not in ascending level order at level 2")]
+    [InlineData("reward skin", "names skin 9")]
+    [InlineData("reward mask", "names mask 3")]
+    public void Each_shortfall_is_named(string damage, string problem)
+    {
+        var data = Complete();
+        switch (damage)
+        {
+            case "levels": data.prefab_LevelList.RemoveAt(0); break;
+            case "fog": data.co_FogLevelEveryTenLsit.Clear(); break;
+            case "arrows": data.prefab_BulletWithArrowLise.RemoveAt(0); break;
+            case "reward order": data.LevelRewardList.Add(new LevelReward { level = 2 }); break;
+            case "reward skin": data.LevelRewardList[0].id = 9; break;
+            case "reward mask": data.LevelRewardList[0].maskId = 3; break;
+        }
+        Assert.Contains(data.FindProblems(), p => p.Contains(problem));
+    }
+}
