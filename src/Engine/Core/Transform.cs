@@ -219,8 +219,14 @@ public sealed class Transform : Component
 
     // ---------------------------------------------------------------- caching
 
+    private static int s_Changes;
+
+    /// <summary>Grows whenever any transform moves; lets the physics world skip syncing when nothing moved.</summary>
+    internal static int Changes => s_Changes;
+
     private void MarkDirty()
     {
+        s_Changes++;
         m_Version++;
         if (m_Dirty) { MarkChildrenDirty(); return; }
         m_Dirty = true;

@@ -1,0 +1,640 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Bladewalk.Engine;
+
+/// <summary>
+/// The physics world of the scene, on Jitter2. Every registered collider has a Jitter shape in the
+/// world's tree: colliders of a dynamic rigid body share that body; every other collider has a body
+/// of its own that follows its transform (static, or kinematic under a kinematic rigid body).
+///
+/// Each fixed step: transforms are synced into the bodies, kinematic bodies get the velocity that
+/// carries them to their transform's pose, Jitter steps single-threaded in its deterministic mode,
+/// dynamic bodies write their pose back to their transforms, then contacts and trigger overlaps are
+/// brought up to date and their callbacks delivered (see the contact tracker).
+/// </summary>
+internal sealed partial class PhysicsWorld : EngineSystem
+{
+    private static PhysicsWorld? s_Instance;
+
+    public static PhysicsWorld Instance
+    {
+        get
+        {
+            if (s_Instance is null)
+            {
+                s_Instance = new PhysicsWorld();
+                Runtime.AddSystem(s_Instance);
+            }
+            return s_Instance;
+        }
+    }
+
+    /// <summary>The instance if one was made; the debug view uses it without creating a world.</summary>
+    public static PhysicsWorld? Existing => s_Instance;
+
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    private World m_World;
+    internal readonly List<Collider> m_Colliders = new();
+    private readonly List<Rigidbody> m_Rigidbodies = new();
+    internal readonly Dictionary<ulong, Collider> m_ByShape = new();
+    private readonly BroadPhaseFilter m_Filter;
+    private int m_NextSeq;
+    private int m_SyncedChanges = int.MinValue;
+    private bool m_SyncDirty;
+    private int m_TriggerCount;
+    private float m_LastDt = 0.02f;
+    private Vector3 m_Gravity = DefaultGravity;
+
+    private PhysicsWorld()
+    {
+        m_Filter = new BroadPhaseFilter(this);
+        m_World = CreateWorld();
+    }
+
+    public override int Order => 0;
+
+    public World World => m_World;
+
+    public Vector3 Gravity
+    {
+        get => m_Gravity;
+        set { m_Gravity = value; m_World.Gravity = value; }
+    }
+
+    /// <summary>Moves farther than this in one step are teleports: they are not swept for triggers.</summary>
+    public float MaxSweepDistance { get; set; } = 5f;
+
+    public int ColliderCount => m_Colliders.Count;
+
+    private World CreateWorld()
+    {
+        var w = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = m_Gravity,
+            AllowDeactivation = true,
+            BroadPhaseFilter = m_Filter,
+        };
+        return w;
+    }
+
+    public override void Reset()
+    {
+        ResetContacts();
+        foreach (var c in m_Colliders) ForgetCollider(c);
+        foreach (var rb in m_Rigidbodies) ForgetRigidbody(rb);
+        m_Colliders.Clear();
+        m_Rigidbodies.Clear();
+        m_ByShape.Clear();
+        m_World.Dispose();
+        m_Gravity = DefaultGravity;
+        m_World = CreateWorld();
+        m_NextSeq = 0;
+        m_TriggerCount = 0;
+        m_SyncedChanges = int.MinValue;
+        m_SyncDirty = false;
+        m_LastDt = 0.02f;
+        MaxSweepDistance = 5f;
+    }
+
+    private static void ForgetCollider(Collider c)
+    {
+        c.m_Registered = false;
+        c.m_Body = null;
+        c.m_Shape = null;
+        c.m_Rigidbody = null;
+        c.m_OnCompound = false;
+        c.m_Pairs.Clear();
+    }
+
+    private static void ForgetRigidbody(Rigidbody rb)
+    {
+        rb.m_Registered = false;
+        rb.m_Body = null;
+        rb.m_Colliders.Clear();
+    }
+
+    // ================================================================ registration
+
+    public void Refresh(Collider c)
+    {
+        bool should = c.ShouldBeRegistered;
+        if (should && !c.m_Registered) Add(c);
+        else if (!should && c.m_Registered) Remove(c);
+    }
+
+    public void Refresh(Rigidbody rb)
+    {
+        bool should = rb.ShouldBeRegistered;
+        if (should && !rb.m_Registered) Add(rb);
+        else if (!should && rb.m_Registered) Remove(rb);
+    }
+
+    private void Add(Collider c)
+    {
+        c.m_Registered = true;
+        if (c.m_Seq == 0) c.m_Seq = ++m_NextSeq;
+        m_Colliders.Add(c);
+        m_TriggerCount = -1;
+        c.m_Rigidbody = FindRigidbody(c);
+        Attach(c);
+        c.m_PrevPos = c.m_CurPos;
+        c.m_PrevRot = c.m_CurRot;
+        c.m_Moved = true;
+        m_SyncDirty = true;
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c.m_Registered) return;
+        DropPairs(c);
+        Detach(c, rebuildCompound: true);
+        m_Colliders.Remove(c);
+        m_TriggerCount = -1;
+        c.m_Registered = false;
+        c.m_Rigidbody = null;
+    }
+
+    private void Add(Rigidbody rb)
+    {
+        rb.m_Registered = true;
+        if (rb.m_Seq == 0) rb.m_Seq = ++m_NextSeq;
+        m_Rigidbodies.Add(rb);
+        if (rb.IsDynamic) CreateDynamicBody(rb);
+        rb.m_LastStepPosition = rb.Transform.Position;
+        // Colliders below this body now belong to it (unless a nearer rigid body claims them).
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+            if (c.m_Registered) Reassign(c);
+        if (rb.m_Body is not null) RebuildCompound(rb);
+    }
+
+    public void Remove(Rigidbody rb)
+    {
+        if (!rb.m_Registered) return;
+        rb.m_Registered = false;
+        m_Rigidbodies.Remove(rb);
+        var owned = new List<Collider>();
+        foreach (var c in m_Colliders)
+            if (c.m_Rigidbody == rb) owned.Add(c);
+        foreach (var c in owned) Detach(c, rebuildCompound: false);
+        if (rb.m_Body is not null)
+        {
+            rb.m_StartVelocity = rb.m_Body.Velocity;
+            rb.m_StartAngularVelocity = rb.m_Body.AngularVelocity;
+            m_World.Remove(rb.m_Body);
+            rb.m_Body = null;
+        }
+        rb.m_Colliders.Clear();
+        foreach (var c in owned)
+        {
+            c.m_Rigidbody = FindRigidbody(c);
+            Attach(c);
+            c.m_Moved = true;
+        }
+        foreach (var c in owned)
+            if (c.m_Rigidbody?.m_Body is { } && c.m_OnCompound) { RebuildCompound(c.m_Rigidbody); break; }
+    }
+
+    /// <summary>A rigid body switched between dynamic and kinematic: rebuild it and its colliders.</summary>
+    public void Rebuild(Rigidbody rb)
+    {
+        int seq = rb.m_Seq;
+        Remove(rb);
+        rb.m_Seq = seq;
+        Add(rb);
+    }
+
+    public void MarkShapeDirty(Collider c)
+    {
+        c.m_Dirty = true;
+        m_SyncDirty = true;
+    }
+
+    /// <summary>The nearest registered rigid body on the collider's object or its parents.</summary>
+    private static Rigidbody? FindRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.m_Registered) return rb;
+        }
+        return null;
+    }
+
+    private void Reassign(Collider c)
+    {
+        var rb = FindRigidbody(c);
+        if (rb == c.m_Rigidbody && c.m_Body is not null) return;
+        Detach(c, rebuildCompound: true);
+        c.m_Rigidbody = rb;
+        Attach(c);
+        c.m_Moved = true;
+    }
+
+    // ================================================================ bodies and shapes
+
+    private JBody CreateBody(object tag)
+    {
+        var body = m_World.CreateRigidBody();
+        body.Tag = tag;
+        body.BeginCollide += arb => { if (arb.Body1 == body) OnBeginCollide(arb); };
+        body.EndCollide += arb => { if (arb.Body1 == body) OnEndCollide(arb); };
+        return body;
+    }
+
+    private void CreateDynamicBody(Rigidbody rb)
+    {
+        var body = CreateBody(rb);
+        body.MotionType = MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = Rigidbody.MotionAxesOf(rb.Constraints);
+        body.EnableCcd = rb.ContinuousCollision;
+        var t = rb.Transform;
+        rb.m_ComOffset = Vector3.Zero;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.SetMassInertia(rb.Mass);
+        body.Velocity = rb.m_StartVelocity;
+        body.AngularVelocity = rb.m_StartAngularVelocity;
+        rb.m_Body = body;
+        rb.m_SyncedVersion = t.Version;
+        rb.m_DampingDt = -1f;
+    }
+
+    public void ApplyMass(Rigidbody rb) => rb.m_Body?.SetMassInertia(rb.Mass);
+
+    /// <summary>World pose of a collider's own shape: its centre and rotation.</summary>
+    private static void ColliderPose(Collider c, out Vector3 position, out Quaternion rotation)
+    {
+        var t = c.Transform;
+        position = t.TransformPoint(c.LocalCenter);
+        rotation = Quaternion.Normalize(t.Rotation * c.LocalShapeRotation);
+    }
+
+    /// <summary>Gives a registered collider its shape: on its rigid body's dynamic body, or on a body of its own.</summary>
+    private void Attach(Collider c)
+    {
+        var t = c.Transform;
+        c.m_BuiltParent = t.Parent;
+        c.m_BuiltScale = t.LossyScale;
+        c.m_SyncedVersion = t.Version;
+        c.m_Dirty = false;
+        var rb = c.m_Rigidbody;
+        if (rb is not null && rb.m_Body is not null)
+        {
+            c.m_OnCompound = true;
+            c.m_Body = rb.m_Body;
+            rb.m_Colliders.Add(c);
+            RebuildCompound(rb);
+            return;
+        }
+
+        c.m_OnCompound = false;
+        var body = CreateBody(c);
+        body.MotionType = rb is not null ? MotionType.Kinematic : MotionType.Static;
+        var shape = c.BuildShape(c.m_BuiltScale);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ColliderPose(c, out var pos, out var rot);
+        body.Position = pos;
+        body.Orientation = rot;
+        c.m_Body = body;
+        SetShape(c, shape);
+        c.m_CurPos = c.m_StepPos = pos;
+        c.m_CurRot = c.m_StepRot = rot;
+    }
+
+    private void SetShape(Collider c, RigidBodyShape shape)
+    {
+        if (c.m_Shape is not null) m_ByShape.Remove(c.m_Shape.ShapeId);
+        c.m_Shape = shape;
+        m_ByShape[shape.ShapeId] = c;
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
+        c.m_Extent = MathF.Max(((Vector3)local.Min).Length(), ((Vector3)local.Max).Length());
+    }
+
+    /// <summary>Takes a collider's shape out of the world; contacts made by the solver end with it.</summary>
+    private void Detach(Collider c, bool rebuildCompound)
+    {
+        EndSolverContacts(c);
+        if (c.m_Shape is not null) m_ByShape.Remove(c.m_Shape.ShapeId);
+        if (c.m_OnCompound)
+        {
+            var rb = c.m_Rigidbody!;
+            rb.m_Colliders.Remove(c);
+            if (rb.m_Body is not null && c.m_Shape is not null && rb.m_Body.Shapes.Contains(c.m_Shape))
+                rb.m_Body.RemoveShape(c.m_Shape, MassInertiaUpdateMode.Preserve);
+            if (rebuildCompound && rb.m_Body is not null) RebuildCompound(rb);
+        }
+        else if (c.m_Body is not null)
+        {
+            m_World.Remove(c.m_Body);
+        }
+        c.m_Body = null;
+        c.m_Shape = null;
+        c.m_OnCompound = false;
+    }
+
+    /// <summary>
+    /// Rebuilds the shapes of a dynamic body from its colliders: the body sits at their centre of mass
+    /// (weighted by volume, triggers weigh nothing) and each shape is placed relative to it.
+    /// </summary>
+    private void RebuildCompound(Rigidbody rb)
+    {
+        var body = rb.m_Body!;
+        var t = rb.Transform;
+        var rbPos = t.Position;
+        var rbRot = t.Rotation;
+        var inv = Quaternion.Inverse(rbRot);
+
+        foreach (var c in rb.m_Colliders)
+        {
+            EndSolverContacts(c);
+            if (c.m_Shape is not null) m_ByShape.Remove(c.m_Shape.ShapeId);
+        }
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        Vector3 sum = Vector3.Zero;
+        float weight = 0f;
+        foreach (var c in rb.m_Colliders)
+        {
+            ColliderPose(c, out var p, out _);
+            float w = c.IsTrigger ? 0f : c.Volume(c.Transform.LossyScale);
+            sum += Vector3.Transform(p - rbPos, inv) * w;
+            weight += w;
+        }
+        var com = weight > 0f ? sum / weight : Vector3.Zero;
+        rb.m_ComOffset = com;
+        body.Position = rbPos + Vector3.Transform(com, rbRot);
+        body.Orientation = rbRot;
+
+        foreach (var c in rb.m_Colliders)
+        {
+            ColliderPose(c, out var p, out var r);
+            var scale = c.Transform.LossyScale;
+            c.m_BuiltScale = scale;
+            c.m_Dirty = false;
+            var inner = c.BuildShape(scale);
+            var offset = Vector3.Transform(p - rbPos, inv) - com;
+            var rel = Quaternion.Normalize(inv * r);
+            RigidBodyShape shape = offset.LengthSquared() < 1e-12f && MathF.Abs(rel.W) > 0.999999f
+                ? inner
+                : new TransformedShape(inner, offset, JMatrix.CreateFromQuaternion(rel));
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.m_Body = body;
+            SetShape(c, shape);
+            c.m_CurPos = body.Position;
+            c.m_CurRot = body.Orientation;
+            c.m_SyncedVersion = c.Transform.Version;
+        }
+        body.SetMassInertia(rb.Mass);
+        rb.m_SyncedVersion = t.Version;
+        m_SyncDirty = true;
+    }
+
+    // ================================================================ transforms → bodies
+
+    /// <summary>Brings the bodies up to date with transforms moved since the last sync.</summary>
+    public void SyncIfNeeded()
+    {
+        int changes = Transform.Changes;
+        if (changes == m_SyncedChanges && !m_SyncDirty) return;
+        m_SyncedChanges = changes;
+        m_SyncDirty = false;
+
+        foreach (var rb in m_Rigidbodies)
+        {
+            if (rb.m_Body is null) continue;
+            var t = rb.Transform;
+            if (t.Version == rb.m_SyncedVersion) continue;
+            // Game code moved a dynamic body's object: the body jumps there, keeping its velocity.
+            rb.m_SyncedVersion = t.Version;
+            var rot = t.Rotation;
+            rb.m_Body.Position = t.Position + Vector3.Transform(rb.m_ComOffset, rot);
+            rb.m_Body.Orientation = rot;
+            foreach (var c in rb.m_Colliders) c.m_SyncedVersion = c.Transform.Version;
+        }
+
+        for (int i = 0; i < m_Colliders.Count; i++)
+        {
+            var c = m_Colliders[i];
+            if (c.m_Dirty || (c is MeshCollider mc && mc.MeshChanged))
+            {
+                Rebuild(c);
+                continue;
+            }
+            if (c.m_OnCompound) continue;
+            var t = c.Transform;
+            int v = t.Version;
+            if (v == c.m_SyncedVersion) continue;
+            c.m_SyncedVersion = v;
+            if (t.Parent != c.m_BuiltParent && FindRigidbody(c) != c.m_Rigidbody)
+            {
+                Reassign(c);
+                continue;
+            }
+            c.m_BuiltParent = t.Parent;
+            if (t.LossyScale != c.m_BuiltScale)
+            {
+                Rebuild(c);
+                continue;
+            }
+            ColliderPose(c, out var pos, out var rot);
+            var body = c.m_Body!;
+            if (body.Position != (JVector)pos) body.Position = pos;
+            if (body.Orientation != (JQuaternion)rot) body.Orientation = rot;
+        }
+    }
+
+    /// <summary>Rebuilds a collider's shape after its size, trigger flag or scale changed.</summary>
+    private void Rebuild(Collider c)
+    {
+        Detach(c, rebuildCompound: true);
+        Attach(c);
+        c.m_Moved = true;
+        m_TriggerCount = -1;
+    }
+
+    /// <summary>Whether any registered collider is a trigger (dynamic bodies only look for triggers).</summary>
+    private bool AnyTriggers
+    {
+        get
+        {
+            if (m_TriggerCount < 0)
+            {
+                int n = 0;
+                foreach (var c in m_Colliders) if (c.IsTrigger) n++;
+                m_TriggerCount = n;
+            }
+            return m_TriggerCount > 0;
+        }
+    }
+
+    // ================================================================ the step
+
+    public override void FixedStep(float dt)
+    {
+        if (dt <= 0f) return;
+        m_LastDt = dt;
+        SyncIfNeeded();
+        DriveKinematicBodies(dt);
+        ApplyPendingForces(dt);
+
+        m_World.Step(dt, multiThread: false);
+
+        WriteBackDynamicBodies();
+        SyncIfNeeded();
+        CapturePoses(dt);
+        UpdateContacts(dt);
+        Dispatch();
+        foreach (var c in m_Colliders)
+        {
+            c.m_PrevPos = c.m_CurPos;
+            c.m_PrevRot = c.m_CurRot;
+            c.m_Moved = false;
+        }
+    }
+
+    /// <summary>
+    /// A kinematic body is put back where the last step left it and given the velocity that carries it
+    /// to its transform's pose over this step, so it pushes dynamic bodies instead of jumping into them.
+    /// </summary>
+    private void DriveKinematicBodies(float dt)
+    {
+        foreach (var c in m_Colliders)
+        {
+            if (c.m_OnCompound || c.m_Body is not { MotionType: MotionType.Kinematic } body) continue;
+            JVector target = body.Position;
+            JQuaternion targetRot = body.Orientation;
+            var from = c.m_StepPos;
+            var fromRot = c.m_StepRot;
+            if (target == from && targetRot == fromRot)
+            {
+                if (body.Velocity != JVector.Zero) body.Velocity = JVector.Zero;
+                if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            if (((Vector3)(target - from)).Length() > MaxSweepDistance)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            body.Position = from;
+            body.Orientation = fromRot;
+            body.Velocity = (target - from) * (1f / dt);
+            body.AngularVelocity = AngularDelta(fromRot, targetRot) * (1f / dt);
+        }
+    }
+
+    private void ApplyPendingForces(float dt)
+    {
+        foreach (var rb in m_Rigidbodies)
+        {
+            var body = rb.m_Body;
+            if (body is null) continue;
+            if (rb.m_PendingAcceleration != Vector3.Zero)
+            {
+                body.Velocity += (JVector)(rb.m_PendingAcceleration * dt);
+                rb.m_PendingAcceleration = Vector3.Zero;
+                body.SetActivationState(true);
+            }
+            if (rb.m_PendingAngular != Vector3.Zero)
+            {
+                body.AngularVelocity += (JVector)(rb.m_PendingAngular * dt);
+                rb.m_PendingAngular = Vector3.Zero;
+                body.SetActivationState(true);
+            }
+            if (rb.m_DampingDt != dt)
+            {
+                rb.m_DampingDt = dt;
+                body.Damping = (DampingPerStep(rb.CurrentDrag, dt), DampingPerStep(rb.CurrentAngularDrag, dt));
+            }
+        }
+    }
+
+    /// <summary>Drag per second turned into the fraction of velocity Jitter removes each step.</summary>
+    private static float DampingPerStep(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
+
+    private void WriteBackDynamicBodies()
+    {
+        foreach (var rb in m_Rigidbodies)
+        {
+            var body = rb.m_Body;
+            if (body is null || !body.IsActive) continue;
+            var t = rb.Transform;
+            Quaternion rot = body.Orientation;
+            t.Rotation = rot;
+            t.Position = (Vector3)body.Position - Vector3.Transform(rb.m_ComOffset, rot);
+            rb.m_SyncedVersion = t.Version;
+            foreach (var c in rb.m_Colliders) c.m_SyncedVersion = c.Transform.Version;
+        }
+    }
+
+    /// <summary>Reads every body's pose after the step and notes which colliders moved.</summary>
+    private void CapturePoses(float dt)
+    {
+        foreach (var c in m_Colliders)
+        {
+            var body = c.m_Body;
+            if (body is null) continue;
+            c.m_CurPos = body.Position;
+            c.m_CurRot = body.Orientation;
+            if (!c.m_OnCompound)
+            {
+                c.m_StepPos = c.m_CurPos;
+                c.m_StepRot = c.m_CurRot;
+            }
+            if (c.m_CurPos != c.m_PrevPos || c.m_CurRot != c.m_PrevRot) c.m_Moved = true;
+        }
+        foreach (var rb in m_Rigidbodies)
+        {
+            if (rb.m_Body is not null) continue;
+            var p = rb.Transform.Position;
+            rb.m_KinematicVelocity = (p - rb.m_LastStepPosition) / dt;
+            rb.m_LastStepPosition = p;
+        }
+    }
+
+    /// <summary>The rotation from one orientation to another as an axis scaled by its angle (radians).</summary>
+    internal static JVector AngularDelta(JQuaternion from, JQuaternion to)
+    {
+        var d = (Quaternion)to * Quaternion.Conjugate(from);
+        if (d.W < 0f) d = -d;
+        var v = new Vector3(d.X, d.Y, d.Z);
+        float s = v.Length();
+        if (s < 1e-9f) return JVector.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return v * (angle / s);
+    }
+
+    /// <summary>The velocity of a collider over the last step, however it moves.</summary>
+    internal Vector3 VelocityOf(Collider c)
+    {
+        if (c.m_OnCompound && c.m_Rigidbody?.m_Body is { } body) return body.Velocity;
+        if (c.m_Body is { MotionType: MotionType.Kinematic } kb && kb.Velocity != JVector.Zero) return kb.Velocity;
+        return ((Vector3)(c.m_CurPos - c.m_PrevPos)) / m_LastDt;
+    }
+
+    /// <summary>Rejects every pair with a trigger (triggers are found by queries, never pushed).</summary>
+    private sealed class BroadPhaseFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld m_Owner;
+        public BroadPhaseFilter(PhysicsWorld owner) { m_Owner = owner; }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+            var map = m_Owner.m_ByShape;
+            if (map.TryGetValue(a.ShapeId, out var ca) && ca.IsTrigger) return false;
+            if (map.TryGetValue(b.ShapeId, out var cb) && cb.IsTrigger) return false;
+            return true;
+        }
+    }
+}
