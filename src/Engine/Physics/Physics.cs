@@ -17,6 +17,9 @@ public static class Physics
 {
     private static PhysicsWorld World => PhysicsWorld.Instance;
 
+    // Jitter's query shapes need a size: a zero radius (a designer value not filled in yet) is a point.
+    private const float MinimumSize = 1e-6f;
+
     /// <summary>Acceleration of every dynamic body that uses gravity (default (0, −9.81, 0)).</summary>
     public static Vector3 Gravity
     {
@@ -42,7 +45,7 @@ public static class Physics
     {
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !IsFinite(center) || !float.IsFinite(radius)) return 0;
-        radius = MathF.Max(0f, radius);
+        radius = MathF.Max(MinimumSize, radius);
         var shape = SupportPrimitives.CreateSphere(radius);
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
         return Run(shape, JQuaternion.Identity, center, box, results, layerMask, includeTriggers);
@@ -54,7 +57,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !IsFinite(center) || !IsFinite(halfExtents) || !IsFinite(orientation)) return 0;
         orientation = orientation == default ? Quaternion.Identity : Quaternion.Normalize(orientation);
-        halfExtents = Vector3.Abs(halfExtents);
+        halfExtents = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(MinimumSize));
         var shape = SupportPrimitives.CreateBox(halfExtents);
         // The box around a rotated box: each world axis gets the sum of the half extents projected on it.
         var m = Matrix4x4.CreateFromQuaternion(orientation);
@@ -71,7 +74,7 @@ public static class Physics
     {
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !IsFinite(point0) || !IsFinite(point1) || !float.IsFinite(radius)) return 0;
-        radius = MathF.Max(0f, radius);
+        radius = MathF.Max(MinimumSize, radius);
         var box = new JBoundingBox(Vector3.Min(point0, point1) - new Vector3(radius), Vector3.Max(point0, point1) + new Vector3(radius));
         var axis = point1 - point0;
         float length = axis.Length();
