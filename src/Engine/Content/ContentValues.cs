@@ -74,13 +74,16 @@ public static class ContentValues
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
             if (e.ValueKind == JsonValueKind.Object) return ReadReference(e, type, refs);
-            if (e.ValueKind == JsonValueKind.String) return LoadAsset(e.GetString()!, type);
+            if (e.ValueKind == JsonValueKind.String) return AssetOrNone(e.GetString()!, type);
             throw Expected("{\"ref\": \"Path\"} or a resource path", e);
         }
-        if (e.ValueKind == JsonValueKind.String && !type.IsValueType) return LoadAsset(e.GetString()!, type);
+        if (e.ValueKind == JsonValueKind.String && !type.IsValueType) return AssetOrNone(e.GetString()!, type);
         if (e.ValueKind == JsonValueKind.Object) return ReadRecord(e, type, refs);
         throw new FormatException($"cannot read {Describe(e)} into a field of type {type.Name}");
     }
+
+    /// <summary>An empty path names no asset, as null does.</summary>
+    private static object? AssetOrNone(string path, Type type) => path.Length == 0 ? null : LoadAsset(path, type);
 
     /// <summary>The asset of a resource path for a field of an asset type; a component type names a template holding one.</summary>
     internal static object LoadAsset(string path, Type type)
