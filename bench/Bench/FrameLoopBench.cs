@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Bladewalk.Engine;
@@ -18,12 +19,30 @@ public class FrameLoopBench
         protected internal override void OnUpdate() => Accumulated += Time.DeltaTime;
     }
 
+    /// <summary>Keeps a routine going for ever and is called by name every tenth of a second.</summary>
+    private sealed class Blinker : Behaviour
+    {
+        private static readonly WaitSeconds s_Wait = new(0.05f);
+        public int Blinks;
+        private void Blink() => Blinks++;
+        public IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+                yield return s_Wait;
+            }
+        }
+    }
+
     private const float Frame = 1f / 60f;
 
     [GlobalSetup(Target = nameof(EmptyWorld))]
     public void SetupEmpty()
     {
         Runtime.Reset();
+        // The same facilities as in the busy worlds take part in the frame, with nothing to do.
+        _ = Tweens.ActiveCount + Timers.PendingCount;
         WarmUp();
     }
 
@@ -57,6 +76,19 @@ public class FrameLoopBench
         if (Tweens.ActiveCount != 200) throw new InvalidOperationException($"expected 200 tweens, found {Tweens.ActiveCount}");
     }
 
+    [GlobalSetup(Target = nameof(RoutinesAndCalls))]
+    public void SetupRoutines()
+    {
+        Runtime.Reset();
+        for (int i = 0; i < 200; i++)
+        {
+            var b = new GameObject("blinker " + i).AddComponent<Blinker>();
+            b.StartRoutine(b.Loop());
+            b.InvokeRepeating("Blink", 0.1f, 0.1f);
+        }
+        WarmUp();
+    }
+
     private static void WarmUp()
     {
         for (int i = 0; i < 600; i++) Runtime.Step(Frame);
@@ -67,4 +99,8 @@ public class FrameLoopBench
 
     [Benchmark]
     public void BusyWorld() => Runtime.Step(Frame);
+
+    /// <summary>200 behaviours each with a routine (frame and cached game-time waits) and a repeating call by name.</summary>
+    [Benchmark]
+    public void RoutinesAndCalls() => Runtime.Step(Frame);
 }

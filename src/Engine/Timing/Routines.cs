@@ -104,7 +104,7 @@ public sealed class Routine
     }
 }
 
-/// <summary>Waits this many seconds of game time (slowed by slow motion).</summary>
+/// <summary>Waits this many seconds of game time (slowed by slow motion). One instance may be kept and yielded again.</summary>
 public sealed class WaitSeconds
 {
     public WaitSeconds(float seconds) { Seconds = seconds; }

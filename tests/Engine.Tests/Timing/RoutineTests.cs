@@ -117,6 +117,27 @@ public sealed class RoutineTests : WorldTest
     }
 
     [Fact]
+    public void A_routine_that_hides_its_own_screen_ends_at_that_step()
+    {
+        var s = NewScreen();
+        IEnumerator PickThenClose()
+        {
+            yield return new WaitSeconds(0.1f);
+            s.Mark("picked");
+            s.GameObject.SetActive(false);
+            s.Mark("closed");
+            yield return null;
+            s.Mark("never");
+        }
+        var r = s.StartRoutine(PickThenClose());
+        Frames(10);
+        s.GameObject.SetActive(true);
+        Frames(10);
+        Assert.Equal(new[] { "picked@6", "closed@6" }, s.Marks);
+        Assert.False(r.IsRunning);
+    }
+
+    [Fact]
     public void Stop_routine_stops_one_and_stop_all_the_rest()
     {
         var s = NewScreen();
