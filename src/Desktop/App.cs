@@ -19,6 +19,10 @@ public sealed class App : IScriptHost
     private bool m_QuitRequested;
     private int m_ExitWritten;
 
+    // The run that errors on other threads are reported to (one at a time per process).
+    private static volatile App? s_Running;
+    private static int s_HandlersInstalled;
+
     public App(DesktopOptions options, Func<DesktopOptions, IBackend>? backendFactory = null)
     {
         m_Options = options;
@@ -51,6 +55,7 @@ public sealed class App : IScriptHost
 
     private int Start()
     {
+        Platform.ClearQuitRequest();
         if (m_Options.DataDir is { } dir) Platform.DataFolder = dir;
         LogOutputs.InstallConsole();
         var dataFolder = Platform.DataFolder;
@@ -68,12 +73,17 @@ public sealed class App : IScriptHost
         else if (m_Options.Script.Count > 0) m_Trace = new TraceWriter(null);
         if (m_Trace is not null) Trace.Writer = m_Trace;
 
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => OnUnhandled(e.ExceptionObject as Exception);
-        TaskScheduler.UnobservedTaskException += (_, e) =>
+        s_Running = this;
+        if (Interlocked.Exchange(ref s_HandlersInstalled, 1) == 0)
         {
-            Log.Exception(e.Exception, "background task");
-            e.SetObserved();
-        };
+            AppDomain.CurrentDomain.UnhandledException += static (_, e) => s_Running?.OnUnhandled(e.ExceptionObject as Exception);
+            TaskScheduler.UnobservedTaskException += static (_, e) =>
+            {
+                if (s_Running is null) return;
+                Log.Exception(e.Exception, "background task");
+                e.SetObserved();
+            };
+        }
 
         if (m_Options.Seed is { } seed) GameRandom.Reseed(seed);
         HostOptions.Ads = m_Options.EffectiveAds;
@@ -192,5 +202,6 @@ public sealed class App : IScriptHost
         Trace.Writer = null;
         m_Trace?.Dispose();
         LogOutputs.Close();
+        if (s_Running == this) s_Running = null;
     }
 }

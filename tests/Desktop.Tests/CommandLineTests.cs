@@ -47,6 +47,20 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_first_scene_that_cannot_be_read_exits_2_naming_the_file()
+    {
+        var content = Directory.CreateTempSubdirectory("bladewalk-content-").FullName;
+        Directory.CreateDirectory(Path.Combine(content, "Resources", "Scenes"));
+        File.WriteAllText(Path.Combine(content, "Resources", "Scenes", "Boot.json"),
+            """{ "name": "Boot", "children": [ { "name": "Hero", "components": [ { "type": "NoSuchPart" } ] } ] }""");
+        var run = DesktopProcess.Run(null, new Dictionary<string, string> { ["BLADEWALK_CONTENT"] = content }, "--headless", "--max-frames", "5");
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("Boot.json", run.Stderr);
+        Assert.Contains("unknown component type 'NoSuchPart'", run.Stderr);
+        Assert.Equal(2, (int)run.Trace[^1]["code"]!);
+    }
+
+    [Fact]
     public void Help_lists_every_option_and_exits_0()
     {
         var run = DesktopProcess.RunRaw("--help");

@@ -30,7 +30,10 @@ public static class DesktopProcess
     public static GameRun RunRaw(params string[] args) => Start(args, Directory.CreateTempSubdirectory("bladewalk-run-").FullName, null);
 
     /// <summary>The game with a fresh data folder and trace, a script (JSON text, or null) and further arguments.</summary>
-    public static GameRun Run(string? script, params string[] args)
+    public static GameRun Run(string? script, params string[] args) => Run(script, null, args);
+
+    /// <summary>As <see cref="Run(string?, string[])"/>, with environment variables set for the child.</summary>
+    public static GameRun Run(string? script, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("bladewalk-run-").FullName;
         var trace = Path.Combine(dir, "trace.jsonl");
@@ -42,10 +45,10 @@ public static class DesktopProcess
             all.AddRange(["--script", file]);
         }
         all.AddRange(args);
-        return Start(all.ToArray(), dir, trace) with { DataDir = Path.Combine(dir, "data") };
+        return Start(all.ToArray(), dir, trace, environment) with { DataDir = Path.Combine(dir, "data") };
     }
 
-    private static GameRun Start(string[] args, string workDir, string? trace)
+    private static GameRun Start(string[] args, string workDir, string? trace, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Bladewalk.Desktop.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -56,6 +59,7 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
