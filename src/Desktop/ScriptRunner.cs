@@ -72,8 +72,14 @@ public sealed class ScriptRunner
     /// <summary>Starts the next step if none runs, and feeds this frame's input.</summary>
     public void BeforeFrame()
     {
-        if (Failed) return;
-        if (m_Current is null && !Finished) Begin(m_Steps[m_Index]);
+        if (Failed || Finished)
+        {
+            // The script is over: the pointer and keys are the player's again.
+            m_OwnsPointer = false;
+            m_Keys.Clear();
+            return;
+        }
+        if (m_Current is null) Begin(m_Steps[m_Index]);
         if (m_Current is not null && m_Outcome is null) Feed(m_Current, m_Frame);
 
         if (m_OwnsPointer) Input.Feed.Pointer(ToEngine(m_PointerPos), m_PointerDown);

@@ -22,6 +22,7 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
     private readonly Utf8JsonWriter m_Json;
     private Stream? m_File;
     private long m_Count;
+    private bool m_Disposed;
 
     /// <summary>A trace written to <paramref name="file"/> (null: listeners only).</summary>
     public TraceWriter(Stream? file)
@@ -49,6 +50,8 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
         JsonObject? record = null;
         lock (m_Lock)
         {
+            // Events raised while the program ends (a host thread still running) are dropped.
+            if (m_Disposed) return;
             if (!TryBuild(ev, fields, out var problem))
                 TryBuild(ev, [("trace_error", problem)], out _);
             seq = m_Count++;
@@ -113,6 +116,7 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
             try { m_File?.Flush(); m_File?.Dispose(); }
             catch (IOException) { }
             m_File = null;
+            m_Disposed = true;
             m_Json.Dispose();
         }
     }

@@ -86,7 +86,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void Pointer_steps_reach_the_game_frame_by_frame_in_canvas_coordinates()
     {
-        Run("""
+        var runner = Run("""
             [
               {"tap": [100, 200]},
               {"press": [10, 950]}, {"move": [40, 900]}, {"release": [40, 900]},
@@ -102,6 +102,12 @@ public sealed class ScriptRunnerTests : IDisposable
             "- 540,960 esc-down", "- 540,960 esc-up",
         }, m_Probe.Frames);
         Assert.All(Steps, s => Assert.Equal("ok", (string?)s["status"]));
+
+        // Once the script is over, the pointer is the player's again.
+        Input.Feed.Pointer(ScriptRunner.ToEngine(new Vector2(5, 5)), true);
+        runner.BeforeFrame();
+        Runtime.Step(HeadlessBackend.FrameStep);
+        Assert.Equal("down 5,5", m_Probe.Frames[^1]);
     }
 
     [Fact]
