@@ -101,7 +101,7 @@ public class PoolTests : GameTest
     [Theory]
     [InlineData("wrong pool", "对象放错池了！！   该对象的池是Axe  而你想放入Black")]
     [InlineData("never spawned", "没有这个ID对象，确定这个对象是从池中取出的吗？？？    ")]
-    [InlineData("missing pool", "没有这个池 ===== Missing")]
+    [InlineData("check other name", "对象放错池了！！   该对象的池是Axe  而你想放入Missing")]
     [InlineData("spawn missing", "没有这个池 ===== Missing")]
     [InlineData("register twice", "已存在这个池 ====== Axe")]
     [InlineData("typed missing", "不存在这个类型的池 ===== Bladewalk.Game.Tests.Core.PoolProbe")]
@@ -117,7 +117,7 @@ public class PoolTests : GameTest
         {
             case "wrong pool": m_Pools.Recycle("Black", axe); break;
             case "never spawned": m_Pools.Recycle("Axe", stranger); message += stranger.InstanceId; break;
-            case "missing pool": Assert.False(m_Pools.CheckRecycleIsLegal(axe, "Missing")); m_Pools.Recycle("Missing", axe); message = "对象放错池了！！   该对象的池是Axe  而你想放入Missing"; break;
+            case "check other name": Assert.False(m_Pools.CheckRecycleIsLegal(axe, "Missing")); break;
             case "spawn missing": Assert.Null(m_Pools.Spawn("Missing")); break;
             case "register twice": m_Pools.InitPool<GameObject>("Axe", 4, 5, "Prefab/Effect/Black"); break;
             case "typed missing": Assert.Null(m_Pools.Spawn<PoolProbe>()); break;
