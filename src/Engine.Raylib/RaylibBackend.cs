@@ -43,6 +43,7 @@ public sealed class RaylibBackend : IBackend
         m_Canvas = RL.LoadRenderTexture(CanvasW, CanvasH);
         RL.SetTextureFilter(m_Canvas.Texture, TextureFilter.Bilinear);
         m_Scene = new SceneRenderer();
+        Audio.UseBackend(RaylibAudio.Open());
         m_Clock.Start();
         Log.Info($"Window {width}x{height} open ({(uncapped ? "uncapped" : "60 fps")})");
     }
@@ -151,6 +152,7 @@ public sealed class RaylibBackend : IBackend
         Runtime.Guard(UiRenderer.Unload, "UiRenderer.Unload");
         m_Scene.Dispose();
         RL.UnloadRenderTexture(m_Canvas);
+        Audio.UseBackend(null);
         RL.CloseWindow();
         m_Open = false;
     }
