@@ -195,20 +195,16 @@ public sealed class AnimatorTests : WorldTest
     [Fact]
     public void Clips_and_controllers_load_from_data_and_bad_keys_are_named()
     {
-        var dir = Directory.CreateTempSubdirectory("bladewalk-anim");
-        var old = Resources.Root;
-        try
+        using (var res = new TempResources())
         {
-            Resources.Root = dir.FullName;
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Anim"));
-            File.WriteAllText(Path.Combine(dir.FullName, "Anim", "Wave.json"), """
+            res.Write("Anim/Wave.json", """
                 { "Name": "Wave", "Tracks": [ { "Path": "Body/Arm", "Keys": [
                     { "Time": 0, "Rotation": [0, 0, 0] }, { "Time": 1, "Rotation": [0, 0, 60] } ] } ] }
                 """);
-            File.WriteAllText(Path.Combine(dir.FullName, "Anim", "Enemy.json"), """
+            res.Write("Anim/Enemy.json", """
                 { "DefaultState": "Wave", "States": [ { "Name": "Wave", "Clip": "Anim/Wave" } ] }
                 """);
-            File.WriteAllText(Path.Combine(dir.FullName, "Anim", "Broken.json"), """
+            res.Write("Anim/Broken.json", """
                 { "Name": "Broken", "Tracks": [ { "Path": "Body/Arm", "Keys": [ { "Time": 0, "Rotation": [0, 0] } ] } ] }
                 """);
             var (animator, arm) = Rig();
@@ -219,11 +215,6 @@ public sealed class AnimatorTests : WorldTest
             var e = Assert.Throws<FormatException>(() => Resources.Load<AnimationClip>("Anim/Broken")!.Compile());
             Assert.Contains("Body/Arm", e.Message);
             Assert.Contains("Rotation", e.Message);
-        }
-        finally
-        {
-            Resources.Root = old;
-            dir.Delete(true);
         }
     }
 }

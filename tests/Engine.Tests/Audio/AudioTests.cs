@@ -138,15 +138,11 @@ public sealed class AudioTests : WorldTest
     [Fact]
     public void A_bank_registers_its_items_and_wave_files_load_by_path()
     {
-        var dir = Directory.CreateTempSubdirectory("bladewalk-audio");
-        var old = Resources.Root;
-        try
+        using (var res = new TempResources())
         {
-            Resources.Root = dir.FullName;
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Audio"));
             var clip = AudioClip.Synthesize("Hit", new SynthSpec { Wave = Waveform.Noise, Seconds = 0.5f, Volume = 0.8f });
-            File.WriteAllBytes(Path.Combine(dir.FullName, "Audio", "Hit.wav"), clip.ToWav());
-            File.WriteAllBytes(Path.Combine(dir.FullName, "Audio", "Bad.wav"), "not a wave"u8.ToArray());
+            res.Write("Audio/Hit.wav", clip.ToWav());
+            res.Write("Audio/Bad.wav", "not a wave"u8.ToArray());
 
             var go = new GameObject("AudioContainer");
             go.SetActive(false);
@@ -168,11 +164,6 @@ public sealed class AudioTests : WorldTest
             Assert.Null(bad.Clip);
             Frames(1);
             Assert.Equal(0, Audio.PlayingCount("Bad"));
-        }
-        finally
-        {
-            Resources.Root = old;
-            dir.Delete(true);
         }
     }
 
