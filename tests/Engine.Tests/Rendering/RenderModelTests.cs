@@ -130,7 +130,9 @@ public sealed class GpuMeshCacheTests : WorldTest
             var go = Primitives.CreateObject(PrimitiveType.Cube, name: $"Piece{i}");
             go.GetComponent<MeshFilter>()!.Mesh = Primitives.Create(PrimitiveType.Sphere);
         }
-        for (int i = 0; i < 5; i++) Primitives.CreateObject(PrimitiveType.Capsule);
+        // One level-made mesh shared by several objects is one GPU mesh.
+        var shared = Primitives.Create(PrimitiveType.Capsule);
+        for (int i = 0; i < 5; i++) Primitives.CreateObject(PrimitiveType.Capsule).GetComponent<MeshFilter>()!.SharedMesh = shared;
     }
 
     [Fact]
@@ -139,6 +141,7 @@ public sealed class GpuMeshCacheTests : WorldTest
         var gpu = new FakeGpu();
         var cache = new GpuMeshCache<int>(gpu);
         var persistent = Primitives.CreateObject(PrimitiveType.Cylinder, name: "Player");
+        persistent.GetComponent<MeshFilter>()!.Mesh = Primitives.Create(PrimitiveType.Cylinder);
         EngineObject.DontDestroyOnLoad(persistent);
         DrawFrame(cache);
         int baseline = gpu.Live;

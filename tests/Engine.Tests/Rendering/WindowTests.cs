@@ -126,11 +126,23 @@ public sealed class WindowTests : WorldTest
             Assert.True(spark.R > 0.8f && spark.G is > 0.3f and < 0.8f && spark.B < 0.45f, $"the orange sparks: {spark}");
         }
 
-        // Gone with the level: every GPU mesh it used is freed.
+        // Gone with the level: its own meshes are freed. Shared shapes that a loaded template still
+        // holds may stay, but loading and unloading again never adds to what is left.
         Assert.True(backend.LiveGpuMeshes > baseline);
-        EngineObject.DestroyImmediate(scene.Root);
-        RenderSettings.Skybox = null;
-        Frame(backend);
-        Assert.Equal(baseline, backend.LiveGpuMeshes);
+        int UnloadLevel(Showcase.Scene level)
+        {
+            EngineObject.DestroyImmediate(level.Root);
+            RenderSettings.Skybox = null;
+            Frame(backend);
+            return backend.LiveGpuMeshes;
+        }
+        int after = UnloadLevel(scene);
+        Assert.InRange(after, baseline, baseline + Enum.GetValues<PrimitiveType>().Length);
+        for (int level = 0; level < 3; level++)
+        {
+            var again = Showcase.Build();
+            Frame(backend);
+            Assert.Equal(after, UnloadLevel(again));
+        }
     }
 }
