@@ -45,8 +45,44 @@ public static class ComponentRegistry
                 return null;
             }
         }
-        problem = $"unknown component type '{name}'";
+        problem = $"unknown component type '{name}'" + Suggestion(name);
         return null;
+    }
+
+    /// <summary>" (did you mean 'X'?)" for the nearest known name within a couple of typos, else "".</summary>
+    private static string Suggestion(string name)
+    {
+        string? best = null;
+        int bestDistance = Math.Max(2, name.Length / 4) + 1;
+        lock (s_Lock)
+        {
+            foreach (var known in s_Explicit.Keys.Concat(s_Found.Keys))
+            {
+                if (known.Contains('.')) continue;
+                int d = Distance(name, known);
+                if (d < bestDistance) { bestDistance = d; best = known; }
+            }
+        }
+        return best is null ? "" : $" (did you mean '{best}'?)";
+    }
+
+    private static int Distance(string a, string b)
+    {
+        if (Math.Abs(a.Length - b.Length) > 3) return int.MaxValue;
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) prev[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cost = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1;
+                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + cost);
+            }
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
     }
 
     /// <summary>The component type of a name; throws with the reason when there is none or more than one.</summary>

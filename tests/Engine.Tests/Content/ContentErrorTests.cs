@@ -18,6 +18,7 @@ public sealed class ContentErrorTests : ContentTest
         { """{ "name": "Level12", "children": [ }""", "Level12.json", "", "bad JSON at line 1" },
         { """{ "children": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""",
           "Level12.json", "Level12/A > components[0]", "unknown component type 'Nope'" },
+        { """{ "components": [ { "type": "CtHoldr" } ] }""", "Level12.json", "Level12 > components[0]", "unknown component type 'CtHoldr' (did you mean 'CtHolder'?)" },
         { Point3("\"m_Sped\": 3"), "Level12.json", "Level12/Path/Point3 > components[1].m_Sped", "unknown field 'm_Sped' of CtHolder" },
         { Point3("\"obj_Target\": { \"ref\": \"Path/Point9\" }"), "Level12.json",
           "Level12/Path/Point3 > components[1].obj_Target", "broken reference: no object at 'Path/Point9'" },
