@@ -53,11 +53,22 @@ public sealed class CommandLineTests
         Directory.CreateDirectory(Path.Combine(content, "Resources", "Scenes"));
         File.WriteAllText(Path.Combine(content, "Resources", "Scenes", "Boot.json"),
             """{ "name": "Boot", "children": [ { "name": "Hero", "components": [ { "type": "NoSuchPart" } ] } ] }""");
-        var run = DesktopProcess.Run(null, new Dictionary<string, string> { ["BLADEWALK_CONTENT"] = content }, "--headless", "--max-frames", "5");
+        var run = DesktopProcess.Run(null, new Dictionary<string, string?> { ["BLADEWALK_CONTENT"] = content }, "--headless", "--max-frames", "5");
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains("Boot.json", run.Stderr);
         Assert.Contains("unknown component type 'NoSuchPart'", run.Stderr);
         Assert.Equal(2, (int)run.Trace[^1]["code"]!);
+    }
+
+    [Theory]
+    [InlineData(null, "there is no display (DISPLAY is not set)")]
+    [InlineData(":97", "the display \":97\" cannot be opened")]
+    public void A_windowed_run_without_a_display_says_so_and_exits_1_instead_of_crashing(string? display, string message)
+    {
+        var run = DesktopProcess.Run(null, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--max-frames", "5");
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains($"The window could not be opened: {message}; run with --headless", run.Stderr);
+        Assert.Equal(1, (int)run.Trace[^1]["code"]!);
     }
 
     [Fact]

@@ -32,8 +32,8 @@ public static class DesktopProcess
     /// <summary>The game with a fresh data folder and trace, a script (JSON text, or null) and further arguments.</summary>
     public static GameRun Run(string? script, params string[] args) => Run(script, null, args);
 
-    /// <summary>As <see cref="Run(string?, string[])"/>, with environment variables set for the child.</summary>
-    public static GameRun Run(string? script, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    /// <summary>As <see cref="Run(string?, string[])"/>, with environment variables set (or, when null, removed) for the child.</summary>
+    public static GameRun Run(string? script, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("bladewalk-run-").FullName;
         var trace = Path.Combine(dir, "trace.jsonl");
@@ -48,7 +48,7 @@ public static class DesktopProcess
         return Start(all.ToArray(), dir, trace, environment) with { DataDir = Path.Combine(dir, "data") };
     }
 
-    private static GameRun Start(string[] args, string workDir, string? trace, IReadOnlyDictionary<string, string>? environment = null)
+    private static GameRun Start(string[] args, string workDir, string? trace, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Bladewalk.Desktop.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -59,7 +59,11 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(key);
+            else psi.Environment[key] = value;
+        }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

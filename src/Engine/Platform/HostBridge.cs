@@ -33,6 +33,18 @@ public static class HostBridge
         s_Classes[className] = implementation;
     }
 
+    /// <summary>Registers the host activity: the object behind <see cref="CurrentActivity"/> (its public methods are the activity's).</summary>
+    public static void RegisterActivity(object activity)
+    {
+        ArgumentNullException.ThrowIfNull(activity);
+        Register(PlayerClassName, new PlayerClass(activity));
+    }
+
+    private sealed class PlayerClass(object activity)
+    {
+        public object currentActivity = activity;
+    }
+
     public static void Unregister(string className) => s_Classes.TryRemove(className, out _);
 
     public static bool IsRegistered(string className) => s_Classes.ContainsKey(className);

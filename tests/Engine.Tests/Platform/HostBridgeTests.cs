@@ -25,11 +25,6 @@ public sealed class HostBridgeTests : RecordingWorldTest
         public void crash() => throw new InvalidOperationException("host side failure");
     }
 
-    private sealed class FakePlayer
-    {
-        public object currentActivity = new FakeAdCallInstance();
-    }
-
     private sealed class Listener : HostProxy
     {
         public readonly List<string> Calls = new();
@@ -49,7 +44,7 @@ public sealed class HostBridgeTests : RecordingWorldTest
     {
         HostBridge.Clear();
         HostBridge.Register("com.ad.AdCall", m_AdCall);
-        HostBridge.Register(HostBridge.PlayerClassName, new FakePlayer());
+        HostBridge.RegisterActivity(new FakeAdCallInstance());
     }
 
     public override void Dispose()
