@@ -105,7 +105,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (!m_Open) return;
         RL.BeginTextureMode(m_Canvas);
-        m_Scene.Draw(static cam => UiRenderer.DrawWorldText(cam));
+        m_Scene.Draw(static cam => { UiRenderer.DrawWorldText(cam); PhysicsDebugDraw.DrawIfHeld(); });
         Rlgl.DrawRenderBatchActive();
         UiRenderer.Draw();
         RL.EndTextureMode();

@@ -218,9 +218,9 @@ internal sealed partial class PhysicsWorld
         m_Movers.Clear();
         m_MoverBoxes.Clear();
         bool anyTriggers = AnyTriggers;
-        foreach (var c in m_Colliders)
+        foreach (var c in m_MovedColliders)
         {
-            if (!c.m_Moved || c.m_Shape is null) continue;
+            if (!c.m_Registered || c.m_Shape is null) continue;
             // A dynamic solid's contacts are the solver's; it only has triggers to look for.
             if (c.m_OnCompound && !c.IsTrigger && !anyTriggers) continue;
             m_Movers.Add(c);

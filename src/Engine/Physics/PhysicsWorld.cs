@@ -44,6 +44,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     internal readonly List<Collider> m_Colliders = new();
     private readonly List<Rigidbody> m_Rigidbodies = new();
     internal readonly Dictionary<ulong, Collider> m_ByShape = new();
+    private readonly List<Collider> m_KinematicColliders = new();  // own bodies driven by velocity
+    private readonly List<Collider> m_MovedColliders = new();      // marked moved since the last step
     private readonly BroadPhaseFilter m_Filter;
     private int m_NextSeq;
     private int m_SyncedChanges = int.MinValue;
@@ -93,6 +95,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_Colliders.Clear();
         m_Rigidbodies.Clear();
         m_ByShape.Clear();
+        m_KinematicColliders.Clear();
+        m_MovedColliders.Clear();
         m_World.Dispose();
         m_Gravity = DefaultGravity;
         m_World = CreateWorld();
@@ -107,6 +111,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private static void ForgetCollider(Collider c)
     {
         c.m_Registered = false;
+        c.m_Moved = false;
         c.m_Body = null;
         c.m_Shape = null;
         c.m_Rigidbody = null;
@@ -147,7 +152,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         Attach(c);
         c.m_PrevPos = c.m_CurPos;
         c.m_PrevRot = c.m_CurRot;
-        c.m_Moved = true;
+        MarkMoved(c);
         m_SyncDirty = true;
     }
 
@@ -196,10 +201,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         {
             c.m_Rigidbody = FindRigidbody(c);
             Attach(c);
-            c.m_Moved = true;
+            MarkMoved(c);
         }
-        foreach (var c in owned)
-            if (c.m_Rigidbody?.m_Body is { } && c.m_OnCompound) { RebuildCompound(c.m_Rigidbody); break; }
     }
 
     /// <summary>A rigid body switched between dynamic and kinematic: rebuild it and its colliders.</summary>
@@ -235,7 +238,15 @@ internal sealed partial class PhysicsWorld : EngineSystem
         Detach(c, rebuildCompound: true);
         c.m_Rigidbody = rb;
         Attach(c);
+        MarkMoved(c);
+    }
+
+    /// <summary>Notes that a collider needs its contacts looked at after the next step.</summary>
+    private void MarkMoved(Collider c)
+    {
+        if (c.m_Moved) return;
         c.m_Moved = true;
+        m_MovedColliders.Add(c);
     }
 
     // ================================================================ bodies and shapes
@@ -299,6 +310,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.m_OnCompound = false;
         var body = CreateBody(c);
         body.MotionType = rb is not null ? MotionType.Kinematic : MotionType.Static;
+        if (rb is not null) m_KinematicColliders.Add(c);
         var shape = c.BuildShape(c.m_BuiltScale);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         ColliderPose(c, out var pos, out var rot);
@@ -334,6 +346,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         }
         else if (c.m_Body is not null)
         {
+            if (c.m_Body.MotionType == MotionType.Kinematic) m_KinematicColliders.Remove(c);
             m_World.Remove(c.m_Body);
         }
         c.m_Body = null;
@@ -447,8 +460,14 @@ internal sealed partial class PhysicsWorld : EngineSystem
             }
             ColliderPose(c, out var pos, out var rot);
             var body = c.m_Body!;
-            if (body.Position != (JVector)pos) body.Position = pos;
-            if (body.Orientation != (JQuaternion)rot) body.Orientation = rot;
+            JVector jp = pos;
+            JQuaternion jr = rot;
+            if (body.Position == jp && body.Orientation == jr) continue;
+            body.Position = jp;
+            body.Orientation = jr;
+            c.m_CurPos = jp;
+            c.m_CurRot = jr;
+            MarkMoved(c);
         }
     }
 
@@ -457,7 +476,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         Detach(c, rebuildCompound: true);
         Attach(c);
-        c.m_Moved = true;
+        MarkMoved(c);
         m_TriggerCount = -1;
     }
 
@@ -493,12 +512,13 @@ internal sealed partial class PhysicsWorld : EngineSystem
         CapturePoses(dt);
         UpdateContacts(dt);
         Dispatch();
-        foreach (var c in m_Colliders)
+        foreach (var c in m_MovedColliders)
         {
             c.m_PrevPos = c.m_CurPos;
             c.m_PrevRot = c.m_CurRot;
             c.m_Moved = false;
         }
+        m_MovedColliders.Clear();
     }
 
     /// <summary>
@@ -507,9 +527,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
     /// </summary>
     private void DriveKinematicBodies(float dt)
     {
-        foreach (var c in m_Colliders)
+        foreach (var c in m_KinematicColliders)
         {
-            if (c.m_OnCompound || c.m_Body is not { MotionType: MotionType.Kinematic } body) continue;
+            var body = c.m_Body!;
             JVector target = body.Position;
             JQuaternion targetRot = body.Orientation;
             var from = c.m_StepPos;
@@ -562,36 +582,45 @@ internal sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Drag per second turned into the fraction of velocity Jitter removes each step.</summary>
     private static float DampingPerStep(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
 
+    /// <summary>
+    /// Moves the objects of dynamic bodies that moved in the step (including a body that came to rest
+    /// in it) and notes their colliders as moved.
+    /// </summary>
     private void WriteBackDynamicBodies()
     {
         foreach (var rb in m_Rigidbodies)
         {
             var body = rb.m_Body;
-            if (body is null || !body.IsActive) continue;
+            if (body is null) continue;
+            JVector pos = body.Position;
+            JQuaternion rot = body.Orientation;
+            if (pos == rb.m_WrittenPos && rot == rb.m_WrittenRot) continue;
+            rb.m_WrittenPos = pos;
+            rb.m_WrittenRot = rot;
             var t = rb.Transform;
-            Quaternion rot = body.Orientation;
-            t.Rotation = rot;
-            t.Position = (Vector3)body.Position - Vector3.Transform(rb.m_ComOffset, rot);
+            Quaternion q = rot;
+            t.Rotation = q;
+            t.Position = (Vector3)pos - Vector3.Transform(rb.m_ComOffset, q);
             rb.m_SyncedVersion = t.Version;
-            foreach (var c in rb.m_Colliders) c.m_SyncedVersion = c.Transform.Version;
+            foreach (var c in rb.m_Colliders)
+            {
+                c.m_SyncedVersion = c.Transform.Version;
+                c.m_CurPos = pos;
+                c.m_CurRot = rot;
+                MarkMoved(c);
+            }
         }
     }
 
-    /// <summary>Reads every body's pose after the step and notes which colliders moved.</summary>
+    /// <summary>Reads where kinematic bodies got to and how fast kinematic rigid bodies moved.</summary>
     private void CapturePoses(float dt)
     {
-        foreach (var c in m_Colliders)
+        foreach (var c in m_KinematicColliders)
         {
-            var body = c.m_Body;
-            if (body is null) continue;
-            c.m_CurPos = body.Position;
-            c.m_CurRot = body.Orientation;
-            if (!c.m_OnCompound)
-            {
-                c.m_StepPos = c.m_CurPos;
-                c.m_StepRot = c.m_CurRot;
-            }
-            if (c.m_CurPos != c.m_PrevPos || c.m_CurRot != c.m_PrevRot) c.m_Moved = true;
+            var body = c.m_Body!;
+            c.m_CurPos = c.m_StepPos = body.Position;
+            c.m_CurRot = c.m_StepRot = body.Orientation;
+            if (c.m_CurPos != c.m_PrevPos || c.m_CurRot != c.m_PrevRot) MarkMoved(c);
         }
         foreach (var rb in m_Rigidbodies)
         {

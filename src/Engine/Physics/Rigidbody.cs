@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Bladewalk.Engine;
@@ -57,6 +58,8 @@ public sealed partial class Rigidbody : Component
     internal readonly List<Collider> m_Colliders = new(1);
     internal Vector3 m_ComOffset;             // centre of mass from the object's origin, in its rotated frame
     internal int m_SyncedVersion = -1;
+    internal JVector m_WrittenPos;            // body pose last written to the transform
+    internal JQuaternion m_WrittenRot;
     internal Vector3 m_PendingAcceleration;   // force / mass + acceleration for the next step
     internal Vector3 m_PendingAngular;        // angular acceleration for the next step
     internal Vector3 m_StartVelocity;         // velocity set before the body existed
