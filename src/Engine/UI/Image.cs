@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Bladewalk.Engine;
 
-public enum ImageType { Simple, Filled }
+/// <summary>Simple stretches the picture; Filled shows a part of it; Sliced keeps the sprite's borders unstretched (panels, buttons).</summary>
+public enum ImageType { Simple, Filled, Sliced }
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
@@ -50,7 +51,12 @@ public class Image : Graphic
         var uv = UvRect();
         var m = rt.Transform.LocalToWorldMatrix;
 
-        if (Type == ImageType.Simple || (m_FillAmount >= 1f && FillMethod != FillMethod.Radial360))
+        if (Type == ImageType.Sliced && Sprite is { HasBorder: true })
+        {
+            AddSliced(mesh, m, rt.Rect, uv, color);
+            return;
+        }
+        if (Type != ImageType.Filled || (m_FillAmount >= 1f && FillMethod != FillMethod.Radial360))
         {
             AddQuad(mesh, m, r, uv, color, 0f, 1f, 0f, 1f);
             return;
@@ -101,6 +107,31 @@ public class Image : Graphic
         int e = Corner(mesh, m, r, uv, c, x1, y0);
         mesh.AddTriangle(a, b, d);
         mesh.AddTriangle(a, d, e);
+    }
+
+    // Nine quads: corners keep their size in pixels, edges stretch one way, the middle both. Borders
+    // wider than the element shrink together so they still meet.
+    private void AddSliced(UiMesh mesh, in Matrix4x4 m, UiRect r, (float U0, float U1, float VB, float VT) uv, Color c)
+    {
+        var b = Sprite!.Border;
+        float tw = Sprite.Texture.Width, th = Sprite.Texture.Height;
+        float kx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
+        float ky = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
+        Span<float> xs = stackalloc float[] { r.X, r.X + b.X * kx, r.XMax - b.Z * kx, r.XMax };
+        Span<float> ys = stackalloc float[] { r.Y, r.Y + b.Y * ky, r.YMax - b.W * ky, r.YMax };
+        Span<float> us = stackalloc float[] { uv.U0, uv.U0 + b.X / tw, uv.U1 - b.Z / tw, uv.U1 };
+        Span<float> vs = stackalloc float[] { uv.VB, uv.VB - b.Y / th, uv.VT + b.W / th, uv.VT };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0f || ys[j + 1] - ys[j] <= 0f) continue;
+                int a = mesh.AddVertex(ToCanvas(m, new Vector2(xs[i], ys[j])), new Vector2(us[i], vs[j]), c);
+                int bl = mesh.AddVertex(ToCanvas(m, new Vector2(xs[i], ys[j + 1])), new Vector2(us[i], vs[j + 1]), c);
+                int d = mesh.AddVertex(ToCanvas(m, new Vector2(xs[i + 1], ys[j + 1])), new Vector2(us[i + 1], vs[j + 1]), c);
+                int e = mesh.AddVertex(ToCanvas(m, new Vector2(xs[i + 1], ys[j])), new Vector2(us[i + 1], vs[j]), c);
+                mesh.AddTriangle(a, bl, d);
+                mesh.AddTriangle(a, d, e);
+            }
     }
 
     // A pie slice from the centre: the sweep starts at the origin side and runs clockwise (or not); the

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Bladewalk.Engine;
 
 /// <summary>
@@ -7,7 +9,9 @@ namespace Bladewalk.Engine;
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(Texture texture, UiRect? rect = null, string? name = null)
+    private Vector4 m_Border;
+
+    public Sprite(Texture texture, UiRect? rect = null, string? name = null, Vector4 border = default)
     {
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));
         var r = rect ?? new UiRect(0, 0, texture.Width, texture.Height);
@@ -15,7 +19,22 @@ public sealed class Sprite
             throw new ArgumentOutOfRangeException(nameof(rect), $"sprite rect {r} does not fit texture {texture.Name} ({texture.Width} × {texture.Height})");
         Rect = r;
         Name = name ?? texture.Name;
+        Border = border;
     }
+
+    /// <summary>Borders a sliced image keeps unstretched, in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border
+    {
+        get => m_Border;
+        set
+        {
+            if (value.X < 0 || value.Y < 0 || value.Z < 0 || value.W < 0 || value.X + value.Z > Rect.Width || value.Y + value.W > Rect.Height)
+                throw new ArgumentOutOfRangeException(nameof(value), $"border {value} does not fit sprite {Name} ({Rect.Width} × {Rect.Height})");
+            m_Border = value;
+        }
+    }
+
+    public bool HasBorder => m_Border != Vector4.Zero;
 
     public string Name { get; set; }
     public Texture Texture { get; }

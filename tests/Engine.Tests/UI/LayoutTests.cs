@@ -144,3 +144,29 @@ public class LayoutTests : UiTest
         Assert.Equal(1f, s.Aspect);
     }
 }
+
+public class SlicedImageTests : UiTest
+{
+    [Fact]
+    public void A_sliced_image_keeps_its_corners_and_stretches_its_middle()
+    {
+        var canvas = NewCanvas();
+        var img = Element(canvas, "Panel", 100, 100, 200, 60).AddComponent<Image>();
+        img.Sprite = new Sprite(new Texture(32, 32), border: new Vector4(8, 8, 8, 8));
+        img.Type = ImageType.Sliced;
+        var mesh = new UiMesh();
+        img.PopulateMesh(mesh, Color.White);
+
+        var v = mesh.Vertices.ToArray();
+        Assert.Equal(200f * 60f, mesh.Area(), 1);
+        Assert.Equal(new[] { 100f, 108f, 292f, 300f }, v.Select(p => p.Position.X).Distinct().Order());
+        Assert.Equal(new[] { 0f, 0.25f, 0.75f, 1f }, v.Select(p => p.Uv.X).Distinct().Order());
+
+        img.RectTransform.SizeDelta = new Vector2(10, 60); // narrower than both borders: they shrink to meet
+        img.PopulateMesh(mesh, Color.White);
+        Assert.Equal(new[] { 100f, 105f, 110f }, mesh.Vertices.ToArray().Select(p => p.Position.X).Distinct().Order());
+        Assert.Equal(10f * 60f, mesh.Area(), 1);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => img.Sprite.Border = new Vector4(20, 0, 20, 0));
+    }
+}
