@@ -108,7 +108,7 @@ public sealed class RectTransform : Component
         float dx = canvasPoint.X - m.M41, dy = canvasPoint.Y - m.M42;
         float lx = (dx * m.M22 - dy * m.M21) / det;
         float ly = (dy * m.M11 - dx * m.M12) / det;
-        return Rect.Contains(new Vector2(lx, ly));
+        return (LayoutFresh ? m_PassRect : Rect).Contains(new Vector2(lx, ly));
     }
 
     /// <summary>Maps a canvas point into the element's local space (origin at the pivot).</summary>
@@ -145,13 +145,16 @@ public sealed class RectTransform : Component
     {
         var p = Parent;
         if (p is not null) return p.Rect;
-        // An element outside any canvas lays out against the screen, centred.
-        return new UiRect(-Input.CanvasWidth * 0.5f, -Input.CanvasHeight * 0.5f, Input.CanvasWidth, Input.CanvasHeight);
+        return ScreenCentred;
     }
 
-    private Vector2 AnchorReference()
+    // An element outside any canvas lays out against the screen, centred on its own origin.
+    internal static readonly UiRect ScreenCentred = new(-Input.CanvasWidth * 0.5f, -Input.CanvasHeight * 0.5f, Input.CanvasWidth, Input.CanvasHeight);
+
+    private Vector2 AnchorReference() => AnchorReference(ParentRect());
+
+    private Vector2 AnchorReference(UiRect parent)
     {
-        var parent = ParentRect();
         var anchor = m_AnchorMin + (m_AnchorMax - m_AnchorMin) * m_Pivot;
         return parent.Min + parent.Size * anchor;
     }
@@ -175,27 +178,48 @@ public sealed class RectTransform : Component
     internal void Write()
     {
         if (IsDestroyed) return;
-        if (IsScreen)
-        {
-            var t = Transform;
-            var centre = new Vector3(Input.CanvasWidth * 0.5f, Input.CanvasHeight * 0.5f, 0f);
-            if (t.Position != centre) t.Position = centre;
-            if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
-            m_Written = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
-            m_HasWritten = true;
-            return;
-        }
-        Sync();
-        var want = AnchorReference() + m_AnchoredPosition;
-        var lp = Transform.LocalPosition;
-        if (lp.X != want.X || lp.Y != want.Y) Transform.LocalPosition = new Vector3(want.X, want.Y, lp.Z);
+        if (IsScreen) WriteScreen();
+        else WriteIn(ParentRect());
+    }
+
+    /// <summary>A root canvas: centred on the logical screen, upright.</summary>
+    internal UiRect WriteScreen()
+    {
+        var t = Transform;
+        var centre = new Vector3(Input.CanvasWidth * 0.5f, Input.CanvasHeight * 0.5f, 0f);
+        if (t.Position != centre) t.Position = centre;
+        if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
+        m_Written = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
+        m_HasWritten = true;
+        return m_PassRect = ScreenCentred;
+    }
+
+    /// <summary>Places the element in its parent's rectangle (given, so a pass over a tree computes each once) and returns its own.</summary>
+    internal UiRect WriteIn(UiRect parent)
+    {
+        var t = Transform;
+        var lp = t.LocalPosition;
+        var reference = AnchorReference(parent);
+        if (m_HasWritten && !GameObjectBuild.IsBuilding && (lp.X != m_Written.X || lp.Y != m_Written.Y))
+            m_AnchoredPosition = new Vector2(lp.X, lp.Y) - reference;
+        var want = reference + m_AnchoredPosition;
+        if (lp.X != want.X || lp.Y != want.Y) t.LocalPosition = new Vector3(want.X, want.Y, lp.Z);
         m_Written = want;
         m_HasWritten = true;
+        var size = parent.Size * (m_AnchorMax - m_AnchorMin) + m_SizeDelta;
+        return m_PassRect = new UiRect(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
     }
+
+    // The rectangle found by the last layout pass; good while that pass is fresh.
+    private UiRect m_PassRect;
+
+    /// <summary>Set by the UI system while it hit-tests a tree it has just laid out.</summary>
+    internal static bool LayoutFresh;
 
     /// <summary>Lays out every element from the top of this one's tree down to it, parents first.</summary>
     internal void SyncFromRoot()
     {
+        if (LayoutFresh) return;
         var p = Parent;
         if (p is not null) p.SyncFromRoot();
         Write();

@@ -23,7 +23,8 @@ public sealed class UiSystem : EngineSystem
     private readonly List<Selectable> m_Selectables = new();
     private readonly List<Graphic> m_GraphicBuffer = new();
     private readonly List<Selectable> m_SelectableBuffer = new();
-    private readonly PointerEvent m_Event = new();
+    // One event object, handed to static callbacks so pointer handling allocates nothing.
+    private static readonly PointerEvent s_Event = new();
     private Selectable? m_Pressed;
     private bool m_PointerOver;
 
@@ -103,13 +104,14 @@ public sealed class UiSystem : EngineSystem
             while (j >= 0 && m_Sorted[j].SortOrder > c.SortOrder) { m_Sorted[j + 1] = m_Sorted[j]; j--; }
             m_Sorted[j + 1] = c;
         }
-        foreach (var c in m_Sorted) Visit(c.GameObject, 1f, true);
+        foreach (var c in m_Sorted) Visit(c.GameObject, 1f, true, RectTransform.ScreenCentred, true);
     }
 
-    private void Visit(GameObject go, float alpha, bool blocks)
+    private void Visit(GameObject go, float alpha, bool blocks, UiRect parentRect, bool isRoot)
     {
         if (!go.ActiveInHierarchy) return;
-        go.GetComponent<RectTransform>()?.Write();
+        var rt = go.GetComponent<RectTransform>();
+        var rect = rt is null ? RectTransform.ScreenCentred : isRoot ? rt.WriteScreen() : rt.WriteIn(parentRect);
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.Enabled)
         {
@@ -135,21 +137,28 @@ public sealed class UiSystem : EngineSystem
         m_SelectableBuffer.RemoveRange(s0, m_SelectableBuffer.Count - s0);
 
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, alpha, blocks);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, alpha, blocks, rect, false);
     }
 
     // ---------------------------------------------------------------- the pointer
 
     /// <summary>The topmost raycast target under a canvas point as of the last layout, or null.</summary>
-    public Graphic? Raycast(Vector2 canvasPoint)
+    public Graphic? Raycast(Vector2 canvasPoint) => Raycast(canvasPoint, false);
+
+    private Graphic? Raycast(Vector2 canvasPoint, bool justLaidOut)
     {
-        for (int i = m_Targets.Count - 1; i >= 0; i--)
+        RectTransform.LayoutFresh = justLaidOut;
+        try
         {
-            var (g, blocks) = m_Targets[i];
-            if (!blocks || !g || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            if (g.Raycast(canvasPoint)) return g;
+            for (int i = m_Targets.Count - 1; i >= 0; i--)
+            {
+                var (g, blocks) = m_Targets[i];
+                if (!blocks || !g || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                if (g.Raycast(canvasPoint)) return g;
+            }
+            return null;
         }
-        return null;
+        finally { RectTransform.LayoutFresh = false; }
     }
 
     /// <summary>The enabled button or slider a graphic belongs to: on its object or the nearest parent.</summary>
@@ -157,18 +166,21 @@ public sealed class UiSystem : EngineSystem
     {
         if (g is null) return null;
         for (var t = g.Transform; t is not null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is Selectable s && s.Enabled && !s.IsDestroyed) return s;
+        {
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Selectable s && s.Enabled && !s.IsDestroyed) return s;
+        }
         return null;
     }
 
     private void HandlePointer()
     {
         var pos = Input.MousePosition;
-        var hit = Raycast(pos);
+        var hit = Raycast(pos, true);
         m_PointerOver = hit is not null;
-        m_Event.Delta = Input.MouseDelta;
-        m_Event.Position = pos;
+        s_Event.Delta = Input.MouseDelta;
+        s_Event.Position = pos;
 
         // A held element that went away (disabled, hidden, destroyed) lets go without a click.
         if (m_Pressed is not null && (!m_Pressed || !m_Pressed.IsActiveAndEnabled))
@@ -179,15 +191,14 @@ public sealed class UiSystem : EngineSystem
 
         if (Input.GetMouseButtonDown(0))
         {
-            m_Event.PressPosition = pos;
+            s_Event.PressPosition = pos;
             var handler = HandlerOf(hit);
             if (handler is not null && handler.IsInteractable())
             {
                 m_Pressed = handler;
                 handler.IsPressed = true;
                 handler.IsPointerInside = true;
-                var e = m_Event;
-                Runtime.Invoke(handler, b => ((Selectable)b).OnPointerDown(e));
+                Runtime.Invoke(handler, static b => ((Selectable)b).OnPointerDown(s_Event));
             }
             return;
         }
@@ -198,10 +209,9 @@ public sealed class UiSystem : EngineSystem
 
         if (Input.GetMouseButton(0))
         {
-            if (m_Event.Delta != Vector2.Zero)
+            if (s_Event.Delta != Vector2.Zero)
             {
-                var e = m_Event;
-                Runtime.Invoke(pressed, b => ((Selectable)b).OnDrag(e));
+                Runtime.Invoke(pressed, static b => ((Selectable)b).OnDrag(s_Event));
             }
             return;
         }
@@ -212,10 +222,9 @@ public sealed class UiSystem : EngineSystem
             bool inside = pressed.IsPointerInside;
             pressed.IsPressed = false;
             pressed.IsPointerInside = false;
-            var e = m_Event;
-            Runtime.Invoke(pressed, b => ((Selectable)b).OnPointerUp(e));
+            Runtime.Invoke(pressed, static b => ((Selectable)b).OnPointerUp(s_Event));
             if (inside && pressed && pressed.IsInteractable())
-                Runtime.Invoke(pressed, b => ((Selectable)b).OnPointerClick(e));
+                Runtime.Invoke(pressed, static b => ((Selectable)b).OnPointerClick(s_Event));
         }
     }
 }
