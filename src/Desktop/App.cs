@@ -56,9 +56,18 @@ public sealed class App : IScriptHost
     private int Start()
     {
         Platform.ClearQuitRequest();
-        if (m_Options.DataDir is { } dir) Platform.DataFolder = dir;
         LogOutputs.InstallConsole();
-        var dataFolder = Platform.DataFolder;
+        string dataFolder;
+        try
+        {
+            if (m_Options.DataDir is { } dir) Platform.DataFolder = dir;
+            dataFolder = Platform.DataFolder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The data folder {m_Options.DataDir ?? Platform.DefaultDataFolder()} cannot be used: {e.Message}");
+            return ExitCodes.BadInput;
+        }
         LogOutputs.InstallFile(dataFolder);
 
         if (m_Options.TracePath is { } tracePath)

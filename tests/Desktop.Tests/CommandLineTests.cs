@@ -60,6 +60,16 @@ public sealed class CommandLineTests
         Assert.Equal(2, (int)run.Trace[^1]["code"]!);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_exits_2_and_says_which()
+    {
+        var blocker = Path.Combine(Directory.CreateTempSubdirectory("bladewalk-blocked-").FullName, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var run = DesktopProcess.RunRaw("--headless", "--max-frames", "1", "--data-dir", Path.Combine(blocker, "data"));
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains($"The data folder {Path.Combine(blocker, "data")} cannot be used", run.Stderr);
+    }
+
     [Theory]
     [InlineData(null, "there is no display (DISPLAY is not set)")]
     [InlineData(":97", "the display \":97\" cannot be opened")]
