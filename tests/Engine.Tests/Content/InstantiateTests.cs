@@ -152,6 +152,29 @@ public sealed class InstantiateTests : ContentTest
     }
 
     [Fact]
+    public void A_component_with_state_beyond_its_fields_carries_it_through_its_copy_hook()
+    {
+        var go = new GameObject("Cache");
+        new GameObject("Inner", go.Transform);
+        var cached = go.AddComponent<CtCached>();
+        cached.Find();
+        var copy = GameObject.Instantiate(cached);
+        Assert.Same(copy.Transform.GetChild(0).GameObject, copy.Found);
+    }
+
+    [Fact]
+    public void Templates_outlive_scene_loads_and_world_resets()
+    {
+        Write("Prefab/Axe", """{ "components": [ { "type": "CtHolder", "m_Count": 5 } ] }""");
+        var axe = Template("Prefab/Axe");
+        GameObject.Instantiate(axe);
+        Runtime.DestroySceneObjects();
+        Runtime.Reset();
+        Assert.True(axe != null);
+        Assert.Equal(5, GameObject.Instantiate(axe).GetComponent<CtHolder>()!.m_Count);
+    }
+
+    [Fact]
     public void A_copy_that_fails_midway_leaves_nothing_and_wakes_nothing()
     {
         var go = new GameObject("Fragile");
@@ -166,6 +189,20 @@ public sealed class InstantiateTests : ContentTest
         finally { CtFussy.Refuse = false; }
         Assert.Equal(new[] { go }, Runtime.Roots);
         Assert.Empty(CtProbe.Log);
+    }
+}
+
+/// <summary>Keeps a cache of its own that is no field, and carries it over through the copy hook.</summary>
+public sealed class CtCached : Component, ICopiedComponent
+{
+    private GameObject? m_Found;
+    public GameObject? Found => m_Found;
+    public void Find() => m_Found = Transform.GetChild(0).GameObject;
+
+    public void OnCopied(Component original, Func<EngineObject, EngineObject> remap)
+    {
+        var from = ((CtCached)original).m_Found;
+        m_Found = from is null ? null : (GameObject)remap(from);
     }
 }
 
