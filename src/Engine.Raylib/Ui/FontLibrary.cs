@@ -24,6 +24,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         ("/usr/share/fonts/truetype/noto/NotoSansCJK-Regular.ttc", DefaultCollectionFace),
     };
 
+    private readonly IReadOnlyList<(string Path, int Face)> m_SystemFonts;
     private readonly SortedSet<int> m_Codepoints = new();
     private readonly Dictionary<int, float> m_Advance = new();
     private byte[]? m_FaceData;
@@ -41,8 +42,13 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
     public int GlyphCount => m_HasFont ? m_Font.GlyphCount : 0;
 
-    public FontLibrary()
+    /// <summary>How long the last atlas took to build.</summary>
+    public double LastBuildMilliseconds { get; private set; }
+
+    /// <param name="systemFonts">Where to look when nothing is configured; Debian's CJK fonts by default.</param>
+    public FontLibrary(IReadOnlyList<(string Path, int Face)>? systemFonts = null)
     {
+        m_SystemFonts = systemFonts ?? s_SystemFonts;
         for (int c = 32; c < 127; c++) m_Codepoints.Add(c);
         foreach (var c in "×÷%·—…“”‘’、。，！？：；（）％＋－") m_Codepoints.Add(c);
     }
@@ -77,7 +83,8 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * 1.25f;
 
-    private void Resolve()
+    /// <summary>Picks the font file (no drawing needed); done once, before the first atlas.</summary>
+    internal void Resolve()
     {
         m_Resolved = true;
         var configured = Environment.GetEnvironmentVariable("BLADEWALK_FONT");
@@ -88,7 +95,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
             if (TryRead(path, face, out var data, out var problem)) { Use(data, $"{path} face {face}"); return; }
             Log.Warning($"Font {configured} cannot be used ({problem}); looking for a system font");
         }
-        foreach (var (path, face) in s_SystemFonts)
+        foreach (var (path, face) in m_SystemFonts)
             if (File.Exists(path) && TryRead(path, face, out var data, out _)) { Use(data, $"{path} face {face}"); return; }
         Source = "raylib default font";
         Log.Warning("No CJK font found (set BLADEWALK_FONT to a .ttf/.otf/.ttc file, or install fonts-noto-cjk): " +
@@ -160,6 +167,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
     {
         m_Dirty = false;
         m_Built = true;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         UnloadFont();
         if (m_FaceData is not null)
         {
@@ -190,6 +198,8 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
             m_Advance[g.Value] = adv * k;
         }
         m_Version++;
+        LastBuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (m_HasFont) Log.Info($"Font atlas: {m_Font.GlyphCount} characters at {BaseSize} px in {LastBuildMilliseconds:0} ms");
     }
 
     private void UnloadFont()

@@ -112,6 +112,7 @@ public sealed class UiWindowTests : UiTest
             Near(400, 230, 255, 255, 255);        // the one nobody touches
 
             Assert.True(UiRenderer.Fonts.HasCjkFont, "no CJK font: install fonts-noto-cjk or set BLADEWALK_FONT");
+            Console.WriteLine($"font atlas {UiRenderer.Fonts.GlyphCount} glyphs built in {UiRenderer.Fonts.LastBuildMilliseconds:0.0} ms");
             int latin = Ink(shot, english.RectTransform.ScreenRect);
             int cjk = Ink(shot, chinese.RectTransform.ScreenRect);
             int unknown = Ink(shot, marks.RectTransform.ScreenRect);
