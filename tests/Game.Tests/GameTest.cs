@@ -30,6 +30,9 @@ public abstract class GameTest : IDisposable
         PlayerData.ResetInstance();
         LanguageService.ResetInstance();
         GameData.Forget();
+        // Loaded assets are shared; a test that changes one (the language of the tuning asset)
+        // must not leak it into the next.
+        Resources.ClearCache();
         EventManager.Clear();
     }
 
