@@ -30,6 +30,34 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get { Sync(); return m_AnchoredPosition; } set { Sync(); m_AnchoredPosition = value; Changed(); } }
     public Vector2 SizeDelta { get { Sync(); return m_SizeDelta; } set { Sync(); m_SizeDelta = value; Changed(); } }
 
+    /// <summary>The lower left corner relative to the lower left anchor (with stretched anchors: the margins left and bottom).</summary>
+    public Vector2 OffsetMin
+    {
+        get { Sync(); return m_AnchoredPosition - m_SizeDelta * m_Pivot; }
+        set
+        {
+            Sync();
+            var max = m_AnchoredPosition + m_SizeDelta * (Vector2.One - m_Pivot);
+            m_SizeDelta = max - value;
+            m_AnchoredPosition = value + m_SizeDelta * m_Pivot;
+            Changed();
+        }
+    }
+
+    /// <summary>The upper right corner relative to the upper right anchor (with stretched anchors: minus the margins right and top).</summary>
+    public Vector2 OffsetMax
+    {
+        get { Sync(); return m_AnchoredPosition + m_SizeDelta * (Vector2.One - m_Pivot); }
+        set
+        {
+            Sync();
+            var min = m_AnchoredPosition - m_SizeDelta * m_Pivot;
+            m_SizeDelta = value - min;
+            m_AnchoredPosition = min + m_SizeDelta * m_Pivot;
+            Changed();
+        }
+    }
+
     /// <summary>Stretches the element over its whole parent (anchors 0 to 1, no size delta, centred).</summary>
     public void Stretch()
     {
@@ -229,6 +257,7 @@ public sealed class RectTransform : Component
     internal void LayoutTree()
     {
         Write();
+        GameObject.GetComponent<GridLayout>()?.Arrange();
         foreach (var child in Transform.Children)
             child.GameObject.GetComponent<RectTransform>()?.LayoutTree();
     }

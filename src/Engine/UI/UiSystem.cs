@@ -112,6 +112,8 @@ public sealed class UiSystem : EngineSystem
         if (!go.ActiveInHierarchy) return;
         var rt = go.GetComponent<RectTransform>();
         var rect = rt is null ? RectTransform.ScreenCentred : isRoot ? rt.WriteScreen() : rt.WriteIn(parentRect);
+        var grid = go.GetComponent<GridLayout>();
+        if (grid is not null && grid.Enabled) grid.Arrange(rect);
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.Enabled)
         {

@@ -170,3 +170,50 @@ public class SlicedImageTests : UiTest
         Assert.Throws<ArgumentOutOfRangeException>(() => img.Sprite.Border = new Vector4(20, 0, 20, 0));
     }
 }
+
+public class GridAndOffsetTests : UiTest
+{
+    [Fact]
+    public void Offsets_set_margins_inside_stretched_anchors()
+    {
+        var canvas = NewCanvas();
+        var rt = new GameObject("Panel", canvas.Transform).AddComponent<RectTransform>();
+        rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = new Vector2(20, 100);     // left 20, bottom 100
+        rt.OffsetMax = new Vector2(-40, -10);    // right 40, top 10
+        Assert.Equal(new UiRect(20, 100, 480, 850), rt.ScreenRect);
+        Assert.Equal(new Vector2(20, 100), rt.OffsetMin);
+        Assert.Equal(new Vector2(-40, -10), rt.OffsetMax);
+    }
+
+    [Fact]
+    public void A_grid_places_active_cells_row_by_row_and_leaves_their_scale_alone()
+    {
+        var canvas = NewCanvas();
+        var content = Element(canvas, "ContentSword", 0, 0, 540, 600);
+        var grid = content.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(100, 80);
+        grid.Spacing = new Vector2(20, 10);
+        grid.Columns = 3;
+        grid.Padding = new Vector4(0, 0, 0, 30);
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        var cells = new List<RectTransform>();
+        for (int i = 0; i < 6; i++)
+        {
+            var cell = new GameObject("Cell" + i, content.Transform).AddComponent<RectTransform>();
+            cell.Pivot = new Vector2(0, 1); // any pivot: the cell still lands in its slot
+            cells.Add(cell);
+        }
+        cells[1].GameObject.SetActive(false);     // a hidden cell leaves no gap
+        cells[5].Transform.LocalScale = Vector3.Zero;
+        Frames();
+
+        // Block of 3 × 100 + 2 × 20 = 340 px, centred in 540: starts at x = 100; top row under the 30 px padding.
+        Assert.Equal(new UiRect(100, 490, 100, 80), cells[0].ScreenRect);
+        Assert.Equal(new UiRect(220, 490, 100, 80), cells[2].ScreenRect);
+        Assert.Equal(new UiRect(340, 490, 100, 80), cells[3].ScreenRect);
+        Assert.Equal(new UiRect(100, 400, 100, 80), cells[4].ScreenRect);
+        Assert.Equal(Vector3.Zero, cells[5].Transform.LocalScale);
+        Assert.Equal(new Vector3(220, 480, 0), cells[5].Transform.Position); // its pivot, top left of slot 5
+    }
+}
