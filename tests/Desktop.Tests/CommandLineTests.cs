@@ -49,7 +49,7 @@ public sealed class CommandLineTests
     [Fact]
     public void A_first_scene_that_cannot_be_read_exits_2_naming_the_file()
     {
-        var content = Directory.CreateTempSubdirectory("bladewalk-content-").FullName;
+        var content = DesktopProcess.NewFolder("content");
         Directory.CreateDirectory(Path.Combine(content, "Resources", "Scenes"));
         File.WriteAllText(Path.Combine(content, "Resources", "Scenes", "Boot.json"),
             """{ "name": "Boot", "children": [ { "name": "Hero", "components": [ { "type": "NoSuchPart" } ] } ] }""");
@@ -63,7 +63,7 @@ public sealed class CommandLineTests
     [Fact]
     public void A_data_folder_that_cannot_be_made_exits_2_and_says_which()
     {
-        var blocker = Path.Combine(Directory.CreateTempSubdirectory("bladewalk-blocked-").FullName, "a-file");
+        var blocker = Path.Combine(DesktopProcess.NewFolder("blocked"), "a-file");
         File.WriteAllText(blocker, "not a folder");
         var run = DesktopProcess.RunRaw("--headless", "--max-frames", "1", "--data-dir", Path.Combine(blocker, "data"));
         Assert.True(run.ExitCode == 2, run.ToString());

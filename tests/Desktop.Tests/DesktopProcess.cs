@@ -26,8 +26,24 @@ public static class DesktopProcess
 {
     private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(90);
 
+    // Every run's folder lives under one folder of this test process, removed when it ends.
+    private static readonly Lazy<string> s_Root = new(() =>
+    {
+        var root = Directory.CreateTempSubdirectory("bladewalk-tests-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
+        return root;
+    });
+
+    /// <summary>A new empty folder for one run or fixture.</summary>
+    public static string NewFolder(string name) => Directory.CreateDirectory(Path.Combine(s_Root.Value, $"{name}-{Guid.NewGuid():N}")).FullName;
+
     /// <summary>The game with exactly these arguments, in a fresh working folder.</summary>
-    public static GameRun RunRaw(params string[] args) => Start(args, Directory.CreateTempSubdirectory("bladewalk-run-").FullName, null);
+    public static GameRun RunRaw(params string[] args) => Start(args, NewFolder("run"), null);
 
     /// <summary>The game with a fresh data folder and trace, a script (JSON text, or null) and further arguments.</summary>
     public static GameRun Run(string? script, params string[] args) => Run(script, null, args);
@@ -35,7 +51,7 @@ public static class DesktopProcess
     /// <summary>As <see cref="Run(string?, string[])"/>, with environment variables set (or, when null, removed) for the child.</summary>
     public static GameRun Run(string? script, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var dir = Directory.CreateTempSubdirectory("bladewalk-run-").FullName;
+        var dir = NewFolder("run");
         var trace = Path.Combine(dir, "trace.jsonl");
         var all = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--trace", trace };
         if (script is not null)
