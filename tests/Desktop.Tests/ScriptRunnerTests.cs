@@ -137,6 +137,32 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Click_presses_a_real_button_of_the_UI_canvas_and_dump_reports_its_state()
+    {
+        ScriptHooks.Ui = new UiProbe();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject("btn_NextB", new GameObject("UIWinPanel", canvas.Transform).Transform);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(100, 40);
+        rt.AnchoredPosition = new Vector2(200, 100);
+        go.AddComponent<Image>();
+        var button = go.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        var runner = Run("""[{"click": "UIWinPanel/btn_NextB"}, {"dump": "object", "path": "Canvas/UIWinPanel/btn_NextB"}]""");
+        Assert.False(runner.Failed, (string?)Steps.Last()["detail"]);
+        Assert.Equal(1, clicks);
+        Assert.Equal("down 250,840", m_Probe.Frames[0]);
+        var data = m_Records.Single(r => (string?)r["ev"] == "dump")["data"]!;
+        Assert.True((bool)data["interactable"]!);
+        Assert.Equal("[200,100,100,40]", data["rect"]!.ToJsonString());
+    }
+
+    [Fact]
     public void Until_sees_what_the_last_acting_step_caused_through_waits_and_other_untils_but_not_older_events()
     {
         var fresh = Run("""
