@@ -272,19 +272,22 @@ public sealed class MeshCollider : Collider
     private Mesh? m_Mesh;
     private int m_BuiltMeshVersion = -1;
 
-    /// <summary>The mesh to use; null means the mesh of the object's mesh filter.</summary>
-    public Mesh? SharedMesh { get => m_Mesh ?? GameObject.GetComponent<MeshFilter>()?.SharedMesh; set { m_Mesh = value; ShapeChanged(); } }
+    /// <summary>The mesh to use; null (the default) means the mesh of the object's mesh filter.</summary>
+    public Mesh? SharedMesh { get => m_Mesh; set { m_Mesh = value; ShapeChanged(); } }
+
+    /// <summary>The mesh the shape is built from.</summary>
+    internal Mesh? UsedMesh => m_Mesh ?? GameObject.GetComponent<MeshFilter>()?.SharedMesh;
 
     /// <summary>Kept for templates; the hull is used either way.</summary>
     public bool Convex { get; set; } = true;
 
     internal override Vector3 LocalCenter => Vector3.Zero;
 
-    internal bool MeshChanged => SharedMesh is { } m && m.Version != m_BuiltMeshVersion;
+    internal bool MeshChanged => (UsedMesh?.Version ?? -1) != m_BuiltMeshVersion;
 
     internal override RigidBodyShape BuildShape(Vector3 s)
     {
-        var mesh = SharedMesh;
+        var mesh = UsedMesh;
         m_BuiltMeshVersion = mesh?.Version ?? -1;
         if (mesh is null || mesh.VertexCount < 4) return new BoxShape(1e-3f);
         var verts = mesh.Vertices;
@@ -308,7 +311,7 @@ public sealed class MeshCollider : Collider
 
     internal override float Volume(Vector3 s)
     {
-        var mesh = SharedMesh;
+        var mesh = UsedMesh;
         if (mesh is null || mesh.VertexCount == 0) return 1e-9f;
         var b = mesh.Bounds.Size * Vector3.Abs(s);
         return MathF.Max(b.X * b.Y * b.Z, 1e-9f);

@@ -46,6 +46,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     internal readonly Dictionary<ulong, Collider> m_ByShape = new();
     private readonly List<Collider> m_KinematicColliders = new();  // own bodies driven by velocity
     private readonly List<Collider> m_MovedColliders = new();      // marked moved since the last step
+    private readonly List<MeshCollider> m_MeshColliders = new();   // watched for their mesh changing
     private readonly BroadPhaseFilter m_Filter;
     private int m_NextSeq;
     private int m_SyncedChanges = int.MinValue;
@@ -97,6 +98,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_ByShape.Clear();
         m_KinematicColliders.Clear();
         m_MovedColliders.Clear();
+        m_MeshColliders.Clear();
         m_World.Dispose();
         m_Gravity = DefaultGravity;
         m_World = CreateWorld();
@@ -130,6 +132,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     public void Refresh(Collider c)
     {
+        // While a tree is built its objects wait; they register when the build ends and they wake.
+        if (GameObjectBuild.IsBuilding) return;
         bool should = c.ShouldBeRegistered;
         if (should && !c.m_Registered) Add(c);
         else if (!should && c.m_Registered) Remove(c);
@@ -137,6 +141,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     public void Refresh(Rigidbody rb)
     {
+        if (GameObjectBuild.IsBuilding) return;
         bool should = rb.ShouldBeRegistered;
         if (should && !rb.m_Registered) Add(rb);
         else if (!should && rb.m_Registered) Remove(rb);
@@ -147,6 +152,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.m_Registered = true;
         if (c.m_Seq == 0) c.m_Seq = ++m_NextSeq;
         m_Colliders.Add(c);
+        if (c is MeshCollider mc) m_MeshColliders.Add(mc);
         m_TriggerCount = -1;
         c.m_Rigidbody = FindRigidbody(c);
         Attach(c);
@@ -162,6 +168,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         DropPairs(c);
         Detach(c, rebuildCompound: true);
         m_Colliders.Remove(c);
+        if (c is MeshCollider mc) m_MeshColliders.Remove(mc);
         m_TriggerCount = -1;
         c.m_Registered = false;
         c.m_Rigidbody = null;
@@ -416,6 +423,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Brings the bodies up to date with transforms moved since the last sync.</summary>
     public void SyncIfNeeded()
     {
+        foreach (var mc in m_MeshColliders)
+            if (!mc.m_Dirty && mc.MeshChanged) MarkShapeDirty(mc);
         int changes = Transform.Changes;
         if (changes == m_SyncedChanges && !m_SyncDirty) return;
         m_SyncedChanges = changes;
@@ -437,7 +446,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < m_Colliders.Count; i++)
         {
             var c = m_Colliders[i];
-            if (c.m_Dirty || (c is MeshCollider mc && mc.MeshChanged))
+            if (c.m_Dirty)
             {
                 Rebuild(c);
                 continue;

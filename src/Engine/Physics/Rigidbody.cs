@@ -117,7 +117,8 @@ public sealed partial class Rigidbody : Component
         set { m_Ccd = value; if (m_Body is not null) m_Body.EnableCcd = value; }
     }
 
-    /// <summary>World velocity in units per second (kinematic: how fast its transform moved last step).</summary>
+    /// <summary>World velocity in units per second (kinematic: how fast its transform moved last step). A copy starts at rest.</summary>
+    [NoField]
     public Vector3 Velocity
     {
         get
@@ -137,6 +138,7 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>World angular velocity in radians per second.</summary>
+    [NoField]
     public Vector3 AngularVelocity
     {
         get => m_Body is not null ? m_Body.AngularVelocity : m_StartAngularVelocity;

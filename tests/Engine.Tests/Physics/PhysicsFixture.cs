@@ -44,6 +44,19 @@ public abstract class PhysicsTest : WorldTest
     /// <summary>A large static box whose top face is at y = 0.</summary>
     protected static GameObject Ground(string layer = "Ground") => Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), layer: layer);
 
+    /// <summary>A box-shaped mesh between two corners, like a half left by a cut.</summary>
+    internal static Mesh BoxMesh(Vector3 min, Vector3 max)
+    {
+        var mesh = new Mesh("Half");
+        var v = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+            v[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+        mesh.Vertices = v;
+        mesh.SetTriangles(new[] { 0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5 }, 0);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     protected static string[] Names(Collider[] results, int count) => results.Take(count).Select(c => c.Name).ToArray();
 }
 

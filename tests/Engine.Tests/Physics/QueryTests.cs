@@ -149,6 +149,30 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void A_mesh_collider_is_the_hull_of_its_mesh_and_a_flat_mesh_falls_back_to_its_bounds()
+    {
+        var wedge = new GameObject("Wedge");
+        var mesh = new Mesh("Wedge")
+        {
+            // A tetrahedron with its corner at the origin.
+            Vertices = new[] { Vector3.Zero, new Vector3(2, 0, 0), new Vector3(0, 2, 0), new Vector3(0, 0, 2) },
+        };
+        wedge.AddComponent<MeshFilter>().SharedMesh = mesh;
+        wedge.AddComponent<MeshCollider>();
+        var quad = new GameObject("Quad");
+        quad.Transform.Position = new Vector3(10, 0, 0);
+        quad.AddComponent<MeshCollider>().SharedMesh = BoxMesh(new Vector3(-1, 0, -1), new Vector3(1, 0, 1));
+
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0.3f, 0.3f, 0.3f), 0.05f, m_Results));
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(1.2f, 1.2f, 0.2f), 0.05f, m_Results)); // in its box, outside the hull
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(10.5f, 0, 0.5f), 0.05f, m_Results));
+
+        // Replacing the mesh rebuilds the shape.
+        mesh.Vertices = new[] { Vector3.Zero, new Vector3(4, 0, 0), new Vector3(0, 4, 0), new Vector3(0, 0, 4) };
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(1.2f, 1.2f, 0.2f), 0.05f, m_Results));
+    }
+
+    [Fact]
     public void Bad_query_input_finds_nothing_or_is_refused()
     {
         Box("Thing", Vector3.Zero, Vector3.One);

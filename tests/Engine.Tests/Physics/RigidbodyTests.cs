@@ -5,19 +5,6 @@ namespace Bladewalk.Engine.Tests;
 
 public sealed class RigidbodyTests : PhysicsTest
 {
-    /// <summary>A box-shaped mesh between two corners, like a half left by a cut.</summary>
-    private static Mesh BoxMesh(Vector3 min, Vector3 max)
-    {
-        var mesh = new Mesh("Half");
-        var v = new List<Vector3>();
-        for (int i = 0; i < 8; i++)
-            v.Add(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z));
-        mesh.Vertices = v.ToArray();
-        mesh.SetTriangles(new[] { 0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5 }, 0);
-        mesh.RecalculateBounds();
-        return mesh;
-    }
-
     /// <summary>What the sword does with each half: body, explosion force, box collider sized by the engine, layer.</summary>
     private static GameObject ThrowHalf(string name, Vector3 position, Mesh mesh, bool isRight)
     {
@@ -36,8 +23,8 @@ public sealed class RigidbodyTests : PhysicsTest
     public void Cut_halves_pushed_by_the_explosion_fly_apart_along_x()
     {
         var start = new Vector3(0, 2, 5);
-        var lower = ThrowHalf("Lower", start, BoxMesh(new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0f, 0.5f)), isRight: true);
-        var upper = ThrowHalf("Upper", start, BoxMesh(new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f)), isRight: false);
+        var lower = ThrowHalf("Lower", start, PhysicsTest.BoxMesh(new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0f, 0.5f)), isRight: true);
+        var upper = ThrowHalf("Upper", start, PhysicsTest.BoxMesh(new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f)), isRight: false);
 
         var box = lower.GetComponent<BoxCollider>()!;
         Assert.Equal(new Vector3(1, 0.5f, 1), box.Size);
