@@ -520,7 +520,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         SyncIfNeeded();
         CapturePoses(dt);
         UpdateContacts(dt);
-        Dispatch();
+        // This step's poses become the start of the next sweep before the callbacks run, so what the
+        // callbacks add or move is looked at after the next step.
         foreach (var c in m_MovedColliders)
         {
             c.m_PrevPos = c.m_CurPos;
@@ -528,6 +529,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             c.m_Moved = false;
         }
         m_MovedColliders.Clear();
+        Dispatch();
     }
 
     /// <summary>

@@ -202,6 +202,34 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Empty(bladeHits.Lines);
     }
 
+    /// <summary>Cuts what enters: leaves a stump in its place that stands still.</summary>
+    private sealed class Cutter : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (!other.CompareTag("PlayerWeapon")) return;
+            var stump = new GameObject("Stump");
+            stump.Transform.Position = Transform.Position;
+            stump.AddComponent<BoxCollider>();
+        }
+    }
+
+    [Fact]
+    public void A_collider_made_in_a_callback_enters_the_triggers_it_stands_in_after_the_next_step()
+    {
+        var area = Box("SlowArea", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var areaHits = area.AddComponent<Recorder>();
+        var zone = Box("HurtZone", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        zone.AddComponent<Cutter>();
+        Steps(1);
+        areaHits.Lines.Clear();
+
+        Box("Blade", Vector3.Zero, new Vector3(0.1f, 1, 0.1f), tag: "PlayerWeapon");
+        Steps(2);
+
+        Assert.Equal(new[] { "trigger-enter Blade", "trigger-enter Stump" }, areaHits.Lines);
+    }
+
     [Fact]
     public void Callbacks_reach_enabled_behaviours_of_the_collider_object_and_its_rigid_body_object()
     {
