@@ -28,6 +28,15 @@ public class Image : Graphic
     /// <summary>Keep the sprite's proportions inside the rectangle (centred).</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Sizes the element to its sprite's pixels.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite is null) return;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = Sprite.Rect.Size;
+    }
+
     /// <summary>Writes the triangles of the image as drawn, in canvas pixels.</summary>
     public virtual void PopulateMesh(UiMesh mesh, Color color)
     {

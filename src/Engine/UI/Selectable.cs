@@ -81,11 +81,13 @@ public abstract class Selectable : Behaviour
         m_TintShown = true;
     }
 
+    /// <summary>A switched-off button lets go and leaves its graphic untinted.</summary>
     protected internal override void OnDisable()
     {
         IsPressed = false;
         IsPointerInside = false;
         m_TintShown = false;
+        if (Transition == Transition.ColorTint) TargetGraphic?.CrossFadeColor(Color.White, 0f);
     }
 }
 

@@ -80,6 +80,14 @@ public sealed class UiWindowTests : UiTest
         var sweep = new Material("Sweep", "UI");
         sweep.SetTexture("_MaskTex", sweepMask);
 
+        var pie = Box(canvas, "Pie", 20, 20, 120, 120, new Color(1, 0, 1, 1));
+        pie.Type = ImageType.Filled;
+        pie.FillMethod = FillMethod.Radial360;
+        pie.FillAmount = 0.25f;                           // from the bottom, clockwise: the lower left quarter
+        var needle = Box(canvas, "Needle", 420, 70, 100, 20, new Color(0, 1, 1, 1));
+        needle.RectTransform.Pivot = new Vector2(0.5f, 0.5f); // centred on (420, 70), then turned upright about it
+        needle.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+
         var press = UiQuery.Center(pressed.RectTransform);
         for (int i = 0; i < 12; i++)
         {
@@ -110,6 +118,10 @@ public sealed class UiWindowTests : UiTest
             Near(450, 600, 128, 128, 128);
             Near(140, 230, 128, 128, 128);        // held button, tinted
             Near(400, 230, 255, 255, 255);        // the one nobody touches
+            Near(50, 50, 255, 0, 255);            // inside the pie's quarter
+            Near(110, 110, 0, 0, 0);              // outside it
+            Near(420, 110, 0, 255, 255);          // the turned needle stands up
+            Near(455, 70, 0, 0, 0);               // and no longer lies flat
 
             Assert.True(UiRenderer.Fonts.HasCjkFont, "no CJK font: install fonts-noto-cjk or set BLADEWALK_FONT");
             Console.WriteLine($"font atlas {UiRenderer.Fonts.GlyphCount} glyphs built in {UiRenderer.Fonts.LastBuildMilliseconds:0.0} ms");

@@ -93,6 +93,11 @@ public class WidgetTests : UiTest
         button.Interactable = false;
         Frames(10);
         Assert.Equal(button.DisabledColor, image.TintColor);
+        button.Enabled = false;                 // no button any more: the picture shows as it is
+        Assert.Equal(Color.White, image.TintColor);
+        button.Enabled = true;
+        Frames();
+        Assert.Equal(button.DisabledColor, image.TintColor);
         var groupAlpha = canvas.AddComponent<CanvasGroup>();
         groupAlpha.Alpha = 0.5f;
         var item = UiSystem.Instance.BuildDrawList().Single(d => d.Graphic == image);
