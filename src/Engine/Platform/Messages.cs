@@ -38,10 +38,16 @@ public static class Messages
         ArgumentException.ThrowIfNullOrEmpty(objectName);
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         s_Queue.Enqueue((objectName, methodName, arg ?? ""));
-        if (s_System is null && Runtime.IsMainThread) Install();
     }
 
-    /// <summary>Registers the delivery with the frame loop; the application does this at start, before any host thread runs.</summary>
+    // Registered when the engine loads, so a message sent from a host thread before anything else
+    // touched this class is still delivered.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void InstallAtLoad() => Install();
+
+    /// <summary>Registers the delivery with the frame loop (done when the engine loads; calling again does nothing).</summary>
     public static void Install()
     {
         lock (s_InstallLock)
