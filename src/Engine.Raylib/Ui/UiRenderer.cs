@@ -57,7 +57,7 @@ internal static class UiRenderer
             switch (g)
             {
                 case Image image: DrawImage(image, color); break;
-                case Text text: DrawText(text, color, font, fonts); break;
+                case Text text: DrawText(text, color, font, fonts, item.GroupAlpha); break;
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -130,7 +130,9 @@ internal static class UiRenderer
         Rlgl.SetTexture(texture);
     }
 
-    private static void DrawText(Text text, Engine.Color color, Font font, FontLibrary fonts)
+    private static readonly List<Shadow> s_Shadows = new();
+
+    private static void DrawText(Text text, Engine.Color color, Font font, FontLibrary fonts, float groupAlpha)
     {
         var lines = text.Lines;
         if (lines.Count == 0) return;
@@ -139,12 +141,29 @@ internal static class UiRenderer
         if (scale < 1e-4f) return;
         float degrees = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
         float size = text.ResolvedFontSize * scale;
-        var tint = ToRaylib(color);
+
+        // Shadows and outlines first, beneath the letters, faded with them.
+        s_Shadows.Clear();
+        text.GameObject.GetComponents(s_Shadows);
+        Span<Vector2> offsets = stackalloc Vector2[4];
+        foreach (var shadow in s_Shadows)
+        {
+            if (!shadow.Enabled) continue;
+            var c = shadow.EffectColor;
+            c.A *= groupAlpha * text.Color.A;
+            int n = shadow.GetOffsets(offsets);
+            for (int i = 0; i < n; i++) DrawLines(text, font, fonts, size, degrees, offsets[i], ToRaylib(c));
+        }
+        DrawLines(text, font, fonts, size, degrees, Vector2.Zero, ToRaylib(color));
+    }
+
+    private static void DrawLines(Text text, Font font, FontLibrary fonts, float size, float degrees, Vector2 offset, RColor tint)
+    {
         var rt = text.RectTransform;
-        foreach (var line in lines)
+        foreach (var line in text.Lines)
         {
             if (line.Text.Length == 0) continue;
-            var p = rt.LocalToCanvas(line.Position);
+            var p = rt.LocalToCanvas(line.Position) + offset;
             RL.DrawTextPro(font, line.Text, new Vector2(p.X, Input.CanvasHeight - p.Y), Vector2.Zero, -degrees, size,
                 fonts.Spacing(size), tint);
         }

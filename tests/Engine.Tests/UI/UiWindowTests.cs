@@ -72,6 +72,13 @@ public sealed class UiWindowTests : UiTest
         var english = Label(canvas, "English", "Tap to slice", 480);
         var chinese = Label(canvas, "Chinese", "点击开始游戏", 390);
         var marks = Label(canvas, "Marks", "??????", 310);
+        var backing = Box(canvas, "Backing", 320, 100, 160, 70, Color.White);  // a white label on white, readable by its outline
+        var coins = Element(canvas, "Coins", 320, 100, 160, 70).AddComponent<Text>();
+        coins.Value = "888";
+        coins.FontSize = 56;
+        var outline = coins.GameObject.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(2, 2);
+        outline.EffectColor = Color.Black;
 
         var (pressed, pressedImage) = NewButton(canvas, "Pressed", 40, 180, 200, 100);
         pressed.PressedColor = new Color(0.5f, 0.5f, 0.5f, 1f);
@@ -84,8 +91,8 @@ public sealed class UiWindowTests : UiTest
         pie.Type = ImageType.Filled;
         pie.FillMethod = FillMethod.Radial360;
         pie.FillAmount = 0.25f;                           // from the bottom, clockwise: the lower left quarter
-        var needle = Box(canvas, "Needle", 420, 70, 100, 20, new Color(0, 1, 1, 1));
-        needle.RectTransform.Pivot = new Vector2(0.5f, 0.5f); // centred on (420, 70), then turned upright about it
+        var needle = Box(canvas, "Needle", 500, 70, 100, 20, new Color(0, 1, 1, 1));
+        needle.RectTransform.Pivot = new Vector2(0.5f, 0.5f); // centred on (500, 70), then turned upright about it
         needle.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
 
         var press = UiQuery.Center(pressed.RectTransform);
@@ -120,8 +127,8 @@ public sealed class UiWindowTests : UiTest
             Near(400, 230, 255, 255, 255);        // the one nobody touches
             Near(50, 50, 255, 0, 255);            // inside the pie's quarter
             Near(110, 110, 0, 0, 0);              // outside it
-            Near(420, 110, 0, 255, 255);          // the turned needle stands up
-            Near(455, 70, 0, 0, 0);               // and no longer lies flat
+            Near(500, 110, 0, 255, 255);          // the turned needle stands up
+            Near(465, 70, 0, 0, 0);               // and no longer lies flat
 
             Assert.True(UiRenderer.Fonts.HasCjkFont, "no CJK font: install fonts-noto-cjk or set BLADEWALK_FONT");
             Console.WriteLine($"font atlas {UiRenderer.Fonts.GlyphCount} glyphs built in {UiRenderer.Fonts.LastBuildMilliseconds:0.0} ms");
@@ -131,6 +138,9 @@ public sealed class UiWindowTests : UiTest
             Assert.True(latin > 800, $"English label has {latin} lit pixels");
             // Real ideographs carry far more strokes than the same number of '?' stand-ins.
             Assert.True(cjk > unknown * 2, $"Chinese label {cjk} lit pixels vs {unknown} for question marks");
+
+            int rim = Count(shot, backing.RectTransform.ScreenRect, c => c.R < 60);
+            Assert.True(rim > 300, $"the outlined label shows {rim} dark pixels on its white backing");
 
             int yellow = Count(shot, new UiRect(170, 0, 200, 300), c => c.R > 200 && c.G > 180 && c.B < 80);
             Assert.True(yellow > 150, $"shield number shows {yellow} yellow pixels");
