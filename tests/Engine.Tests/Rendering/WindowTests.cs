@@ -4,14 +4,13 @@ using RL = Raylib_cs.Raylib;
 
 namespace Bladewalk.Engine.Tests.Rendering;
 
-/// <summary>A test that opens the real window: skipped without a display, except on CI where it must run.</summary>
+/// <summary>A test that opens the real window: skipped without a display, except on CI where it must run (the shared rule of tests/Shared).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (!ci && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display (run under xvfb-run, or set CI=true to require it)";
+        if (!Bladewalk.Tests.TestDisplay.Available && !Bladewalk.Tests.TestDisplay.InCi)
+            Skip = "needs a display: run under xvfb-run (under CI=true this test fails instead of skipping)";
     }
 }
 
@@ -43,16 +42,7 @@ public sealed class LetterboxTests
 
 public sealed class WindowTests : WorldTest
 {
-    private static string Artifacts
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("BLADEWALK_ARTIFACTS");
-            if (string.IsNullOrEmpty(dir)) dir = Path.Combine(Path.GetTempPath(), "bladewalk-artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
+    private static string Artifacts => Bladewalk.Tests.TestDisplay.ArtifactsFolder;
 
     private static void Frame(RaylibBackend backend)
     {
