@@ -56,6 +56,25 @@ public sealed class RaylibBackend : IBackend
 
     private bool m_FocusEverSeen;
 
+    internal SceneRenderer Scene => m_Scene;
+    internal RenderTexture2D Canvas => m_Canvas;
+
+    /// <summary>Draws the canvas target letterboxed into the window and shows the frame.</summary>
+    internal void Present()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        var (offset, scale) = Letterbox();
+        // Blending off while copying the canvas, or its soft edges darken against the bars.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(m_Canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH),
+            new Rectangle(offset.X, offset.Y, CanvasW * scale, CanvasH * scale), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        RL.EndDrawing();
+    }
+
     /// <summary>Triangles drawn in the last frame (scene meshes).</summary>
     public int TrianglesLastFrame => m_Scene.TrianglesLastFrame;
     public int DrawCallsLastFrame => m_Scene.DrawCallsLastFrame;
@@ -109,18 +128,7 @@ public sealed class RaylibBackend : IBackend
         Rlgl.DrawRenderBatchActive();
         UiRenderer.Draw();
         RL.EndTextureMode();
-
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        var (offset, scale) = Letterbox();
-        // Blending off while copying the canvas, or its soft edges darken against the bars.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        RL.DrawTexturePro(m_Canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH),
-            new Rectangle(offset.X, offset.Y, CanvasW * scale, CanvasH * scale), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        RL.EndDrawing();
+        Present();
     }
 
     /// <summary>Saves the last drawn canvas (540 × 960, whatever the window size) as a PNG at a path.</summary>

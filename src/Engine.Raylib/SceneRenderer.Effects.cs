@@ -9,6 +9,8 @@ namespace Bladewalk.Engine.Raylib;
 internal sealed partial class SceneRenderer
 {
     private Texture2D m_Dot;
+    /// <summary>The soft dot particles are drawn with.</summary>
+    internal Texture2D ParticleTexture => m_Dot;
     private const int QuadsPerBatch = 1024;
 
     private void InitEffects()
