@@ -16,7 +16,8 @@ public sealed class App : IScriptHost
     private ScriptRunner? m_Script;
     private bool m_Focus = true;
     private bool m_BackendFocus = true;
-    private bool m_QuitRequested;
+    private volatile bool m_QuitRequested;
+    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> m_Signals = new();
     private int m_ExitWritten;
 
     // The run that errors on other threads are reported to (one at a time per process).
@@ -94,6 +95,7 @@ public sealed class App : IScriptHost
             };
         }
 
+        ListenForSignals();
         if (m_Options.Seed is { } seed) GameRandom.Reseed(seed);
         HostOptions.Ads = m_Options.EffectiveAds;
         HostOptions.StartupMessages = m_Options.HostMessages;
@@ -157,6 +159,28 @@ public sealed class App : IScriptHost
         }
     }
 
+    /// <summary>
+    /// Ctrl+C in the terminal or a polite kill ends the run as closing the window would, so the game
+    /// saves; a second one while that is under way ends the process at once.
+    /// </summary>
+    private void ListenForSignals()
+    {
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        {
+            try
+            {
+                m_Signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (m_QuitRequested) return;
+                    context.Cancel = true;
+                    Log.Info($"Quit requested by {context.Signal}");
+                    m_QuitRequested = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
     // ---------------------------------------------------------------- the script's host
 
     public bool TakeScreenshot(string path) => m_Backend?.TakeScreenshot(path) ?? false;
@@ -181,6 +205,8 @@ public sealed class App : IScriptHost
             try { Runtime.BroadcastQuit(); }
             catch (Exception e) { code = Crash(e); }
         }
+        foreach (var registration in m_Signals) registration.Dispose();
+        m_Signals.Clear();
         try { m_Backend?.Dispose(); }
         catch (Exception e) { Log.Exception(e, "closing the window"); }
         WriteExit(code);

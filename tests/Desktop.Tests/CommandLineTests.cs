@@ -82,6 +82,23 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_terminate_signal_quits_like_closing_the_window()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var run = DesktopProcess.RunWatched(null, (process, trace) =>
+        {
+            // Once the game runs frames, ask it to stop as a terminal or a service manager would.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < deadline && !(File.Exists(trace) && new FileInfo(trace).Length > 0)) Thread.Sleep(20);
+            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString()]);
+            kill.WaitForExit();
+        }, "--headless");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(run.Events("log"), r => (string?)r["msg"] == "Quit requested by SIGTERM");
+        Assert.Equal(0, (int)run.Trace[^1]["code"]!);
+    }
+
+    [Fact]
     public void Help_lists_every_option_and_exits_0()
     {
         var run = DesktopProcess.RunRaw("--help");

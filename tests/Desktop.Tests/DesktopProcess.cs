@@ -46,10 +46,15 @@ public static class DesktopProcess
     public static GameRun RunRaw(params string[] args) => Start(args, NewFolder("run"), null);
 
     /// <summary>The game with a fresh data folder and trace, a script (JSON text, or null) and further arguments.</summary>
-    public static GameRun Run(string? script, params string[] args) => Run(script, null, args);
+    public static GameRun Run(string? script, params string[] args) => RunCore(script, null, null, args);
+
+    /// <summary>As <see cref="Run(string?, string[])"/>, calling <paramref name="onStarted"/> with the running process and its trace path.</summary>
+    public static GameRun RunWatched(string? script, Action<Process, string> onStarted, params string[] args) => RunCore(script, null, onStarted, args);
 
     /// <summary>As <see cref="Run(string?, string[])"/>, with environment variables set (or, when null, removed) for the child.</summary>
-    public static GameRun Run(string? script, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static GameRun Run(string? script, IReadOnlyDictionary<string, string?>? environment, params string[] args) => RunCore(script, environment, null, args);
+
+    private static GameRun RunCore(string? script, IReadOnlyDictionary<string, string?>? environment, Action<Process, string>? onStarted, string[] args)
     {
         var dir = NewFolder("run");
         var trace = Path.Combine(dir, "trace.jsonl");
@@ -61,10 +66,10 @@ public static class DesktopProcess
             all.AddRange(["--script", file]);
         }
         all.AddRange(args);
-        return Start(all.ToArray(), dir, trace, environment) with { DataDir = Path.Combine(dir, "data") };
+        return Start(all.ToArray(), dir, trace, environment, onStarted) with { DataDir = Path.Combine(dir, "data") };
     }
 
-    private static GameRun Start(string[] args, string workDir, string? trace, IReadOnlyDictionary<string, string?>? environment = null)
+    private static GameRun Start(string[] args, string workDir, string? trace, IReadOnlyDictionary<string, string?>? environment = null, Action<Process, string>? onStarted = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Bladewalk.Desktop.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -85,6 +90,7 @@ public static class DesktopProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        onStarted?.Invoke(p, trace ?? "");
         if (!p.WaitForExit(s_Timeout))
         {
             p.Kill(entireProcessTree: true);
