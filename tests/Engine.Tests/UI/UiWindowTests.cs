@@ -95,6 +95,11 @@ public sealed class UiWindowTests : UiTest
         needle.RectTransform.Pivot = new Vector2(0.5f, 0.5f); // centred on (500, 70), then turned upright about it
         needle.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
 
+        var rounded = new PictureBuilder(32, 32, "Rounded").RoundedRect(0, 0, 32, 32, 12, Color.White).ToSprite(new Vector4(12, 12, 12, 12));
+        var strip = Box(canvas, "Strip", 40, 925, 460, 32, new Color(1f, 0.5f, 0f, 1f));
+        strip.Sprite = rounded;
+        strip.Type = ImageType.Sliced;
+
         var press = UiQuery.Center(pressed.RectTransform);
         for (int i = 0; i < 12; i++)
         {
@@ -126,6 +131,9 @@ public sealed class UiWindowTests : UiTest
             Near(140, 230, 128, 128, 128);        // held button, tinted
             Near(400, 230, 255, 255, 255);        // the one nobody touches
             Near(50, 50, 255, 0, 255);            // inside the pie's quarter
+            Near(270, 941, 255, 128, 0);          // a sliced strip from a picture drawn in code
+            Near(41, 956, 0, 0, 0);               // keeps its rounded corners unstretched
+            Near(60, 941, 255, 128, 0);
             Near(110, 110, 0, 0, 0);              // outside it
             Near(500, 110, 0, 255, 255);          // the turned needle stands up
             Near(465, 70, 0, 0, 0);               // and no longer lies flat
