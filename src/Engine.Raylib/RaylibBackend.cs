@@ -108,7 +108,11 @@ public sealed class RaylibBackend : IBackend
         // A press and release within one frame would be lost; a press seen this frame counts as down.
         bool down = RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left);
         Input.Feed.Pointer(canvas, down);
-        Input.Feed.KeyState(Key.Escape, RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Escape));
+        // Likewise a quick tap of a key: raylib queues presses, so read the queue as well as the state.
+        bool escape = RL.IsKeyDown(KeyboardKey.Escape);
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (k == (int)KeyboardKey.Escape) escape = true;
+        Input.Feed.KeyState(Key.Escape, escape);
         if (RL.WindowShouldClose()) m_CloseRequested = true;
     }
 

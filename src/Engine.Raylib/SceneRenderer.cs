@@ -116,6 +116,7 @@ internal sealed partial class SceneRenderer : IDisposable
         RL.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
         Meshes.EndFrame();
+        m_Textures.EndFrame();
         return true;
     }
 

@@ -16,6 +16,11 @@ public sealed partial class Material
     public Material(string name = "Material", string shader = "Lit") { Name = name; Shader = shader; }
 
     public string Name { get; set; }
+    /// <summary>
+    /// How the renderer draws it: "Lit" (the default: sunlight, ambient and fog), a name with "Unlit"
+    /// (flat colour, still fogged), "Transparent" (alpha blended, also when "_Color" alpha is below 1)
+    /// or "Additive" (adds light: glows, sparks).
+    /// </summary>
     public string Shader { get; set; }
     /// <summary>Grows with each property change; renderers use it to refresh what they cache.</summary>
     public int Version { get; private set; }

@@ -71,6 +71,49 @@ public sealed class WindowTests : WorldTest
         Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
             $"{what}: expected about {expected}, got {actual}");
 
+    private static void Xdotool(string args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", args) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    private static bool HasXdotool => (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+
+    [WindowFact]
+    public void Real_pointer_and_back_key_reach_the_game_in_canvas_pixels_even_when_the_window_is_resized()
+    {
+        if (!HasXdotool)
+        {
+            Assert.False(Bladewalk.Tests.TestDisplay.InCi, "CI installs xdotool for this test");
+            return;
+        }
+        using var backend = new RaylibBackend(540, 960, uncapped: true);
+        for (int i = 0; i < 3; i++) Frame(backend);
+
+        Xdotool("search --name Bladewalk mousemove --window %1 100 200 mousedown 1");
+        for (int i = 0; i < 3; i++) Frame(backend);
+        Assert.True(Input.GetMouseButton(0));
+        Assert.Equal(new Vector2(100, 760), Input.MousePosition);
+
+        // A tap of the back key within one frame still reaches the game, and does not close the window.
+        Xdotool("search --name Bladewalk mouseup 1 key Escape");
+        bool back = false;
+        for (int i = 0; i < 3; i++) { Frame(backend); back |= Input.GetKeyDown(Key.Escape); }
+        Assert.True(back);
+        Assert.False(Input.GetMouseButton(0));
+        Assert.False(backend.CloseRequested);
+        Assert.True(backend.HasFocus);
+
+        // Wide window: the canvas is 960 high in the middle, bars either side.
+        RL.SetWindowSize(1280, 960);
+        for (int i = 0; i < 3; i++) Frame(backend);
+        Xdotool("search --name Bladewalk mousemove --window %1 640 240");
+        for (int i = 0; i < 3; i++) Frame(backend);
+        Assert.Equal(new Vector2(270, 720), Input.MousePosition);
+    }
+
     [WindowFact]
     public void Showcase_scene_shows_sky_fog_lit_shapes_baked_figure_trail_and_particles()
     {
