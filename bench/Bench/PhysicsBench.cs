@@ -157,3 +157,47 @@ public class PhysicsStepBench
     [Benchmark]
     public void EngineStep() => m_Engine.FixedStep(PhysicsArena.Step);
 }
+
+/// <summary>
+/// A busy moment of play, for the record: the arena, a blade swung 20° a step through it, and 20 cut
+/// halves tumbling over the ground (awake, so they also look for triggers). One physics step of the
+/// engine, callbacks included.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsPlayStepBench
+{
+    private Transform m_Pivot = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PhysicsArena.BuildEngineScene();
+        var ground = new GameObject("Ground") { Layer = Layers.Ground };
+        ground.Transform.Position = new Vector3(0, -0.5f, 10f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(80f, 1f, 40f);
+        var pivot = new GameObject("SwordPivot");
+        pivot.Transform.Position = new Vector3(0, 1.2f, 3f);
+        var blade = new GameObject("Blade", pivot.Transform) { Tag = "PlayerWeapon", Layer = Layers.PlayerWeapon };
+        blade.Transform.LocalPosition = new Vector3(0, 0, 1f);
+        blade.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.1f, 1.4f);
+        m_Pivot = pivot.Transform;
+        for (int i = 0; i < 20; i++)
+        {
+            var half = new GameObject("Half" + i) { Layer = Layers.SliceObj };
+            half.Transform.Position = new Vector3((i % 5) * 1.5f - 3f, 1f + i * 0.1f, 2f + (i / 5) * 1.5f);
+            var rb = half.AddComponent<Rigidbody>();
+            half.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.3f, 0.4f);
+            rb.AddExplosionForce(400f, half.Transform.Position - new Vector3(1, 0, 0), 10f);
+        }
+        for (int i = 0; i < 50; i++) Step();
+    }
+
+    private void Step()
+    {
+        m_Pivot.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 20f * MathF.PI / 180f);
+        Runtime.Step(PhysicsArena.Step);
+    }
+
+    [Benchmark]
+    public void PlayStep() => Step();
+}
