@@ -176,7 +176,7 @@ internal sealed partial class PhysicsWorld
 
     // ================================================================ after each step
 
-    private void UpdateContacts(float dt)
+    private void UpdateContacts()
     {
         ApplySolverEvents();
         CollectMovers();

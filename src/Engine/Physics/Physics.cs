@@ -9,9 +9,27 @@ namespace Bladewalk.Engine;
 /// <summary>
 /// Questions to the physics world and its settings. The overlap queries write at most
 /// <c>results.Length</c> colliders into the caller's array and return how many they wrote; they
-/// allocate nothing. Results come in the order the colliders were registered (the same every run);
-/// when more colliders overlap than fit, the earliest registered are kept. A query sees every
-/// collider where its transform is now, including ones added or moved this frame.
+/// allocate nothing, and clear the entries after the last one written. Results come in the order the
+/// colliders were registered (the same every run); when more colliders overlap than fit, the earliest
+/// registered are kept. A query sees every collider where its transform is now, including ones added
+/// or moved this frame.
+///
+/// How the world behaves, in short:
+/// <list type="bullet">
+/// <item>The physics step runs in each fixed step of the frame, single-threaded, with Jitter2's
+/// deterministic solver and <see cref="Time.FixedDeltaTime"/> as its length.</item>
+/// <item>Callbacks (<c>OnTriggerEnter/Exit</c>, <c>OnCollisionEnter/Exit</c>) go to the enabled
+/// behaviours of the collider's object and of its rigid body's object, after each step, exits
+/// before enters, in registration order.</item>
+/// <item>Trigger callbacks come for a trigger and any other collider; collision callbacks for two solid
+/// colliders, whether or not either has a rigid body (a collider without one is moved by its
+/// transform, like a kinematic body).</item>
+/// <item>Colliders that move are swept from the last step's pose to this one for triggers and for
+/// solid colliders without a dynamic body: crossing within one step still enters (and leaves in
+/// the same round of callbacks). Moves longer than <see cref="MaxSweepDistance"/> are teleports.</item>
+/// <item>A collider disabled, deactivated or destroyed gets no more callbacks; the colliders it
+/// touched get one exit after the next step.</item>
+/// </list>
 /// </summary>
 public static class Physics
 {

@@ -519,7 +519,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         WriteBackDynamicBodies();
         SyncIfNeeded();
         CapturePoses(dt);
-        UpdateContacts(dt);
+        UpdateContacts();
         // This step's poses become the start of the next sweep before the callbacks run, so what the
         // callbacks add or move is looked at after the next step.
         foreach (var c in m_MovedColliders)

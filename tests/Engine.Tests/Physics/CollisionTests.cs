@@ -121,7 +121,7 @@ public sealed class CollisionTests : PhysicsTest
 
         Steps(60); // the pusher ends at x = 1
 
-        Assert.Contains("collision-enter Pusher", hits.Lines);
+        Assert.Equal(1, hits.Count("collision-enter Pusher"));
         Assert.True(crate.Transform.Position.X > 1.8f, $"crate pushed ahead of the pusher: {crate.Transform.Position}");
     }
 
