@@ -99,6 +99,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_KinematicColliders.Clear();
         m_MovedColliders.Clear();
         m_MeshColliders.Clear();
+        m_WarnedPoses.Clear();
         m_World.Dispose();
         m_Gravity = DefaultGravity;
         m_World = CreateWorld();
@@ -108,6 +109,11 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_SyncDirty = false;
         m_LastDt = 0.02f;
         MaxSweepDistance = 5f;
+    }
+
+    public override void OnDestroyed(EngineObject obj)
+    {
+        if (obj is GameObject go && m_WarnedPoses.Count > 0) m_WarnedPoses.Remove(go);
     }
 
     private static void ForgetCollider(Collider c)
@@ -227,6 +233,19 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_SyncDirty = true;
     }
 
+    private static bool IsFinite(Vector3 p, Quaternion q) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+        && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private readonly HashSet<GameObject> m_WarnedPoses = new();
+
+    /// <summary>A transform that is not a number stays out of the solver; said once per object.</summary>
+    private void WarnBadPose(GameObject go)
+    {
+        if (m_WarnedPoses.Add(go))
+            Log.Warning($"Physics: {go.Path} has a position or rotation that is not a number; its colliders stay where they were");
+    }
+
     /// <summary>The nearest registered rigid body on the collider's object or its parents.</summary>
     private static Rigidbody? FindRigidbody(Collider c)
     {
@@ -278,7 +297,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         rb.m_ComOffset = Vector3.Zero;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
-        body.SetMassInertia(rb.Mass);
+        SetMass(body, rb.Mass);
         body.Velocity = rb.m_StartVelocity;
         body.AngularVelocity = rb.m_StartAngularVelocity;
         rb.m_Body = body;
@@ -286,7 +305,20 @@ internal sealed partial class PhysicsWorld : EngineSystem
         rb.m_DampingDt = -1f;
     }
 
-    public void ApplyMass(Rigidbody rb) => rb.m_Body?.SetMassInertia(rb.Mass);
+    public void ApplyMass(Rigidbody rb)
+    {
+        if (rb.m_Body is not null) SetMass(rb.m_Body, rb.Mass);
+    }
+
+    /// <summary>Mass and inertia from the body's shapes; shapes too thin for an inertia get a plain one.</summary>
+    private static void SetMass(JBody body, float mass)
+    {
+        try { body.SetMassInertia(mass); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            body.SetMassInertia(JSymmetricMatrix.Identity * (mass / 6f), mass);
+        }
+    }
 
     /// <summary>World pose of a collider's own shape: its centre and rotation.</summary>
     private static void ColliderPose(Collider c, out Vector3 position, out Quaternion rotation)
@@ -321,6 +353,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
         var shape = c.BuildShape(c.m_BuiltScale);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         ColliderPose(c, out var pos, out var rot);
+        if (!IsFinite(pos, rot))
+        {
+            WarnBadPose(c.GameObject);
+            pos = Vector3.Zero;
+            rot = Quaternion.Identity;
+        }
         body.Position = pos;
         body.Orientation = rot;
         c.m_Body = body;
@@ -413,7 +451,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             c.m_CurRot = body.Orientation;
             c.m_SyncedVersion = c.Transform.Version;
         }
-        body.SetMassInertia(rb.Mass);
+        SetMass(body, rb.Mass);
         rb.m_SyncedVersion = t.Version;
         m_SyncDirty = true;
     }
@@ -438,7 +476,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
             // Game code moved a dynamic body's object: the body jumps there, keeping its velocity.
             rb.m_SyncedVersion = t.Version;
             var rot = t.Rotation;
-            rb.m_Body.Position = t.Position + Vector3.Transform(rb.m_ComOffset, rot);
+            var target = t.Position + Vector3.Transform(rb.m_ComOffset, rot);
+            if (!IsFinite(target, rot)) { WarnBadPose(rb.GameObject); continue; }
+            rb.m_Body.Position = target;
             rb.m_Body.Orientation = rot;
             foreach (var c in rb.m_Colliders) c.m_SyncedVersion = c.Transform.Version;
         }
@@ -468,6 +508,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
                 continue;
             }
             ColliderPose(c, out var pos, out var rot);
+            if (!IsFinite(pos, rot)) { WarnBadPose(c.GameObject); continue; }
             var body = c.m_Body!;
             JVector jp = pos;
             JQuaternion jr = rot;
