@@ -13,7 +13,7 @@ namespace Bladewalk.Engine.Raylib.Ui;
 internal static class UiRenderer
 {
     private static FontLibrary? s_Fonts;
-    private static TextureCache? s_Textures;
+    private static UiTextureCache? s_Textures;
     private static Shader s_MaskShader;
     private static bool s_MaskShaderLoaded;
     private static int s_LocMask, s_LocMaskTransform, s_LocMaskColor;
@@ -33,11 +33,15 @@ internal static class UiRenderer
         }
     }
 
-    private static TextureCache Textures => s_Textures ??= new TextureCache();
+    private static UiTextureCache Textures => s_Textures ??= new UiTextureCache();
+
+    /// <summary>Pictures on the GPU for the UI now.</summary>
+    internal static int LiveTextures => s_Textures?.Count ?? 0;
 
     /// <summary>Called by the backend inside the canvas render target, after the 3D pass.</summary>
     public static void Draw()
     {
+        s_Textures?.EndFrame();
         var items = UiSystem.Instance.BuildDrawList();
         if (items.Count == 0) return;
         var fonts = Fonts;
@@ -72,10 +76,8 @@ internal static class UiRenderer
         uint texId = Rlgl.GetTextureIdDefault();
         if (image.Sprite is { } sprite)
         {
-            var tex = Textures.Get(sprite.Texture);
             // Pictures end at their edges: no bleeding in of the opposite side.
-            RL.SetTextureWrap(tex, TextureWrap.Clamp);
-            texId = tex.Id;
+            texId = Textures.Get(sprite.Texture, TextureWrap.Clamp).Id;
         }
 
         var material = image.MaterialForRendering;
@@ -90,9 +92,7 @@ internal static class UiRenderer
             RL.SetShaderValue(s_MaskShader, s_LocMaskTransform, mt, ShaderUniformDataType.Vec4);
             var lc = material.HasProperty("_LightColor") ? material.GetColor("_LightColor") : Engine.Color.White;
             RL.SetShaderValue(s_MaskShader, s_LocMaskColor, lc.ToVector4(), ShaderUniformDataType.Vec4);
-            var maskTex = Textures.Get(mask!);
-            RL.SetTextureWrap(maskTex, TextureWrap.Clamp);
-            RL.SetShaderValueTexture(s_MaskShader, s_LocMask, maskTex);
+            RL.SetShaderValueTexture(s_MaskShader, s_LocMask, Textures.Get(mask!, TextureWrap.Clamp));
         }
 
         var verts = s_Mesh.Vertices;

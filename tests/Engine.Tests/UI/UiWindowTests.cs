@@ -172,6 +172,36 @@ public sealed class UiWindowTests : UiTest
         _ = idle;
     }
 
+    [WindowFact]
+    public void Pictures_nothing_holds_any_more_leave_the_GPU()
+    {
+        using var backend = new RaylibBackend(540, 960, uncapped: true);
+        var canvas = NewCanvas();
+        var images = new List<Image>();
+        for (int i = 0; i < 5; i++) images.Add(Box(canvas, "Pic" + i, 20 + i * 100, 400, 90, 90, Color.White));
+        GiveFreshPictures(images);
+        Render(backend, 2);
+        int withPictures = UiRenderer.LiveTextures;
+        Assert.True(withPictures >= 5, $"{withPictures} pictures on the GPU");
+
+        foreach (var img in images) img.Sprite = null;  // the level that made them is gone
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Render(backend, 301);
+        Assert.Equal(withPictures - 5, UiRenderer.LiveTextures);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void GiveFreshPictures(List<Image> images)
+    {
+        foreach (var img in images) img.Sprite = new PictureBuilder(16, 16).Circle(8, 8, 8, Color.White).ToSprite();
+    }
+
+    private static void Render(RaylibBackend backend, int frames)
+    {
+        for (int i = 0; i < frames; i++) { Runtime.Step(HeadlessBackend.FrameStep); backend.Render(); }
+    }
+
     private static int Ink(Raylib_cs.Image img, UiRect r) => Count(img, r, c => c.R > 128);
 
     private static int Count(Raylib_cs.Image img, UiRect r, Func<Raylib_cs.Color, bool> lit)
