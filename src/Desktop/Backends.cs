@@ -12,47 +12,62 @@ public static class Backends
     {
         if (options.Headless) return new HeadlessBackend();
         // The window library does not survive a missing display: find out first and say so plainly.
-        if (!Display.CanOpen(out var reason))
-            throw new InvalidOperationException($"{reason}; run with --headless, or under a display (xvfb-run on a machine without one)");
+        // The probe's connection stays open until the window has its own: a virtual display that
+        // loses its last client resets, and would turn the window away in that moment.
+        using var display = Display.Open(out var reason)
+            ?? throw new InvalidOperationException($"{reason}; run with --headless, or under a display (xvfb-run on a machine without one)");
         return new RaylibBackend(options.WindowWidth, options.WindowHeight, options.Uncapped);
     }
 }
 
-/// <summary>Whether this machine has a display a window can open on.</summary>
-internal static partial class Display
+/// <summary>A connection to the machine's display, held while the window opens.</summary>
+internal sealed class Display : IDisposable
 {
-    public static bool CanOpen(out string reason)
+    private IntPtr m_Library;
+    private IntPtr m_Connection;
+    private readonly XCloseDisplay? m_Close;
+
+    private Display(IntPtr library, IntPtr connection, XCloseDisplay? close)
+    {
+        m_Library = library;
+        m_Connection = connection;
+        m_Close = close;
+    }
+
+    /// <summary>A connection to the display, or null with the reason there is none. Where windows need no X server, an empty handle.</summary>
+    public static Display? Open(out string reason)
     {
         reason = "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new Display(IntPtr.Zero, IntPtr.Zero, null);
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
         {
             reason = "there is no display (DISPLAY is not set)";
-            return false;
+            return null;
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
             reason = "the X11 library (libX11.so.6) is not installed";
-            return false;
+            return null;
         }
-        try
-        {
-            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
-            var display = open(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                reason = $"the display \"{name}\" cannot be opened";
-                return false;
-            }
-            close(display);
-            return true;
-        }
-        finally
+        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
+        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+        var connection = open(IntPtr.Zero);
+        if (connection == IntPtr.Zero)
         {
             NativeLibrary.Free(x11);
+            reason = $"the display \"{name}\" cannot be opened";
+            return null;
         }
+        return new Display(x11, connection, close);
+    }
+
+    public void Dispose()
+    {
+        if (m_Connection != IntPtr.Zero) m_Close!(m_Connection);
+        m_Connection = IntPtr.Zero;
+        if (m_Library != IntPtr.Zero) NativeLibrary.Free(m_Library);
+        m_Library = IntPtr.Zero;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
