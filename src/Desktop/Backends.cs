@@ -52,7 +52,13 @@ internal sealed class Display : IDisposable
         }
         var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
         var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+        // A display that is just starting or resetting turns connections away for a moment.
         var connection = open(IntPtr.Zero);
+        for (int attempt = 1; connection == IntPtr.Zero && attempt < 5; attempt++)
+        {
+            Thread.Sleep(200);
+            connection = open(IntPtr.Zero);
+        }
         if (connection == IntPtr.Zero)
         {
             NativeLibrary.Free(x11);
