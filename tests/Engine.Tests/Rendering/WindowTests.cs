@@ -40,6 +40,20 @@ public sealed class LetterboxTests
     }
 }
 
+public sealed class DisplayProbeTests
+{
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":1999", "cannot connect to X display ':1999'")]
+    public void A_missing_or_unreachable_display_is_reported_instead_of_crashing(string display, string problem)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var said = DisplayProbe.Problem(display);
+        Assert.NotNull(said);
+        if (!said.Contains("libX11")) Assert.Contains(problem, said);
+    }
+}
+
 public sealed class WindowTests : WorldTest
 {
     private static string Artifacts => Bladewalk.Tests.TestDisplay.ArtifactsFolder;
