@@ -9,6 +9,9 @@ internal sealed class GpuMesh
 {
     public RMesh[] Parts = Array.Empty<RMesh>();
     public bool[] Valid = Array.Empty<bool>();
+    /// <summary>A sphere around each part's vertices in mesh space, for culling (worked out from the data, not trusted from Bounds).</summary>
+    public Vector3[] Centers = Array.Empty<Vector3>();
+    public float[] Radii = Array.Empty<float>();
 }
 
 /// <summary>
@@ -22,12 +25,14 @@ internal sealed class RaylibMeshUploader : IGpuMeshUploader<GpuMesh>
 
     public GpuMesh Upload(Mesh mesh)
     {
-        var gpu = new GpuMesh { Parts = new RMesh[mesh.SubMeshCount], Valid = new bool[mesh.SubMeshCount] };
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        int n = mesh.SubMeshCount;
+        var gpu = new GpuMesh { Parts = new RMesh[n], Valid = new bool[n], Centers = new Vector3[n], Radii = new float[n] };
+        for (int s = 0; s < n; s++)
         {
             var tris = mesh.GetTriangles(s);
             if (tris.Length < 3 || mesh.VertexCount == 0) continue;
             gpu.Parts[s] = Build(mesh, tris);
+            (gpu.Centers[s], gpu.Radii[s]) = Sphere(mesh.Vertices, tris);
             gpu.Valid[s] = true;
             Live++;
         }
@@ -43,6 +48,17 @@ internal sealed class RaylibMeshUploader : IGpuMeshUploader<GpuMesh>
             handle.Valid[s] = false;
             Live--;
         }
+    }
+
+    private static (Vector3, float) Sphere(Vector3[] v, int[] tris)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (int i in tris) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
+        var c = (min + max) * 0.5f;
+        float r2 = 0f;
+        foreach (int i in tris) r2 = MathF.Max(r2, Vector3.DistanceSquared(c, v[i]));
+        return (c, MathF.Sqrt(r2));
     }
 
     private static RMesh Build(Mesh mesh, int[] tris)

@@ -79,6 +79,7 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Triangles drawn in the last frame (scene meshes).</summary>
     public int TrianglesLastFrame => m_Scene.TrianglesLastFrame;
     public int DrawCallsLastFrame => m_Scene.DrawCallsLastFrame;
+    public int CulledLastFrame => m_Scene.CulledLastFrame;
     /// <summary>Meshes on the GPU now; returns to its baseline once a level's objects are gone.</summary>
     public int LiveGpuMeshes => m_Scene.LiveGpuMeshes;
 

@@ -34,6 +34,9 @@ internal sealed partial class SceneRenderer : IDisposable
     public int LiveGpuMeshes => m_Uploader.Live;
     public int TrianglesLastFrame { get; private set; }
     public int DrawCallsLastFrame { get; private set; }
+    /// <summary>Sub-meshes skipped last frame because they were outside the camera's view.</summary>
+    public int CulledLastFrame { get; private set; }
+    private Camera? m_Camera;
 
     private struct DrawItem
     {
@@ -92,7 +95,9 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         TrianglesLastFrame = 0;
         DrawCallsLastFrame = 0;
+        CulledLastFrame = 0;
         var cam = Camera.Main;
+        m_Camera = cam;
         if (cam is null) { RL.ClearBackground(RColor.Black); Meshes.EndFrame(); return false; }
         RL.ClearBackground(RaylibMeshUploader.ToRaylib(cam.BackgroundColor));
 
@@ -188,9 +193,15 @@ internal sealed partial class SceneRenderer : IDisposable
     internal void Submit(Mesh mesh, Material[] materials, Matrix4x4 model, Vector3 eye)
     {
         var gpu = Meshes.Get(mesh);
+        float scale = MaxScale(model);
         for (int s = 0; s < gpu.Parts.Length; s++)
         {
             if (!gpu.Valid[s]) continue;
+            if (m_Camera is not null && !m_Camera.IsVisible(Vector3.Transform(gpu.Centers[s], model), gpu.Radii[s] * scale))
+            {
+                CulledLastFrame++;
+                continue;
+            }
             var mat = materials.Length == 0 ? DefaultMaterial : materials[Math.Min(s, materials.Length - 1)];
             if (IsBlended(mat))
             {
@@ -200,6 +211,10 @@ internal sealed partial class SceneRenderer : IDisposable
             DrawPart(gpu, s, mat, model);
         }
     }
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     private static readonly Material DefaultMaterial = new("Default");
 

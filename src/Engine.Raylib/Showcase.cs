@@ -80,6 +80,11 @@ internal static class Showcase
         pillar.Transform.LocalPosition = new Vector3(0f, 2f, 60f);
         pillar.Transform.LocalScale = new Vector3(4f, 2f, 4f);
 
+        // Behind the camera: never drawn.
+        var behind = Primitives.CreateObject(PrimitiveType.Cube, Tinted("Behind", Color.White), "BehindCamera");
+        behind.Transform.SetParent(root.Transform, false);
+        behind.Transform.LocalPosition = new Vector3(0f, 3f, -20f);
+
         // A two-part figure whose arm is posed, baked into a plain mesh, and the copy set down elsewhere.
         var figureGo = new GameObject("Figure", root.Transform);
         figureGo.Transform.LocalPosition = new Vector3(-1.2f, 0f, -1.5f);

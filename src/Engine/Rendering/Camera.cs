@@ -59,6 +59,21 @@ public sealed class Camera : Behaviour
         return new Vector3((ndcX + 1f) * 0.5f * Input.CanvasWidth, (ndcY + 1f) * 0.5f * Input.CanvasHeight, z);
     }
 
+    /// <summary>
+    /// Whether any of a sphere can be in the picture (between near and far, inside the four sides).
+    /// Errs on the side of "visible" near the frustum's corners, as a sphere test does.
+    /// </summary>
+    public bool IsVisible(Vector3 worldCenter, float radius)
+    {
+        var q = Vector3.Transform(worldCenter - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        if (q.Z < Near - radius || q.Z > Far + radius) return false;
+        float ty = TanHalf, tx = ty * Aspect;
+        // Distance from the side planes through the eye, whose normals lean back by the half angles.
+        if ((MathF.Abs(q.X) - q.Z * tx) / MathF.Sqrt(1f + tx * tx) > radius) return false;
+        if ((MathF.Abs(q.Y) - q.Z * ty) / MathF.Sqrt(1f + ty * ty) > radius) return false;
+        return true;
+    }
+
     /// <summary>The world point at canvas pixels (x, y) and distance z in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {

@@ -91,6 +91,33 @@ public sealed class CameraTests : WorldTest
         Assert.True(Vector3.Distance(cam.ScreenToWorldPoint(screen), target) < 1e-3f);
     }
 
+    public static TheoryData<Vector3, float, bool> Spheres => new()
+    {
+        { new(0, 0, 10), 0.5f, true },
+        { new(0, 0, -10), 0.5f, false },     // behind
+        { new(0, 0, -0.5f), 1f, true },      // around the eye
+        { new(0, 0, 200), 1f, false },       // past far
+        { new(0, 0, 100.5f), 1f, true },     // straddling far
+        { new(20, 0, 10), 1f, false },       // off to the right (portrait: narrow sideways)
+        { new(3, 0, 10), 1f, true },
+        { new(3.8f, 0, 10), 1f, true },      // just touching the right side
+        { new(0, 12, 10), 1f, false },       // above
+        { new(0, -6.5f, 10), 1f, true },     // touching the bottom
+    };
+
+    [Theory, MemberData(nameof(Spheres))]
+    public void Spheres_outside_the_view_are_not_visible(Vector3 center, float radius, bool visible)
+    {
+        var cam = MakeCamera("Cam");
+        cam.FieldOfView = 60f;
+        cam.Near = 0.3f;
+        cam.Far = 100f;
+        Assert.Equal(visible, cam.IsVisible(center, radius));
+        // The same holds after the camera turns round and the world with it.
+        cam.Transform.Rotation = MathEx.Euler(0, 180, 0);
+        Assert.Equal(visible, cam.IsVisible(new Vector3(-center.X, center.Y, -center.Z), radius));
+    }
+
     [Fact]
     public void Field_of_view_stays_usable()
     {

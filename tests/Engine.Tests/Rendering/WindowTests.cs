@@ -137,6 +137,7 @@ public sealed class WindowTests : WorldTest
         for (int i = 0; i < 20; i++) Frame(backend);
         var path = Path.Combine(Artifacts, "showcase.png");
         Assert.True(backend.TakeScreenshot(path));
+        Assert.Equal(1, backend.CulledLastFrame);
 
         var cam = scene.Camera;
         using (var pic = new Picture(path))
