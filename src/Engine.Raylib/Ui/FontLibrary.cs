@@ -42,6 +42,12 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
     public int GlyphCount => m_HasFont ? m_Font.GlyphCount : 0;
 
+    /// <summary>
+    /// Where the atlas has opaque white (raylib leaves a 3 × 3 white block in its bottom right corner),
+    /// so plain shapes can be drawn from the font's texture without switching textures; null when not.
+    /// </summary>
+    public System.Numerics.Vector2? WhiteUv { get; private set; }
+
     /// <summary>How long the last atlas took to build.</summary>
     public double LastBuildMilliseconds { get; private set; }
 
@@ -177,6 +183,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
             {
                 m_Font = font;
                 m_HasFont = true;
+                WhiteUv = FindWhite(m_Font.Texture);
                 RL.GenTextureMipmaps(ref m_Font.Texture);
                 RL.SetTextureFilter(m_Font.Texture, TextureFilter.Trilinear);
             }
@@ -202,10 +209,27 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         if (m_HasFont) Log.Info($"Font atlas: {m_Font.GlyphCount} characters at {BaseSize} px in {LastBuildMilliseconds:0} ms");
     }
 
+    private static System.Numerics.Vector2? FindWhite(Texture2D atlas)
+    {
+        var img = RL.LoadImageFromTexture(atlas);
+        try
+        {
+            for (int y = atlas.Height - 3; y < atlas.Height; y++)
+                for (int x = atlas.Width - 3; x < atlas.Width; x++)
+                {
+                    var c = RL.GetImageColor(img, x, y);
+                    if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255) return null;
+                }
+            return new System.Numerics.Vector2((atlas.Width - 1.5f) / atlas.Width, (atlas.Height - 1.5f) / atlas.Height);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
     private void UnloadFont()
     {
         if (m_HasFont) RL.UnloadFont(m_Font);
         m_HasFont = false;
+        WhiteUv = null;
     }
 
     public void Dispose()

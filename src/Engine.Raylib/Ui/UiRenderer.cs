@@ -60,7 +60,7 @@ internal static class UiRenderer
             if (color.A <= 0f) continue;
             switch (g)
             {
-                case Image image: DrawImage(image, color); break;
+                case Image image: DrawImage(image, color, font, fonts.WhiteUv); break;
                 case Text text: DrawText(text, color, font, fonts, item.GroupAlpha); break;
             }
         }
@@ -69,20 +69,27 @@ internal static class UiRenderer
         Rlgl.EnableDepthTest();
     }
 
-    private static void DrawImage(Image image, Engine.Color color)
+    private static void DrawImage(Image image, Engine.Color color, Font font, Vector2? fontWhite)
     {
         image.PopulateMesh(s_Mesh, color);
         if (s_Mesh.IndexCount == 0) return;
+        var material = image.MaterialForRendering;
+        var mask = material?.GetTexture("_MaskTex");
+        bool masked = mask is not null && EnsureMaskShader();
+
         uint texId = Rlgl.GetTextureIdDefault();
+        Vector2? solidUv = null;
         if (image.Sprite is { } sprite)
         {
             // Pictures end at their edges: no bleeding in of the opposite side.
             texId = Textures.Get(sprite.Texture, TextureWrap.Clamp).Id;
         }
-
-        var material = image.MaterialForRendering;
-        var mask = material?.GetTexture("_MaskTex");
-        bool masked = mask is not null && EnsureMaskShader();
+        else if (fontWhite is { } white && !masked)
+        {
+            // A plain shape drawn from the font's white corner joins the labels' batch.
+            texId = font.Texture.Id;
+            solidUv = white;
+        }
         if (masked)
         {
             RL.BeginShaderMode(s_MaskShader);
@@ -102,20 +109,21 @@ internal static class UiRenderer
         // Every triangle goes in as a quad with its last corner twice: the batch stays in one mode.
         for (int i = 0; i < idx.Length; i += 3)
         {
-            Vertex(verts[idx[i]]);
-            Vertex(verts[idx[i + 1]]);
-            Vertex(verts[idx[i + 2]]);
-            Vertex(verts[idx[i + 2]]);
+            Vertex(verts[idx[i]], solidUv);
+            Vertex(verts[idx[i + 1]], solidUv);
+            Vertex(verts[idx[i + 2]], solidUv);
+            Vertex(verts[idx[i + 2]], solidUv);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (masked) RL.EndShaderMode();
     }
 
-    private static void Vertex(in UiVertex v)
+    private static void Vertex(in UiVertex v, Vector2? uv)
     {
         Rlgl.Color4ub(ToByte(v.Color.R), ToByte(v.Color.G), ToByte(v.Color.B), ToByte(v.Color.A));
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        var t = uv ?? v.Uv;
+        Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(v.Position.X, Input.CanvasHeight - v.Position.Y);
     }
 
