@@ -120,7 +120,9 @@ public sealed class CommandLineTests
             (1, "ADInterface", "FinishAdvertisement", ""),
             (1, "My.Obj", "Say", "a=b"),
         }, messages);
-        // Nothing answers them in an empty world: each is a warning, and the run still ends normally.
-        Assert.Equal(3, run.Events("log").Count(r => (string?)r["level"] == "warning" && ((string)r["msg"]!).Contains("no active object named")));
+        // The boot screen's platform settings take the first; nothing answers the others yet: each is a
+        // warning, and the run still ends normally.
+        Assert.Contains(run.Events("log"), r => (string?)r["msg"] == "SetAdChannel:2");
+        Assert.Equal(2, run.Events("log").Count(r => (string?)r["level"] == "warning" && ((string)r["msg"]!).Contains("no active object named")));
     }
 }

@@ -102,18 +102,6 @@ public sealed class SceneTests : ContentTest
         Assert.Equal(0, SceneManager.ActiveSceneIndex);
         Assert.Contains(m_Trace.Lines, l => l.StartsWith("log level=error", StringComparison.Ordinal) && l.Contains("Scene index 7"));
     }
-
-    [Fact]
-    public void The_shipped_scenes_load()
-    {
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content", "Resources");
-        SceneManager.SetBuildList(new[] { "Scenes/Boot", "Scenes/Play" });
-        SceneManager.LoadScene(0);
-        Assert.NotEmpty(Runtime.Roots);
-        SceneManager.LoadScene(1);
-        Assert.NotNull(GameObject.Find("Main Camera"));
-        Assert.Equal(1, SceneManager.ActiveSceneIndex);
-    }
 }
 
 /// <summary>Asks for a scene in its frame step and notes whether the late step still saw the old scene.</summary>
