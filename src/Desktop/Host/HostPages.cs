@@ -53,8 +53,8 @@ internal static class HostPages
     {
         var root = Page("AdPage", Backdrop);
         var page = new AdPage { Root = root, Kind = kind, Spot = spot, Left = seconds, Rewarded = DesktopAds.IsRewarded(kind), OnClosed = onClosed };
-        Label(root, "tmp_Kind", $"Advertisement · {kind}", 30, Accent, new Vector2(0, 1), new Vector2(0, -70), new Vector2(-40, 50));
-        Label(root, "tmp_Spot", $"placement {spot}", 24, Muted, new Vector2(0, 1), new Vector2(0, -115), new Vector2(-40, 40));
+        Label(root, "tmp_Kind", $"Advertisement · {kind}", 30, Accent, new Vector2(0, 1), new Vector2(0, -140), new Vector2(-40, 50));
+        Label(root, "tmp_Spot", $"placement {spot}", 24, Muted, new Vector2(0, 1), new Vector2(0, -185), new Vector2(-40, 40));
         var poster = Box(root, "img_Poster", Panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(440, 420));
         Label(poster, "tmp_Poster", "Swords of the Night Market\n\nforge, trade and duel\n\n(a simulated advertisement)", 30, Light,
             new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 380));
@@ -154,8 +154,9 @@ internal static class HostPages
         var root = Page("ExitPage", new Color(0f, 0f, 0f, 0.75f));
         var box = Box(root, "img_Box", Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 300));
         Label(box, "tmp_Question", "Leave Bladewalk?\nYour progress is saved.", 32, Light, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(400, 120));
-        Button(box, "btn_Stay", "Stay", new Vector2(0, 0), new Vector2(115, 60), new Vector2(170, 76), () => EngineObject.Destroy(root));
-        Button(box, "btn_Leave", "Leave", new Vector2(1, 0), new Vector2(-115, 60), new Vector2(170, 76), () =>
+        // Buttons straight under the page, so scripts reach them as "ExitPage/btn_Stay" and "ExitPage/btn_Leave".
+        Button(root, "btn_Stay", "Stay", new Vector2(0.5f, 0.5f), new Vector2(-105, -80), new Vector2(170, 76), () => EngineObject.Destroy(root));
+        Button(root, "btn_Leave", "Leave", new Vector2(0.5f, 0.5f), new Vector2(105, -80), new Vector2(170, 76), () =>
         {
             EngineObject.Destroy(root);
             Log.Info("Host: the player left the game");
