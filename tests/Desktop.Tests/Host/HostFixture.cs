@@ -98,6 +98,10 @@ public abstract class HostTest : IDisposable
         return File.Exists(file) ? File.ReadAllLines(file).Select(l => (JsonObject)JsonNode.Parse(l)!).ToArray() : Array.Empty<JsonObject>();
     }
 
+    /// <summary>Forgets a quit request (the application clears it at each start; tests in one process share it).</summary>
+    protected static void ClearQuitRequest() =>
+        typeof(Platform).GetMethod("ClearQuitRequest", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+
     /// <summary>A tap on the active UI element at a path, through the input layer, as a player would.</summary>
     protected static void Tap(string path)
     {

@@ -108,6 +108,7 @@ public sealed class HostSettingsTests : HostTest
     [Fact]
     public void Exit_asks_first_then_quits_cleanly_and_more_games_and_about_are_pages_that_close()
     {
+        ClearQuitRequest();   // an earlier run in this process may have quit
         var settings = PlatformSetting.Instance;
         settings.ExitGame();
         Frames();
@@ -133,11 +134,7 @@ public sealed class HostSettingsTests : HostTest
             Tap("ExitPage/btn_Leave");
             Assert.True(Platform.QuitRequested);
         }
-        finally
-        {
-            // Later tests in this process start without the request (the application clears it at each start).
-            typeof(Platform).GetMethod("ClearQuitRequest", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
-        }
+        finally { ClearQuitRequest(); }
     }
 
     [Fact]
