@@ -1,0 +1,284 @@
+using System.Numerics;
+
+namespace Bladewalk.Engine;
+
+/// <summary>
+/// Cuts a mesh by a plane (in the mesh's own space) into the part on the side the normal points to
+/// (upper) and the rest (lower), closing both with a cap. One cutter per thread keeps its buffers
+/// between slices.
+/// </summary>
+internal sealed class MeshCutter
+{
+    [ThreadStatic] private static MeshCutter? t_Shared;
+
+    /// <summary>The calling thread's cutter.</summary>
+    public static MeshCutter Shared => t_Shared ??= new MeshCutter();
+
+    /// <summary>Vertices closer to the plane than this share of the mesh's reach count as on it.</summary>
+    private const float OnPlaneTolerance = 1e-6f;
+
+    private readonly HalfBuilder m_Upper = new(), m_Lower = new();
+    private readonly CrossSection m_Section = new();
+
+    private SourceMesh m_Source;
+    private float[] m_Distance = Array.Empty<float>();
+    private sbyte[] m_Side = Array.Empty<sbyte>();
+    private Vector3 m_Normal;
+    private int m_UpperTriangles, m_LowerTriangles;
+
+    // Points made on cut edges, keyed by the edge's two vertex indices: the cut point's vertex in
+    // each half and its id in the cross-section.
+    private readonly Dictionary<long, int> m_CutOfEdge = new();
+    private int[] m_CutUpper = new int[64], m_CutLower = new int[64], m_CutPoint = new int[64];
+    private int m_CutCount;
+
+    // Cross-section point → the cap vertex made for it in each half.
+    private int[] m_CapUpper = new int[64], m_CapLower = new int[64];
+
+    /// <summary>The last cut's cross-section (for diagnostics and tests).</summary>
+    public CrossSection Section => m_Section;
+
+    /// <summary>
+    /// Cuts <paramref name="mesh"/> by the plane of points x with dot(normal, x) = offset; normal is
+    /// of unit length. Returns null when the plane leaves all of the mesh on one side.
+    /// </summary>
+    public MeshSlice? Cut(Mesh mesh, Vector3 normal, float offset)
+    {
+        m_Source = new SourceMesh(mesh);
+        try { return CutSource(mesh, normal, offset); }
+        finally { m_Source = default; } // do not keep the source's arrays alive
+    }
+
+    private MeshSlice? CutSource(Mesh mesh, Vector3 normal, float offset)
+    {
+        var positions = m_Source.Positions;
+        int n = positions.Length;
+        if (n == 0) return null;
+        if (!Classify(normal, offset)) return null;
+
+        m_Normal = normal;
+        int subMeshes = mesh.SubMeshCount;
+        m_Upper.Begin(n, subMeshes, m_Source.HasNormals, m_Source.HasUvs, m_Source.HasColors);
+        m_Lower.Begin(n, subMeshes, m_Source.HasNormals, m_Source.HasUvs, m_Source.HasColors);
+        m_Section.Begin(normal, offset);
+        m_CutOfEdge.Clear();
+        m_CutCount = 0;
+        m_UpperTriangles = m_LowerTriangles = 0;
+
+        Span<int> upper = stackalloc int[4];
+        Span<int> lower = stackalloc int[4];
+        for (int s = 0; s < subMeshes; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+                Triangle(s, a, b, c, upper, lower);
+            }
+        }
+        // Only unused vertices lay across the plane: nothing was cut.
+        if (m_UpperTriangles == 0 || m_LowerTriangles == 0) return null;
+
+        m_Section.Build();
+        AddCaps(subMeshes);
+        return new MeshSlice(m_Upper.Build(mesh.Name + " (upper)"), m_Lower.Build(mesh.Name + " (lower)"), subMeshes);
+    }
+
+    /// <summary>Signed distances and sides of the vertices; false when all lie on one side.</summary>
+    private bool Classify(Vector3 normal, float offset)
+    {
+        var positions = m_Source.Positions;
+        int n = positions.Length;
+        if (m_Distance.Length < n)
+        {
+            m_Distance = new float[Math.Max(n, m_Distance.Length * 2)];
+            m_Side = new sbyte[m_Distance.Length];
+        }
+        float reach = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float d = Vector3.Dot(normal, positions[i]) - offset;
+            m_Distance[i] = d;
+            reach = MathF.Max(reach, MathF.Abs(d));
+        }
+        if (!float.IsFinite(reach) || reach == 0) return false;
+        float eps = reach * OnPlaneTolerance;
+        bool above = false, below = false;
+        for (int i = 0; i < n; i++)
+        {
+            float d = m_Distance[i];
+            sbyte side = d > eps ? (sbyte)1 : d < -eps ? (sbyte)-1 : (sbyte)0;
+            m_Side[i] = side;
+            above |= side > 0;
+            below |= side < 0;
+        }
+        return above && below;
+    }
+
+    private void Triangle(int subMesh, int a, int b, int c, Span<int> upper, Span<int> lower)
+    {
+        int sa = m_Side[a], sb = m_Side[b], sc = m_Side[c];
+        int hi = Math.Max(sa, Math.Max(sb, sc)), lo = Math.Min(sa, Math.Min(sb, sc));
+        if (lo >= 0 && hi > 0)
+        {
+            m_Upper.Triangle(subMesh, m_Upper.FromSource(a, m_Source), m_Upper.FromSource(b, m_Source), m_Upper.FromSource(c, m_Source));
+            m_UpperTriangles++;
+            // An edge lying in the plane is where the upper half may open.
+            if (sa == 0 && sb == 0) SectionEdge(a, b);
+            else if (sb == 0 && sc == 0) SectionEdge(b, c);
+            else if (sc == 0 && sa == 0) SectionEdge(c, a);
+        }
+        else if (hi <= 0 && lo < 0)
+        {
+            m_Lower.Triangle(subMesh, m_Lower.FromSource(a, m_Source), m_Lower.FromSource(b, m_Source), m_Lower.FromSource(c, m_Source));
+            m_LowerTriangles++;
+        }
+        else if (hi == 0) Coplanar(subMesh, a, b, c);
+        else Split(subMesh, a, b, c, upper, lower);
+    }
+
+    /// <summary>
+    /// A face lying in the plane is a face of the half its material is in: one facing along the
+    /// normal closes the lower half from above, one facing against it closes the upper half.
+    /// </summary>
+    private void Coplanar(int subMesh, int a, int b, int c)
+    {
+        var p = m_Source.Positions;
+        float facing = Vector3.Dot(Vector3.Cross(p[b] - p[a], p[c] - p[a]), m_Normal);
+        if (facing > 0)
+        {
+            m_Lower.Triangle(subMesh, m_Lower.FromSource(a, m_Source), m_Lower.FromSource(b, m_Source), m_Lower.FromSource(c, m_Source));
+            m_LowerTriangles++;
+        }
+        else if (facing < 0)
+        {
+            m_Upper.Triangle(subMesh, m_Upper.FromSource(a, m_Source), m_Upper.FromSource(b, m_Source), m_Upper.FromSource(c, m_Source));
+            m_UpperTriangles++;
+            SectionEdge(a, b);
+            SectionEdge(b, c);
+            SectionEdge(c, a);
+        }
+        // A face with no area is left out.
+    }
+
+    /// <summary>
+    /// Clips a triangle that has corners on both sides into a polygon on each side (three or four
+    /// corners, convex). Entries are source vertex indices, or ~cut for points on cut edges.
+    /// </summary>
+    private void Split(int subMesh, int a, int b, int c, Span<int> upper, Span<int> lower)
+    {
+        int nu = 0, nl = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            int p = k == 0 ? a : k == 1 ? b : c;
+            int q = k == 0 ? b : k == 1 ? c : a;
+            int sp = m_Side[p], sq = m_Side[q];
+            if (sp >= 0) upper[nu++] = p;
+            if (sp <= 0) lower[nl++] = p;
+            if (sp * sq < 0)
+            {
+                int cut = ~CutEdge(p, q);
+                upper[nu++] = cut;
+                lower[nl++] = cut;
+            }
+        }
+
+        // The upper polygon's run along the plane is the open edge of the upper half here.
+        for (int k = 0; k < nu; k++)
+        {
+            int e0 = upper[k], e1 = upper[(k + 1) % nu];
+            if (OnPlane(e0) && OnPlane(e1)) { m_Section.Edge(PointOf(e0), PointOf(e1)); break; }
+        }
+        for (int k = 0; k < nu; k++) upper[k] = upper[k] >= 0 ? m_Upper.FromSource(upper[k], m_Source) : m_CutUpper[~upper[k]];
+        m_Upper.Fan(subMesh, upper[..nu]);
+        m_UpperTriangles++;
+
+        for (int k = 0; k < nl; k++) lower[k] = lower[k] >= 0 ? m_Lower.FromSource(lower[k], m_Source) : m_CutLower[~lower[k]];
+        m_Lower.Fan(subMesh, lower[..nl]);
+        m_LowerTriangles++;
+    }
+
+    private bool OnPlane(int entry) => entry < 0 || m_Side[entry] == 0;
+
+    private int PointOf(int entry) => entry < 0 ? m_CutPoint[~entry] : m_Section.Point(m_Source.Positions[entry]);
+
+    private void SectionEdge(int a, int b) =>
+        m_Section.Edge(m_Section.Point(m_Source.Positions[a]), m_Section.Point(m_Source.Positions[b]));
+
+    /// <summary>
+    /// The point where the plane crosses edge p–q, made once per edge. It is computed from the two
+    /// end points in a fixed order of their positions, so the copies of an edge along a seam (same
+    /// positions, other vertices) give bit-identical points that weld in the cross-section.
+    /// </summary>
+    private int CutEdge(int p, int q)
+    {
+        long key = p < q ? ((long)p << 32) | (uint)q : ((long)q << 32) | (uint)p;
+        if (m_CutOfEdge.TryGetValue(key, out int cut)) return cut;
+
+        var positions = m_Source.Positions;
+        if (Before(positions[q], positions[p])) (p, q) = (q, p);
+        float dp = m_Distance[p], dq = m_Distance[q];
+        float t = dp / (dp - dq);
+        var position = positions[p] + (positions[q] - positions[p]) * t;
+
+        Vector3 normal = default;
+        if (m_Source.HasNormals)
+        {
+            var n = Vector3.Lerp(m_Source.Normals[p], m_Source.Normals[q], t);
+            float len = n.LengthSquared();
+            normal = len > 1e-12f ? n / MathF.Sqrt(len) : m_Source.Normals[p];
+        }
+        var uv = m_Source.HasUvs ? Vector2.Lerp(m_Source.Uvs[p], m_Source.Uvs[q], t) : default;
+        var color = m_Source.HasColors ? Color.LerpUnclamped(m_Source.Colors[p], m_Source.Colors[q], t) : default;
+
+        cut = m_CutCount++;
+        if (cut == m_CutUpper.Length)
+        {
+            Array.Resize(ref m_CutUpper, cut * 2);
+            Array.Resize(ref m_CutLower, cut * 2);
+            Array.Resize(ref m_CutPoint, cut * 2);
+        }
+        m_CutUpper[cut] = m_Upper.Add(position, normal, uv, color);
+        m_CutLower[cut] = m_Lower.Add(position, normal, uv, color);
+        m_CutPoint[cut] = m_Section.Point(position);
+        m_CutOfEdge.Add(key, cut);
+        return cut;
+    }
+
+    private static bool Before(Vector3 a, Vector3 b) =>
+        a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
+
+    /// <summary>Adds the cap triangles to both halves, each with its own vertices facing out of it.</summary>
+    private void AddCaps(int capSubMesh)
+    {
+        var tris = m_Section.Triangles;
+        if (tris.Length == 0) return;
+        int points = m_Section.PointCount;
+        if (m_CapUpper.Length < points)
+        {
+            m_CapUpper = new int[Math.Max(points, m_CapUpper.Length * 2)];
+            m_CapLower = new int[m_CapUpper.Length];
+        }
+        m_CapUpper.AsSpan(0, points).Fill(-1);
+        m_CapLower.AsSpan(0, points).Fill(-1);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            m_Lower.Triangle(capSubMesh, CapVertex(m_Lower, m_CapLower, a, false), CapVertex(m_Lower, m_CapLower, b, false), CapVertex(m_Lower, m_CapLower, c, false));
+            m_Upper.Triangle(capSubMesh, CapVertex(m_Upper, m_CapUpper, a, true), CapVertex(m_Upper, m_CapUpper, c, true), CapVertex(m_Upper, m_CapUpper, b, true));
+        }
+    }
+
+    private int CapVertex(HalfBuilder half, int[] map, int point, bool upper)
+    {
+        int v = map[point];
+        if (v >= 0) return v;
+        var uv = m_Section.Uv(point);
+        // Seen from below, the upper cap would show the texture mirrored: flip it back.
+        if (upper) uv.X = 1 - uv.X;
+        v = half.Add(m_Section.PointAt(point), upper ? -m_Normal : m_Normal, uv, Color.White);
+        map[point] = v;
+        return v;
+    }
+}

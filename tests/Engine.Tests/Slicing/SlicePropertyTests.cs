@@ -1,0 +1,93 @@
+using System.Numerics;
+using Bladewalk.Engine;
+using CsCheck;
+
+namespace Bladewalk.Engine.Tests.Slicing;
+
+/// <summary>Random planes through closed meshes: the halves must be sound solids that add up to the source.</summary>
+public sealed class SlicePropertyTests
+{
+    public static TheoryData<string> ClosedShapes => new() { "box", "grid box", "cylinder", "sphere", "torus", "humanoid" };
+
+    internal static Mesh Shape(string name) => name switch
+    {
+        "box" => SliceShapes.Box(new Vector3(1, 0.6f, 0.8f)),
+        "grid box" => SliceShapes.Box(Vector3.One, 4),
+        "cylinder" => SliceShapes.Cylinder(),
+        "sphere" => SliceShapes.Sphere(),
+        "torus" => SliceShapes.Torus(),
+        "humanoid" => SliceShapes.Humanoid(),
+        _ => throw new ArgumentException(name),
+    };
+
+    private static readonly Gen<Vector3> UnitCube = Gen.Select(Gen.Float[-0.5f, 0.5f], Gen.Float[-0.5f, 0.5f], Gen.Float[-0.5f, 0.5f], (x, y, z) => new Vector3(x, y, z));
+
+    private static readonly Gen<Vector3> Direction = Gen.Select(Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], (x, y, z) => new Vector3(x, y, z))
+        .Where(v => v.LengthSquared() is > 0.01f and <= 1f)
+        .Select(Vector3.Normalize);
+
+    [Theory, MemberData(nameof(ClosedShapes))]
+    public void Random_planes_give_two_closed_halves_that_add_up_to_the_source(string shape)
+    {
+        var mesh = Shape(shape);
+        var bounds = mesh.Bounds;
+        double volume = SliceShapes.Volume(mesh);
+        float eps = bounds.Size.Length() * 1e-5f;
+        int cuts = 0;
+
+        Gen.Select(UnitCube, Direction).Sample((rel, normal) =>
+        {
+            var point = bounds.Center + rel * bounds.Size;
+            var slice = MeshSlicer.Slice(mesh, point, normal);
+            if (slice is null)
+            {
+                // Only a plane with the whole mesh on one side may cut nothing.
+                var d = mesh.Vertices.Select(v => Vector3.Dot(normal, v - point)).ToArray();
+                Assert.True(d.All(x => x >= -eps) || d.All(x => x <= eps), "a plane through the mesh cut nothing");
+                return;
+            }
+            Interlocked.Increment(ref cuts);
+
+            Assert.Empty(SliceShapes.OpenEdges(slice.Upper));
+            Assert.Empty(SliceShapes.OpenEdges(slice.Lower));
+
+            double upper = SliceShapes.Volume(slice.Upper), lower = SliceShapes.Volume(slice.Lower);
+            Assert.True(upper >= 0 && lower >= 0, $"inside-out half: {upper} / {lower}");
+            Assert.True(Math.Abs(upper + lower - volume) <= 1e-4 * volume, $"volumes {upper} + {lower} != {volume}");
+
+            Assert.All(slice.Upper.Vertices, v => Assert.True(Vector3.Dot(normal, v - point) >= -eps, $"upper vertex {v} below the plane"));
+            Assert.All(slice.Lower.Vertices, v => Assert.True(Vector3.Dot(normal, v - point) <= eps, $"lower vertex {v} above the plane"));
+
+            double capUp = SliceShapes.Area(slice.Upper, slice.CapSubMesh), capLow = SliceShapes.Area(slice.Lower, slice.CapSubMesh);
+            Assert.True(Math.Abs(capUp - capLow) <= 1e-6 * Math.Max(capUp, 1e-9), $"cap areas {capUp} != {capLow}");
+        }, iter: shape == "humanoid" ? 300 : 500);
+
+        Assert.True(cuts > 50, $"only {cuts} planes cut the {shape}");
+    }
+
+    [Fact]
+    public void Cut_edges_carry_attributes_interpolated_along_the_edge()
+    {
+        // The body's colours are a linear function of position, so every side vertex (made by a cut
+        // or copied) must still carry exactly that colour; normals stay unit length.
+        var mesh = SliceShapes.Humanoid();
+        static Color Expected(Vector3 p) => new(0.5f + p.X, p.Y / 2f, 0.5f + p.Z, 1);
+
+        Gen.Select(UnitCube, Direction).Sample((rel, normal) =>
+        {
+            var slice = MeshSlicer.Slice(mesh, mesh.Bounds.Center + rel * mesh.Bounds.Size, normal);
+            if (slice is null) return;
+            foreach (var half in new[] { slice.Upper, slice.Lower })
+            {
+                var capVertices = half.GetTriangles(slice.CapSubMesh).ToHashSet();
+                for (int i = 0; i < half.VertexCount; i++)
+                {
+                    Assert.InRange(half.Normals[i].Length(), 0.999f, 1.001f);
+                    if (capVertices.Contains(i)) continue;
+                    var want = Expected(half.Vertices[i]).ToVector4();
+                    Assert.True(Vector4.Distance(want, half.Colors[i].ToVector4()) < 1e-4f, $"colour at {half.Vertices[i]}");
+                }
+            }
+        }, iter: 200);
+    }
+}
