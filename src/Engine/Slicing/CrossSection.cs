@@ -12,10 +12,13 @@ namespace Bladewalk.Engine;
 /// </summary>
 internal sealed class CrossSection
 {
-    // Points on the plane, welded by exact position so seam copies of a vertex become one point.
+    // Points on the plane, welded by exact position (seam copies of a vertex give bit-identical cut
+    // points). Copies a rounding error apart are joined later, where a loop would stay open.
     private readonly Dictionary<Vector3, int> m_PointIds = new();
     private Vector3[] m_Points = new Vector3[128];
     private int m_PointCount;
+    private double m_Join;
+    private int[] m_Alias = new int[128], m_InDegree = new int[128], m_OutDegree = new int[128];
 
     // Directed edges with their net count: an edge and its reverse cancel (a crease touching the plane).
     private readonly Dictionary<long, int> m_EdgeCounts = new();
@@ -77,10 +80,12 @@ internal sealed class CrossSection
     /// <summary>Groups the last build could not triangulate.</summary>
     public int FailedGroups { get; private set; }
 
-    public void Begin(Vector3 normal, float offset)
+    /// <summary>Starts a cut by the plane dot(normal, x) = offset; loose ends nearer than <paramref name="join"/> are joined.</summary>
+    public void Begin(Vector3 normal, float offset, float join)
     {
         m_Normal = normal;
         m_Offset = offset;
+        m_Join = join;
         m_AxisU = Vector3.Normalize(Vector3.Cross(normal, MathF.Abs(normal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY));
         m_AxisV = Vector3.Cross(normal, m_AxisU);
         m_PointIds.Clear();
@@ -98,10 +103,21 @@ internal sealed class CrossSection
     {
         p += Vector3.Zero; // -0 and +0 must weld
         if (m_PointIds.TryGetValue(p, out int id)) return id;
-        id = m_PointCount++;
-        if (id == m_Points.Length) Array.Resize(ref m_Points, id * 2);
+        double x = (double)p.X * m_AxisU.X + (double)p.Y * m_AxisU.Y + (double)p.Z * m_AxisU.Z;
+        double y = (double)p.X * m_AxisV.X + (double)p.Y * m_AxisV.Y + (double)p.Z * m_AxisV.Z;
+        return Add(p, x, y);
+    }
+
+    private int Add(Vector3 p, double x, double y)
+    {
+        int id = m_PointCount++;
+        Ensure(ref m_Points, m_PointCount);
+        Ensure(ref m_X, m_PointCount);
+        Ensure(ref m_Y, m_PointCount);
         m_Points[id] = p;
-        m_PointIds.Add(p, id);
+        m_X[id] = x;
+        m_Y[id] = y;
+        m_PointIds.TryAdd(p, id);
         return id;
     }
 
@@ -127,7 +143,7 @@ internal sealed class CrossSection
         if (m_EdgeCount < 3) return;
         WalkLoops();
         if (m_LoopCount == 0) return;
-        Project();
+        LoopAreas();
         Triangulate();
         CapBounds();
     }
@@ -155,6 +171,7 @@ internal sealed class CrossSection
                 m_EdgeCount++;
             }
         }
+        JoinNearEnds();
         int n = m_PointCount;
         Ensure(ref m_Used, m_EdgeCount);
         Ensure(ref m_OutEdges, m_EdgeCount);
@@ -170,6 +187,66 @@ internal sealed class CrossSection
         m_OutStart.AsSpan(0, n).CopyTo(m_OutCursor);
         for (int e = 0; e < m_EdgeCount; e++) m_OutEdges[m_OutCursor[m_From[e]]++] = e;
         m_OutStart.AsSpan(0, n).CopyTo(m_OutCursor);
+    }
+
+    /// <summary>
+    /// Where a seam's two copies of a vertex are a rounding error apart, the loop arrives at one copy
+    /// and leaves from the other. Each such dead end is joined to the nearest loose start within the
+    /// join distance, so the loop closes there.
+    /// </summary>
+    private void JoinNearEnds()
+    {
+        int n = m_PointCount;
+        Ensure(ref m_InDegree, n);
+        Ensure(ref m_OutDegree, n);
+        m_InDegree.AsSpan(0, n).Clear();
+        m_OutDegree.AsSpan(0, n).Clear();
+        for (int e = 0; e < m_EdgeCount; e++) { m_OutDegree[m_From[e]]++; m_InDegree[m_To[e]]++; }
+        bool loose = false;
+        for (int p = 0; p < n && !loose; p++) loose = m_InDegree[p] != m_OutDegree[p];
+        if (!loose || m_Join <= 0) return;
+
+        Ensure(ref m_Alias, n);
+        for (int p = 0; p < n; p++) m_Alias[p] = p;
+        int joined = 0;
+        for (int end = 0; end < n; end++)
+        {
+            while (m_InDegree[end] > m_OutDegree[end])
+            {
+                int best = -1;
+                double bestDistance = m_Join * m_Join;
+                for (int start = 0; start < n; start++)
+                {
+                    if (start == end || m_OutDegree[start] <= m_InDegree[start]) continue;
+                    double dx = m_X[start] - m_X[end], dy = m_Y[start] - m_Y[end], d = dx * dx + dy * dy;
+                    if (d <= bestDistance) { bestDistance = d; best = start; }
+                }
+                if (best < 0) break;
+                // The start's edges now leave from the end point.
+                m_Alias[best] = end;
+                m_InDegree[end] += m_InDegree[best];
+                m_OutDegree[end] += m_OutDegree[best];
+                m_InDegree[best] = m_OutDegree[best] = 0;
+                joined++;
+            }
+        }
+        if (joined == 0) return;
+        int kept = 0;
+        for (int e = 0; e < m_EdgeCount; e++)
+        {
+            int from = Resolve(m_From[e]), to = Resolve(m_To[e]);
+            if (from == to) continue;
+            m_From[kept] = from;
+            m_To[kept] = to;
+            kept++;
+        }
+        m_EdgeCount = kept;
+    }
+
+    private int Resolve(int p)
+    {
+        while (m_Alias[p] != p) p = m_Alias[p];
+        return p;
     }
 
     private int NextUnused(int point)
@@ -241,18 +318,8 @@ internal sealed class CrossSection
 
     // ------------------------------------------------------------------ plane coordinates
 
-    private void Project()
+    private void LoopAreas()
     {
-        Ensure(ref m_X, m_PointCount);
-        Ensure(ref m_Y, m_PointCount);
-        double ux = m_AxisU.X, uy = m_AxisU.Y, uz = m_AxisU.Z;
-        double vx = m_AxisV.X, vy = m_AxisV.Y, vz = m_AxisV.Z;
-        for (int i = 0; i < m_PointCount; i++)
-        {
-            var p = m_Points[i];
-            m_X[i] = p.X * ux + p.Y * uy + p.Z * uz;
-            m_Y[i] = p.X * vx + p.Y * vy + p.Z * vz;
-        }
         for (int l = 0; l < m_LoopCount; l++)
         {
             var loop = Loop(l);
@@ -464,11 +531,7 @@ internal sealed class CrossSection
     {
         if (m_PointOfClipper.TryGetValue(pt, out int id)) return id;
         double x = pt.X / scale + cx, y = pt.Y / scale + cy;
-        id = Point(m_Normal * m_Offset + m_AxisU * (float)x + m_AxisV * (float)y);
-        Ensure(ref m_X, m_PointCount);
-        Ensure(ref m_Y, m_PointCount);
-        m_X[id] = x;
-        m_Y[id] = y;
+        id = Add(m_Normal * m_Offset + m_AxisU * (float)x + m_AxisV * (float)y, x, y);
         m_PointOfClipper.Add(pt, id);
         return id;
     }

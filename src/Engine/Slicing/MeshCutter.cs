@@ -15,15 +15,27 @@ internal sealed class MeshCutter
     public static MeshCutter Shared => t_Shared ??= new MeshCutter();
 
     /// <summary>Vertices closer to the plane than this share of the mesh's reach count as on it.</summary>
-    private const float OnPlaneTolerance = 1e-6f;
+    private const float OnPlaneTolerance = 1e-5f;
+
+    /// <summary>
+    /// Loose ends of the cross-section closer than this share of the mesh's size are joined. Seam
+    /// copies of a vertex that differ by rounding give cut points that far apart only when the
+    /// plane runs nearly along the seam; holes of open meshes are much wider.
+    /// </summary>
+    private const float JoinTolerance = 1e-2f;
+
+    /// <summary>Vertices closer than this share of the mesh's size are copies of one seam vertex.</summary>
+    private const float SeamTolerance = 1e-6f;
 
     private readonly HalfBuilder m_Upper = new(), m_Lower = new();
     private readonly CrossSection m_Section = new();
+    private readonly SeamWelder m_Seams = new();
 
     private SourceMesh m_Source;
     private float[] m_Distance = Array.Empty<float>();
     private sbyte[] m_Side = Array.Empty<sbyte>();
     private Vector3 m_Normal;
+    private float m_Size;
     private int m_UpperTriangles, m_LowerTriangles;
 
     // Points made on cut edges, keyed by the edge's two vertex indices: the cut point's vertex in
@@ -60,7 +72,8 @@ internal sealed class MeshCutter
         int subMeshes = mesh.SubMeshCount;
         m_Upper.Begin(n, subMeshes, m_Source.HasNormals, m_Source.HasUvs, m_Source.HasColors);
         m_Lower.Begin(n, subMeshes, m_Source.HasNormals, m_Source.HasUvs, m_Source.HasColors);
-        m_Section.Begin(normal, offset);
+        m_Section.Begin(normal, offset, m_Size * JoinTolerance);
+        m_Seams.Begin(n, m_Size * SeamTolerance);
         m_CutOfEdge.Clear();
         m_CutCount = 0;
         m_UpperTriangles = m_LowerTriangles = 0;
@@ -96,13 +109,18 @@ internal sealed class MeshCutter
             m_Side = new sbyte[m_Distance.Length];
         }
         float reach = 0;
+        Vector3 min = positions[0], max = positions[0];
         for (int i = 0; i < n; i++)
         {
-            float d = Vector3.Dot(normal, positions[i]) - offset;
+            var p = positions[i];
+            float d = Vector3.Dot(normal, p) - offset;
             m_Distance[i] = d;
             reach = MathF.Max(reach, MathF.Abs(d));
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
         if (!float.IsFinite(reach) || reach == 0) return false;
+        m_Size = (max - min).Length();
         float eps = reach * OnPlaneTolerance;
         bool above = false, below = false;
         for (int i = 0; i < n; i++)
@@ -207,9 +225,10 @@ internal sealed class MeshCutter
         m_Section.Edge(m_Section.Point(m_Source.Positions[a]), m_Section.Point(m_Source.Positions[b]));
 
     /// <summary>
-    /// The point where the plane crosses edge p–q, made once per edge. It is computed from the two
-    /// end points in a fixed order of their positions, so the copies of an edge along a seam (same
-    /// positions, other vertices) give bit-identical points that weld in the cross-section.
+    /// The point where the plane crosses edge p–q, made once per edge. It is computed from the seam's
+    /// first copies of the two end points, in a fixed order of their positions, so the copies of an
+    /// edge along a seam give bit-identical points that weld in the cross-section; the attributes
+    /// come from the edge's own vertices.
     /// </summary>
     private int CutEdge(int p, int q)
     {
@@ -217,10 +236,11 @@ internal sealed class MeshCutter
         if (m_CutOfEdge.TryGetValue(key, out int cut)) return cut;
 
         var positions = m_Source.Positions;
-        if (Before(positions[q], positions[p])) (p, q) = (q, p);
-        float dp = m_Distance[p], dq = m_Distance[q];
-        float t = dp / (dp - dq);
-        var position = positions[p] + (positions[q] - positions[p]) * t;
+        int cp = m_Seams.Canonical(p, positions, m_Side), cq = m_Seams.Canonical(q, positions, m_Side);
+        if (Before(positions[cq], positions[cp])) { (p, q) = (q, p); (cp, cq) = (cq, cp); }
+        float dp = m_Distance[cp], dq = m_Distance[cq];
+        float t = Math.Clamp(dp / (dp - dq), 0f, 1f);
+        var position = positions[cp] + (positions[cq] - positions[cp]) * t;
 
         Vector3 normal = default;
         if (m_Source.HasNormals)

@@ -124,16 +124,21 @@ public static class SliceShapes
         return b.Build("Humanoid", withColors: true);
     }
 
-    /// <summary>Signed volume enclosed by all sub-meshes (positive for outward winding).</summary>
-    public static double Volume(Mesh mesh)
+    /// <summary>
+    /// Signed volume enclosed by all sub-meshes (positive for outward winding), summed as cones from
+    /// <paramref name="origin"/>: for a closed surface the origin does not matter, for one with a hole
+    /// it does.
+    /// </summary>
+    public static double Volume(Mesh mesh, Vector3 origin = default)
     {
         double v = 0;
         var p = mesh.Vertices;
+        var o = Vector3d(origin);
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var t = mesh.GetTriangles(s);
             for (int i = 0; i < t.Length; i += 3)
-                v += Vector3d(p[t[i]]).Dot(Vector3d(p[t[i + 1]]).Cross(Vector3d(p[t[i + 2]])));
+                v += (Vector3d(p[t[i]]) - o).Dot((Vector3d(p[t[i + 1]]) - o).Cross(Vector3d(p[t[i + 2]]) - o));
         }
         return v / 6;
     }
@@ -150,32 +155,68 @@ public static class SliceShapes
     }
 
     /// <summary>
-    /// Edges of triangles (welded by exact position, zero-area ones skipped) that are not matched by
+    /// Edges of triangles (vertices welded by position, zero-area ones skipped) that are not matched by
     /// the same edge run the other way in another triangle: none for a closed, consistently wound mesh.
+    /// With <paramref name="weld"/> &gt; 0, positions that close together count as one.
     /// </summary>
-    public static List<(Vector3 From, Vector3 To)> OpenEdges(Mesh mesh)
+    public static List<(Vector3 From, Vector3 To)> OpenEdges(Mesh mesh, float weld = 0)
     {
-        var count = new Dictionary<(Vector3, Vector3), int>();
         var p = mesh.Vertices;
+        var id = WeldIds(p, weld);
+        var count = new Dictionary<(int, int), int>();
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var t = mesh.GetTriangles(s);
             for (int i = 0; i < t.Length; i += 3)
             {
-                Vector3 a = p[t[i]], b = p[t[i + 1]], c = p[t[i + 2]];
+                int a = id[t[i]], b = id[t[i + 1]], c = id[t[i + 2]];
                 if (a == b || b == c || c == a) continue;
-                Count(count, a, b);
-                Count(count, b, c);
-                Count(count, c, a);
+                Count(a, b);
+                Count(b, c);
+                Count(c, a);
             }
         }
-        return count.Where(kv => kv.Value != 0).Select(kv => kv.Key).ToList();
+        return count.Where(kv => kv.Value != 0).Select(kv => (p[Array.IndexOf(id, kv.Key.Item1)], p[Array.IndexOf(id, kv.Key.Item2)])).ToList();
 
-        static void Count(Dictionary<(Vector3, Vector3), int> count, Vector3 from, Vector3 to)
+        void Count(int from, int to)
         {
             if (count.TryGetValue((to, from), out int r) && r > 0) count[(to, from)] = r - 1;
             else count[(from, to)] = count.GetValueOrDefault((from, to)) + 1;
         }
+    }
+
+    /// <summary>One id per group of positions within <paramref name="weld"/> of a first one (exact match at 0).</summary>
+    private static int[] WeldIds(Vector3[] positions, float weld)
+    {
+        var ids = new int[positions.Length];
+        var exact = new Dictionary<Vector3, int>();
+        var cells = new Dictionary<(long, long, long), List<int>>();
+        float cell = weld > 0 ? weld : 1;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var v = positions[i] + Vector3.Zero;
+            if (exact.TryGetValue(v, out int same)) { ids[i] = same; continue; }
+            ids[i] = i;
+            if (weld > 0)
+            {
+                long cx = (long)MathF.Floor(v.X / cell), cy = (long)MathF.Floor(v.Y / cell), cz = (long)MathF.Floor(v.Z / cell);
+                int found = -1;
+                for (long x = cx - 1; x <= cx + 1 && found < 0; x++)
+                    for (long y = cy - 1; y <= cy + 1 && found < 0; y++)
+                        for (long z = cz - 1; z <= cz + 1 && found < 0; z++)
+                            if (cells.TryGetValue((x, y, z), out var list))
+                                foreach (int j in list)
+                                    if (Vector3.Distance(positions[j], v) <= weld) { found = j; break; }
+                if (found >= 0) ids[i] = found;
+                else
+                {
+                    if (!cells.TryGetValue((cx, cy, cz), out var own)) cells[(cx, cy, cz)] = own = new List<int>();
+                    own.Add(i);
+                }
+            }
+            exact[v] = ids[i];
+        }
+        return ids;
     }
 
     private static D3 Vector3d(Vector3 v) => new(v.X, v.Y, v.Z);
