@@ -14,14 +14,14 @@ internal sealed class CrossSection
 {
     // Points on the plane, welded by exact position (seam copies of a vertex give bit-identical cut
     // points). Copies a rounding error apart are joined later, where a loop would stay open.
-    private readonly Dictionary<Vector3, int> m_PointIds = new();
+    private readonly LongMap m_PointIds = new();
     private Vector3[] m_Points = new Vector3[128];
     private int m_PointCount;
     private double m_Join;
     private int[] m_Alias = new int[128], m_InDegree = new int[128], m_OutDegree = new int[128];
 
     // Directed edges with their net count: an edge and its reverse cancel (a crease touching the plane).
-    private readonly Dictionary<long, int> m_EdgeCounts = new();
+    private readonly LongMap m_EdgeCounts = new();
 
     // Edge lists and out-edges per point (compressed rows) for walking the loops.
     private int[] m_From = new int[128], m_To = new int[128];
@@ -102,10 +102,24 @@ internal sealed class CrossSection
     public int Point(Vector3 p)
     {
         p += Vector3.Zero; // -0 and +0 must weld
-        if (m_PointIds.TryGetValue(p, out int id)) return id;
+        long key = PositionKey(p);
+        ref int slot = ref m_PointIds.Get(key, out bool found);
+        if (found && m_Points[slot] == p) return slot;
         double x = (double)p.X * m_AxisU.X + (double)p.Y * m_AxisU.Y + (double)p.Z * m_AxisU.Z;
         double y = (double)p.X * m_AxisV.X + (double)p.Y * m_AxisV.Y + (double)p.Z * m_AxisV.Z;
-        return Add(p, x, y);
+        int id = Add(p, x, y);
+        // (Two positions with one 64-bit key, which is next to impossible, just do not weld.)
+        if (!found) slot = id;
+        return id;
+    }
+
+    private static long PositionKey(Vector3 p)
+    {
+        const ulong Mix = 0x9E3779B97F4A7C15UL;
+        ulong h = (uint)BitConverter.SingleToInt32Bits(p.X);
+        h = (h * Mix) ^ (uint)BitConverter.SingleToInt32Bits(p.Y);
+        h = (h * Mix) ^ (uint)BitConverter.SingleToInt32Bits(p.Z);
+        return (long)(h * Mix);
     }
 
     private int Add(Vector3 p, double x, double y)
@@ -117,7 +131,6 @@ internal sealed class CrossSection
         m_Points[id] = p;
         m_X[id] = x;
         m_Y[id] = y;
-        m_PointIds.TryAdd(p, id);
         return id;
     }
 
@@ -128,12 +141,10 @@ internal sealed class CrossSection
         long reverse = Key(to, from);
         if (m_EdgeCounts.TryGetValue(reverse, out int r) && r > 0)
         {
-            m_EdgeCounts[reverse] = r - 1;
+            m_EdgeCounts.Set(reverse, r - 1);
             return;
         }
-        long key = Key(from, to);
-        m_EdgeCounts.TryGetValue(key, out int c);
-        m_EdgeCounts[key] = c + 1;
+        m_EdgeCounts.Get(Key(from, to), out _)++;
     }
 
     /// <summary>Joins the edges into loops and triangulates them.</summary>

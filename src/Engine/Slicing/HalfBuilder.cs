@@ -22,32 +22,50 @@ internal sealed class HalfBuilder
 
     public int VertexCount => m_VertexCount;
 
-    /// <summary>Starts a half of a source with the given size; sub-mesh <paramref name="subMeshCount"/> is the cap.</summary>
-    public void Begin(int sourceVertexCount, int subMeshCount, bool normals, bool uvs, bool colors)
+    /// <summary>
+    /// Starts a half of <paramref name="src"/>: every vertex on this half's side of the plane
+    /// (<paramref name="sign"/> +1 upper, −1 lower) or on the plane is copied in one pass, so the
+    /// triangles only look their vertices up. Sub-mesh <paramref name="subMeshCount"/> is the cap.
+    /// </summary>
+    public void Begin(in SourceMesh src, ReadOnlySpan<sbyte> sides, int sign, int subMeshCount)
     {
-        m_VertexCount = 0;
-        m_HasNormals = normals;
-        m_HasUvs = uvs;
-        m_HasColors = colors;
-        if (m_Map.Length < sourceVertexCount) m_Map = new int[Math.Max(sourceVertexCount, m_Map.Length * 2)];
-        m_Map.AsSpan(0, sourceVertexCount).Fill(-1);
+        int n = sides.Length;
+        m_HasNormals = src.HasNormals;
+        m_HasUvs = src.HasUvs;
+        m_HasColors = src.HasColors;
+        if (m_Map.Length < n) m_Map = new int[Math.Max(n, m_Map.Length * 2)];
+        while (m_Positions.Length < n) Grow();
         m_SubMeshCount = subMeshCount + 1;
         if (m_SubMeshes.Length < m_SubMeshCount) Array.Resize(ref m_SubMeshes, m_SubMeshCount);
         for (int i = 0; i < m_SubMeshCount; i++) m_SubMeshes[i].Count = 0;
+
+        var map = m_Map.AsSpan(0, n);
+        var positions = src.Positions.AsSpan(0, n);
+        var to = m_Positions.AsSpan(0, n);
+        int count = 0;
+        for (int i = 0; i < map.Length; i++)
+        {
+            if (sides[i] == -sign) { map[i] = -1; continue; }
+            map[i] = count;
+            to[count++] = positions[i];
+        }
+        m_VertexCount = count;
+        if (m_HasNormals) Gather(src.Normals, m_Normals, map);
+        if (m_HasUvs) Gather(src.Uvs, m_Uvs, map);
+        if (m_HasColors) Gather(src.Colors, m_Colors, map);
     }
 
-    /// <summary>The half's copy of a source vertex, made on first use.</summary>
-    public int FromSource(int v, in SourceMesh src)
+    private static void Gather<T>(T[] from, T[] to, ReadOnlySpan<int> map)
     {
-        int i = m_Map[v];
-        if (i >= 0) return i;
-        i = Add(src.Positions[v],
-            m_HasNormals ? src.Normals[v] : default,
-            m_HasUvs ? src.Uvs[v] : default,
-            m_HasColors ? src.Colors[v] : default);
-        m_Map[v] = i;
-        return i;
+        for (int i = 0; i < map.Length; i++)
+        {
+            int j = map[i];
+            if (j >= 0) to[j] = from[i];
+        }
     }
+
+    /// <summary>This half's copy of each source vertex (−1 for vertices on the other side).</summary>
+    public int[] Map => m_Map;
 
     public int Add(Vector3 position, Vector3 normal, Vector2 uv, Color color)
     {

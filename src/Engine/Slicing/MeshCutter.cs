@@ -40,7 +40,7 @@ internal sealed class MeshCutter
 
     // Points made on cut edges, keyed by the edge's two vertex indices: the cut point's vertex in
     // each half and its id in the cross-section.
-    private readonly Dictionary<long, int> m_CutOfEdge = new();
+    private readonly LongMap m_CutOfEdge = new();
     private int[] m_CutUpper = new int[64], m_CutLower = new int[64], m_CutPoint = new int[64];
     private int m_CutCount;
 
@@ -70,8 +70,9 @@ internal sealed class MeshCutter
 
         m_Normal = normal;
         int subMeshes = mesh.SubMeshCount;
-        m_Upper.Begin(n, subMeshes, m_Source.HasNormals, m_Source.HasUvs, m_Source.HasColors);
-        m_Lower.Begin(n, subMeshes, m_Source.HasNormals, m_Source.HasUvs, m_Source.HasColors);
+        var sides = m_Side.AsSpan(0, n);
+        m_Upper.Begin(m_Source, sides, 1, subMeshes);
+        m_Lower.Begin(m_Source, sides, -1, subMeshes);
         m_Section.Begin(normal, offset, m_Size * JoinTolerance);
         m_Seams.Begin(n, m_Size * SeamTolerance);
         m_CutOfEdge.Clear();
@@ -108,30 +109,32 @@ internal sealed class MeshCutter
             m_Distance = new float[Math.Max(n, m_Distance.Length * 2)];
             m_Side = new sbyte[m_Distance.Length];
         }
-        float reach = 0;
-        Vector3 min = positions[0], max = positions[0];
-        for (int i = 0; i < n; i++)
+        var distance = m_Distance.AsSpan(0, n);
+        var sides = m_Side.AsSpan(0, n);
+        var source = positions.AsSpan(0, n);
+        float low = float.MaxValue, high = float.MinValue;
+        Vector3 min = source[0], max = source[0];
+        for (int i = 0; i < source.Length; i++)
         {
-            var p = positions[i];
+            var p = source[i];
             float d = Vector3.Dot(normal, p) - offset;
-            m_Distance[i] = d;
-            reach = MathF.Max(reach, MathF.Abs(d));
+            distance[i] = d;
+            low = MathF.Min(low, d);
+            high = MathF.Max(high, d);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
+        float reach = MathF.Max(-low, high);
         if (!float.IsFinite(reach) || reach == 0) return false;
         m_Size = (max - min).Length();
         float eps = reach * OnPlaneTolerance;
-        bool above = false, below = false;
-        for (int i = 0; i < n; i++)
+        if (!(high > eps && low < -eps)) return false;
+        for (int i = 0; i < distance.Length; i++)
         {
-            float d = m_Distance[i];
-            sbyte side = d > eps ? (sbyte)1 : d < -eps ? (sbyte)-1 : (sbyte)0;
-            m_Side[i] = side;
-            above |= side > 0;
-            below |= side < 0;
+            float d = distance[i];
+            sides[i] = d > eps ? (sbyte)1 : d < -eps ? (sbyte)-1 : (sbyte)0;
         }
-        return above && below;
+        return true;
     }
 
     private void Triangle(int subMesh, int a, int b, int c, Span<int> upper, Span<int> lower)
@@ -140,7 +143,7 @@ internal sealed class MeshCutter
         int hi = Math.Max(sa, Math.Max(sb, sc)), lo = Math.Min(sa, Math.Min(sb, sc));
         if (lo >= 0 && hi > 0)
         {
-            m_Upper.Triangle(subMesh, m_Upper.FromSource(a, m_Source), m_Upper.FromSource(b, m_Source), m_Upper.FromSource(c, m_Source));
+            m_Upper.Triangle(subMesh, m_Upper.Map[a], m_Upper.Map[b], m_Upper.Map[c]);
             m_UpperTriangles++;
             // An edge lying in the plane is where the upper half may open.
             if (sa == 0 && sb == 0) SectionEdge(a, b);
@@ -149,7 +152,7 @@ internal sealed class MeshCutter
         }
         else if (hi <= 0 && lo < 0)
         {
-            m_Lower.Triangle(subMesh, m_Lower.FromSource(a, m_Source), m_Lower.FromSource(b, m_Source), m_Lower.FromSource(c, m_Source));
+            m_Lower.Triangle(subMesh, m_Lower.Map[a], m_Lower.Map[b], m_Lower.Map[c]);
             m_LowerTriangles++;
         }
         else if (hi == 0) Coplanar(subMesh, a, b, c);
@@ -166,12 +169,12 @@ internal sealed class MeshCutter
         float facing = Vector3.Dot(Vector3.Cross(p[b] - p[a], p[c] - p[a]), m_Normal);
         if (facing > 0)
         {
-            m_Lower.Triangle(subMesh, m_Lower.FromSource(a, m_Source), m_Lower.FromSource(b, m_Source), m_Lower.FromSource(c, m_Source));
+            m_Lower.Triangle(subMesh, m_Lower.Map[a], m_Lower.Map[b], m_Lower.Map[c]);
             m_LowerTriangles++;
         }
         else if (facing < 0)
         {
-            m_Upper.Triangle(subMesh, m_Upper.FromSource(a, m_Source), m_Upper.FromSource(b, m_Source), m_Upper.FromSource(c, m_Source));
+            m_Upper.Triangle(subMesh, m_Upper.Map[a], m_Upper.Map[b], m_Upper.Map[c]);
             m_UpperTriangles++;
             SectionEdge(a, b);
             SectionEdge(b, c);
@@ -208,11 +211,11 @@ internal sealed class MeshCutter
             int e0 = upper[k], e1 = upper[(k + 1) % nu];
             if (OnPlane(e0) && OnPlane(e1)) { m_Section.Edge(PointOf(e0), PointOf(e1)); break; }
         }
-        for (int k = 0; k < nu; k++) upper[k] = upper[k] >= 0 ? m_Upper.FromSource(upper[k], m_Source) : m_CutUpper[~upper[k]];
+        for (int k = 0; k < nu; k++) upper[k] = upper[k] >= 0 ? m_Upper.Map[upper[k]] : m_CutUpper[~upper[k]];
         m_Upper.Fan(subMesh, upper[..nu]);
         m_UpperTriangles++;
 
-        for (int k = 0; k < nl; k++) lower[k] = lower[k] >= 0 ? m_Lower.FromSource(lower[k], m_Source) : m_CutLower[~lower[k]];
+        for (int k = 0; k < nl; k++) lower[k] = lower[k] >= 0 ? m_Lower.Map[lower[k]] : m_CutLower[~lower[k]];
         m_Lower.Fan(subMesh, lower[..nl]);
         m_LowerTriangles++;
     }
@@ -262,7 +265,7 @@ internal sealed class MeshCutter
         m_CutUpper[cut] = m_Upper.Add(position, normal, uv, color);
         m_CutLower[cut] = m_Lower.Add(position, normal, uv, color);
         m_CutPoint[cut] = m_Section.Point(position);
-        m_CutOfEdge.Add(key, cut);
+        m_CutOfEdge.Set(key, cut);
         return cut;
     }
 

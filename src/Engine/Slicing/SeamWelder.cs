@@ -11,7 +11,7 @@ namespace Bladewalk.Engine;
 /// </summary>
 internal sealed class SeamWelder
 {
-    private readonly Dictionary<long, int> m_FirstInCell = new();
+    private readonly LongMap m_FirstInCell = new();
     private int[] m_NextInCell = Array.Empty<int>();
     private int[] m_Canonical = Array.Empty<int>();
     private float m_Tolerance, m_CellSize;
@@ -50,8 +50,9 @@ internal sealed class SeamWelder
         {
             c = v;
             long key = Key(cx, cy, cz);
-            m_NextInCell[v] = m_FirstInCell.TryGetValue(key, out int first) ? first : -1;
-            m_FirstInCell[key] = v;
+            ref int first = ref m_FirstInCell.Get(key, out bool found);
+            m_NextInCell[v] = found ? first : -1;
+            first = v;
         }
         return m_Canonical[v] = c;
     }
