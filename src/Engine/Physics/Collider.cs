@@ -99,8 +99,6 @@ public abstract partial class Collider : Component
     /// <summary>Whether the collider should be in the physics world now.</summary>
     internal bool ShouldBeRegistered => m_Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
-    internal static float Abs(float v) => MathF.Abs(v);
-
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>The local bounds of the mesh on the object, when it has one with vertices.</summary>

@@ -101,9 +101,6 @@ internal sealed partial class PhysicsWorld
 
     private static (Collider, Collider) Ordered(Collider a, Collider b) => a.m_Seq < b.m_Seq ? (a, b) : (b, a);
 
-    /// <summary>Pairs currently touching (for tests and the debug view).</summary>
-    internal int PairCount => m_Pairs.Count;
-
     private void ResetContacts()
     {
         m_Pairs.Clear();

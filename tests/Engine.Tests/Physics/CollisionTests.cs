@@ -47,6 +47,24 @@ public sealed class CollisionTests : PhysicsTest
         Assert.Contains("collision-exit Barrel", groundHits.Lines);
     }
 
+    [Fact]
+    public void A_barrel_carried_along_by_its_tween_keeps_one_contact_with_the_ground()
+    {
+        var ground = Ground();
+        var groundHits = ground.AddComponent<Recorder>();
+        var barrel = Sphere("Barrel", new Vector3(0, 0.4f, 0), 0.4f);
+        barrel.AddComponent<Rigidbody>();
+        Steps(30);
+        Assert.Equal(new[] { "collision-enter Barrel" }, groundHits.Lines);
+
+        // The roll moves the object itself each frame, as a move tween does.
+        barrel.AddComponent<Mover>().PerFrame = new Vector3(0, 0, -0.03f);
+        Steps(120);
+
+        Assert.Equal(new[] { "collision-enter Barrel" }, groundHits.Lines);
+        Assert.InRange(barrel.Transform.Position.Y, 0.3f, 0.45f);
+    }
+
     /// <summary>Goes out on hitting anything tagged "Enemy", as a rocket does.</summary>
     private sealed class Rocket : Behaviour
     {
