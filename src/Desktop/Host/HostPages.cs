@@ -107,8 +107,10 @@ internal static class HostPages
         var root = new GameObject($"AdStrip_{kind}_{spot}", overlay.Transform);
         var rt = root.AddComponent<RectTransform>();
         rt.AnchorMin = new Vector2(0, 0); rt.AnchorMax = new Vector2(1, 0); rt.Pivot = new Vector2(0.5f, 0);
-        rt.SizeDelta = new Vector2(-20, height); rt.AnchoredPosition = new Vector2(0, 10);
-        root.AddComponent<Image>().Color = new Color(0.16f, 0.19f, 0.27f, 0.95f);
+        // Small natives and banners sit at the very bottom; the screens' larger natives above them.
+        bool bottom = kind is "NativeAD_S" or "BannerStartAD";
+        rt.SizeDelta = new Vector2(-20, height); rt.AnchoredPosition = new Vector2(0, bottom ? 10 : 130);
+        root.AddComponent<Image>().Color = new Color(0.16f, 0.19f, 0.27f, 1f);
         string title = kind == "BannerStartAD" ? "Banner ad" : $"Native ad ({kind[^1]})";
         Label(root, "tmp_Text", $"{title} · {spot}", 22, Light, new Vector2(0.5f, 0.5f), new Vector2(-30, 0), new Vector2(420, height - 10));
         var strip = new Strip { Root = root, Kind = kind, Spot = spot, OnClosed = onClosed };

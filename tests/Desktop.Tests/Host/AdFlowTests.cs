@@ -76,6 +76,33 @@ public sealed class AdFlowTests : HostTest
     }
 
     [Fact]
+    public void A_callback_that_asks_for_the_next_ad_keeps_that_request_waiting_for_its_own_answer()
+    {
+        StartHostLayer();
+        var second = new List<bool>();
+        AdManager.Instance.ShowAD(ADSpot.GetMulCoin, ok =>
+        {
+            m_Heard.Add(ok);
+            AdManager.Instance.ShowAD(ADSpot.GetCoin, second.Add);
+        });
+        Frames(3);
+        Assert.Equal(new[] { true }, m_Heard);
+        Frames(3);
+        Assert.Equal(new[] { true }, second);
+    }
+
+    [Fact]
+    public void A_table_cell_that_names_no_ad_kind_is_logged_and_shows_nothing()
+    {
+        StartHostLayer();
+        AdConfigData.Instance.Parse("ID,VIVO\nGetCoin,RewardVideo\n");
+        Ask(ADSpot.GetCoin);
+        Assert.Equal(new[] { false }, m_Heard);
+        Assert.Contains(Errors, e => e.Contains("\"RewardVideo\", which is not an ad kind"));
+        Assert.Empty(AdCalls());
+    }
+
+    [Fact]
     public void Ads_granted_by_default_answer_true_at_once_without_asking_the_host()
     {
         StartHostLayer();
