@@ -100,6 +100,8 @@ public static class DesktopHost
         {
             s_Sync = new HostSync();
             Runtime.AddSystem(s_Sync);
+            // A script switching away from "ask" while the ad page is up: the page answers as the new policy says.
+            HostOptions.AdsChanged += policy => OnMainThread(() => HostPages.AnswerOpenAd(policy));
         }
         _ = Thread;
         if (messages.Count > 0) Log.Info($"Host settings: {messages.Count} message(s) from {SettingsFile}");

@@ -71,6 +71,15 @@ internal static class HostPages
         if (AdPageOpen && s_AdPage!.Kind == kind && s_AdPage.Spot == spot) FinishAdPage(s_AdPage);
     }
 
+    /// <summary>Closes the open ad page as watched ("reward") or early ("fail"); "ask" and "none" leave it to the player.</summary>
+    public static void AnswerOpenAd(AdsPolicy policy)
+    {
+        if (!AdPageOpen || policy is AdsPolicy.Ask or AdsPolicy.None) return;
+        var page = s_AdPage!;
+        page.Left = policy == AdsPolicy.Reward ? 0f : Math.Max(page.Left, 0.001f);
+        FinishAdPage(page);
+    }
+
     private static void FinishAdPage(AdPage page)
     {
         if (!ReferenceEquals(page, s_AdPage) || !page.Root) return;

@@ -60,6 +60,22 @@ public sealed class AdFlowTests : HostTest
         Assert.Contains("AdEventInterface-onUserReward-RewardVideoAD", Infos);
     }
 
+    [Theory]
+    [InlineData(AdsPolicy.Reward, true)]
+    [InlineData(AdsPolicy.Fail, false)]
+    public void Switching_the_policy_while_the_ad_page_is_up_answers_the_page_at_once(AdsPolicy policy, bool expected)
+    {
+        StartHostLayer();
+        HostOptions.Ads = AdsPolicy.Ask;
+        Ask(ADSpot.GetLevelReward);
+        Frames(2);
+        Assert.True(HostPages.AdPageOpen);
+        HostOptions.Ads = policy;
+        Frames(2);
+        Assert.False(HostPages.AdPageOpen);
+        Assert.Equal(new[] { expected }, m_Heard);
+    }
+
     [Fact]
     public void A_placement_with_no_ad_on_the_channel_answers_false_at_once_and_still_reports_the_attempt()
     {
