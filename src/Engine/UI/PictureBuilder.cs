@@ -149,10 +149,34 @@ public sealed class PictureBuilder
         return new Color(m_Rgba[o], m_Rgba[o + 1], m_Rgba[o + 2], m_Rgba[o + 3]);
     }
 
+    /// <summary>
+    /// The picture as a texture. Fully transparent pixels next to drawn ones take their colour (still
+    /// transparent), so smoothing when the picture is scaled does not pull dark fringes into the edges.
+    /// </summary>
     public Texture ToTexture()
     {
         var bytes = new byte[m_Rgba.Length];
         for (int i = 0; i < bytes.Length; i++) bytes[i] = Sprite.ToByte(m_Rgba[i]);
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                int o = (y * Width + x) * 4;
+                if (m_Rgba[o + 3] > 0f) continue;
+                float r = 0, g = 0, b = 0;
+                int n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
+                        int q = (ny * Width + nx) * 4;
+                        if (m_Rgba[q + 3] <= 0f) continue;
+                        r += m_Rgba[q]; g += m_Rgba[q + 1]; b += m_Rgba[q + 2];
+                        n++;
+                    }
+                if (n == 0) continue;
+                bytes[o] = Sprite.ToByte(r / n); bytes[o + 1] = Sprite.ToByte(g / n); bytes[o + 2] = Sprite.ToByte(b / n);
+            }
         return new Texture(Width, Height, bytes, Name);
     }
 

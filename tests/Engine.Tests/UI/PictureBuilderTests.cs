@@ -47,5 +47,10 @@ public class PictureBuilderTests
         var sprite = half.ToSprite();
         Assert.Equal(new byte[] { 0, 255, 0, 191 }, sprite.Texture.Pixels.AsSpan(0, 4).ToArray());
         Assert.Throws<ArgumentOutOfRangeException>(() => new PictureBuilder(0, 10));
+
+        // The clear pixel beside a red dot carries red, so scaling the picture shows no dark rim.
+        var dot = new PictureBuilder(3, 1).Rect(0, 0, 1, 1, new Color(1, 0, 0, 1)).ToTexture();
+        Assert.Equal(new byte[] { 255, 0, 0, 0 }, dot.Pixels.AsSpan(4, 4).ToArray());
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, dot.Pixels.AsSpan(8, 4).ToArray());
     }
 }
