@@ -67,8 +67,8 @@ internal sealed class CrossSection
 
     /// <summary>Points closer than this (in Clipper units) to the line of their neighbours lie on a straight run.</summary>
     private const double StraightRun = 4;
-    /// <summary>Sends convex loops through Clipper too (tests use it to cover that path).</summary>
-    internal bool AlwaysClipper { get; set; }
+    /// <summary>Sends convex loops through Clipper too, on every thread (tests use it to cover that path).</summary>
+    internal static bool AlwaysClipper { get; set; }
 
     public int PointCount => m_PointCount;
     public Vector3 PointAt(int id) => m_Points[id];

@@ -94,6 +94,31 @@ public sealed class SlicePropertyTests
         Assert.True(cuts > 50, $"only {cuts} planes cut the {shape}");
     }
 
+    [Theory]
+    [InlineData("grid box")]
+    [InlineData("cylinder")]
+    [InlineData("sphere")]
+    [InlineData("humanoid")]
+    public void Caps_triangulated_by_clipper_close_the_halves_too(string shape)
+    {
+        // Convex sections are normally fanned; here every one goes through Clipper, whose output
+        // leaves out the points on straight runs that the cutter must put back.
+        var mesh = Shape(shape);
+        var bounds = mesh.Bounds;
+        CrossSection.AlwaysClipper = true;
+        try
+        {
+            Gen.Select(UnitCube, Direction).Sample((rel, normal) =>
+            {
+                var slice = MeshSlicer.Slice(mesh, bounds.Center + rel * bounds.Size, normal);
+                if (slice is null) return;
+                Assert.Empty(SliceShapes.OpenEdges(slice.Upper));
+                Assert.Empty(SliceShapes.OpenEdges(slice.Lower));
+            }, iter: 200);
+        }
+        finally { CrossSection.AlwaysClipper = false; }
+    }
+
     [Fact]
     public void Cut_edges_carry_attributes_interpolated_along_the_edge()
     {
