@@ -80,6 +80,18 @@ internal sealed class HalfBuilder
 
     public void Triangle(int subMesh, int a, int b, int c) => m_SubMeshes[subMesh].Add(a, b, c);
 
+    /// <summary>
+    /// The index list of a sub-mesh with room for <paramref name="indices"/> more, for the cutter's
+    /// fast path over triangles that lie wholly on this side.
+    /// </summary>
+    public ref IndexList Reserve(int subMesh, int indices)
+    {
+        ref var list = ref m_SubMeshes[subMesh];
+        list.Items ??= new int[Math.Max(384, indices)];
+        if (list.Count + indices > list.Items.Length) Array.Resize(ref list.Items, Math.Max(list.Items.Length * 2, list.Count + indices));
+        return ref list;
+    }
+
     /// <summary>A triangle fan over a convex polygon of this half's vertex indices.</summary>
     public void Fan(int subMesh, ReadOnlySpan<int> polygon)
     {
@@ -102,10 +114,7 @@ internal sealed class HalfBuilder
         }
         if (n > 0)
         {
-            var min = m_Positions[0];
-            var max = min;
-            for (int i = 1; i < n; i++) { min = Vector3.Min(min, m_Positions[i]); max = Vector3.Max(max, m_Positions[i]); }
-            mesh.Bounds = Bounds.FromMinMax(min, max);
+            mesh.Bounds = BoundsOf(m_Positions.AsSpan(0, n));
         }
         return mesh;
     }
@@ -119,10 +128,34 @@ internal sealed class HalfBuilder
         Array.Resize(ref m_Colors, size);
     }
 
-    private struct IndexList
+    /// <summary>Bounds of points, in plain comparisons (quicker here than vector min and max).</summary>
+    public static Bounds BoundsOf(ReadOnlySpan<Vector3> points)
+    {
+        float minX = points[0].X, minY = points[0].Y, minZ = points[0].Z, maxX = minX, maxY = minY, maxZ = minZ;
+        foreach (var p in points)
+        {
+            if (p.X < minX) minX = p.X; else if (p.X > maxX) maxX = p.X;
+            if (p.Y < minY) minY = p.Y; else if (p.Y > maxY) maxY = p.Y;
+            if (p.Z < minZ) minZ = p.Z; else if (p.Z > maxZ) maxZ = p.Z;
+        }
+        return Bounds.FromMinMax(new Vector3(minX, minY, minZ), new Vector3(maxX, maxY, maxZ));
+    }
+
+    internal struct IndexList
     {
         public int[] Items;
         public int Count;
+
+        /// <summary>Adds a triangle where <see cref="Reserve"/> made room.</summary>
+        public void AddReserved(int a, int b, int c)
+        {
+            var items = Items;
+            int n = Count;
+            items[n] = a;
+            items[n + 1] = b;
+            items[n + 2] = c;
+            Count = n + 3;
+        }
 
         public void Add(int a, int b, int c)
         {

@@ -81,16 +81,28 @@ internal sealed class MeshCutter
 
         Span<int> upper = stackalloc int[4];
         Span<int> lower = stackalloc int[4];
+        var side = m_Side;
+        int[] upperMap = m_Upper.Map, lowerMap = m_Lower.Map;
+        int upperOnly = 0, lowerOnly = 0;
         for (int s = 0; s < subMeshes; s++)
         {
             var tris = mesh.GetTriangles(s);
+            // A triangle gives each side at most two.
+            ref var upperList = ref m_Upper.Reserve(s, tris.Length * 2);
+            ref var lowerList = ref m_Lower.Reserve(s, tris.Length * 2);
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-                Triangle(s, a, b, c, upper, lower);
+                // Most triangles lie wholly on one side.
+                int sum = side[a] + side[b] + side[c];
+                if (sum == 3) { upperList.AddReserved(upperMap[a], upperMap[b], upperMap[c]); upperOnly++; }
+                else if (sum == -3) { lowerList.AddReserved(lowerMap[a], lowerMap[b], lowerMap[c]); lowerOnly++; }
+                else Triangle(s, a, b, c, upper, lower);
             }
         }
+        m_UpperTriangles += upperOnly;
+        m_LowerTriangles += lowerOnly;
         // Only unused vertices lay across the plane: nothing was cut.
         if (m_UpperTriangles == 0 || m_LowerTriangles == 0) return null;
 
@@ -112,21 +124,17 @@ internal sealed class MeshCutter
         var distance = m_Distance.AsSpan(0, n);
         var sides = m_Side.AsSpan(0, n);
         var source = positions.AsSpan(0, n);
-        float low = float.MaxValue, high = float.MinValue;
-        Vector3 min = source[0], max = source[0];
+        float nx = normal.X, ny = normal.Y, nz = normal.Z, low = float.MaxValue, high = float.MinValue;
         for (int i = 0; i < source.Length; i++)
         {
-            var p = source[i];
-            float d = Vector3.Dot(normal, p) - offset;
+            float d = nx * source[i].X + ny * source[i].Y + nz * source[i].Z - offset;
             distance[i] = d;
-            low = MathF.Min(low, d);
-            high = MathF.Max(high, d);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
+            if (d < low) low = d;
+            if (d > high) high = d;
         }
         float reach = MathF.Max(-low, high);
         if (!float.IsFinite(reach) || reach == 0) return false;
-        m_Size = (max - min).Length();
+        m_Size = HalfBuilder.BoundsOf(source).Size.Length();
         float eps = reach * OnPlaneTolerance;
         if (!(high > eps && low < -eps)) return false;
         for (int i = 0; i < distance.Length; i++)
