@@ -47,9 +47,6 @@ internal sealed class MeshCutter
     // Cross-section point → the cap vertex made for it in each half.
     private int[] m_CapUpper = new int[64], m_CapLower = new int[64];
 
-    /// <summary>The last cut's cross-section (for diagnostics and tests).</summary>
-    public CrossSection Section => m_Section;
-
     /// <summary>
     /// Cuts <paramref name="mesh"/> by the plane of points x with dot(normal, x) = offset; normal is
     /// of unit length. Returns null when the plane leaves all of the mesh on one side.
@@ -107,6 +104,8 @@ internal sealed class MeshCutter
         if (m_UpperTriangles == 0 || m_LowerTriangles == 0) return null;
 
         m_Section.Build();
+        if (m_Section.FailedGroups > 0)
+            Log.Warning($"Slice: \"{mesh.Name}\": {m_Section.FailedGroups} part(s) of the cut face could not be filled and are left open");
         AddCaps(subMeshes);
         return new MeshSlice(m_Upper.Build(mesh.Name + " (upper)"), m_Lower.Build(mesh.Name + " (lower)"), subMeshes);
     }
