@@ -17,7 +17,7 @@ internal sealed class CrossSection
     private readonly LongMap m_PointIds = new();
     private Vector3[] m_Points = new Vector3[128];
     private int m_PointCount;
-    private double m_Join;
+    private double m_Join, m_Noise;
     private int[] m_Alias = new int[128], m_InDegree = new int[128], m_OutDegree = new int[128];
 
     // Directed edges with their net count: an edge and its reverse cancel (a crease touching the plane).
@@ -80,12 +80,16 @@ internal sealed class CrossSection
     /// <summary>Groups the last build could not triangulate.</summary>
     public int FailedGroups { get; private set; }
 
-    /// <summary>Starts a cut by the plane dot(normal, x) = offset; loose ends nearer than <paramref name="join"/> are joined.</summary>
-    public void Begin(Vector3 normal, float offset, float join)
+    /// <summary>
+    /// Starts a cut by the plane dot(normal, x) = offset; loose ends nearer than <paramref name="join"/>
+    /// are joined, and the points may stray by up to <paramref name="noise"/> from where they belong.
+    /// </summary>
+    public void Begin(Vector3 normal, float offset, float join, float noise)
     {
         m_Normal = normal;
         m_Offset = offset;
         m_Join = join;
+        m_Noise = noise;
         m_AxisU = Vector3.Normalize(Vector3.Cross(normal, MathF.Abs(normal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY));
         m_AxisV = Vector3.Cross(normal, m_AxisU);
         m_PointIds.Clear();
@@ -385,7 +389,7 @@ internal sealed class CrossSection
             if (m_LoopArea[o] <= tiny) continue;
             bool hasHoles = false;
             for (int h = 0; h < m_LoopCount && !hasHoles; h++) hasHoles = m_LoopOwner[h] == o;
-            if (!hasHoles && !AlwaysClipper && IsConvex(Loop(o), extent * 1e-6)) Fan(Loop(o));
+            if (!hasHoles && !AlwaysClipper && IsConvex(Loop(o), Math.Max(extent * 1e-6, m_Noise * 4))) Fan(Loop(o));
             else TriangulateGroup(o, cx, cy, scale);
         }
     }

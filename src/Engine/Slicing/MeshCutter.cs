@@ -24,17 +24,18 @@ internal sealed class MeshCutter
     /// </summary>
     private const float JoinTolerance = 1e-2f;
 
-    /// <summary>Vertices closer than this share of the mesh's size are copies of one seam vertex.</summary>
-    private const float SeamTolerance = 1e-6f;
+    /// <summary>Cut edges are computed from end points snapped to a grid of this share of the mesh's size.</summary>
+    private const float SnapTolerance = 1e-6f;
 
     private readonly HalfBuilder m_Upper = new(), m_Lower = new();
     private readonly CrossSection m_Section = new();
-    private readonly SeamWelder m_Seams = new();
 
     private SourceMesh m_Source;
     private float[] m_Distance = Array.Empty<float>();
     private sbyte[] m_Side = Array.Empty<sbyte>();
     private Vector3 m_Normal;
+    private float m_Offset;
+    private double m_Snap, m_InverseSnap;
     private float m_Size;
     private int m_UpperTriangles, m_LowerTriangles;
 
@@ -66,12 +67,14 @@ internal sealed class MeshCutter
         if (!Classify(normal, offset)) return null;
 
         m_Normal = normal;
+        m_Offset = offset;
         int subMeshes = mesh.SubMeshCount;
         var sides = m_Side.AsSpan(0, n);
         m_Upper.Begin(m_Source, sides, 1, subMeshes);
         m_Lower.Begin(m_Source, sides, -1, subMeshes);
-        m_Section.Begin(normal, offset, m_Size * JoinTolerance);
-        m_Seams.Begin(n, m_Size * SeamTolerance);
+        m_Snap = m_Size * SnapTolerance;
+        m_Section.Begin(normal, offset, m_Size * JoinTolerance, (float)m_Snap);
+        m_InverseSnap = m_Snap > 0 ? 1 / m_Snap : 0;
         m_CutOfEdge.Clear();
         m_CutCount = 0;
         m_UpperTriangles = m_LowerTriangles = 0;
@@ -235,10 +238,11 @@ internal sealed class MeshCutter
         m_Section.Edge(m_Section.Point(m_Source.Positions[a]), m_Section.Point(m_Source.Positions[b]));
 
     /// <summary>
-    /// The point where the plane crosses edge p–q, made once per edge. It is computed from the seam's
-    /// first copies of the two end points, in a fixed order of their positions, so the copies of an
-    /// edge along a seam give bit-identical points that weld in the cross-section; the attributes
-    /// come from the edge's own vertices.
+    /// The point where the plane crosses edge p–q, made once per edge. Along a seam a mesh holds two
+    /// copies of each vertex, often a rounding error apart; the point is computed from the end points
+    /// snapped to a fine grid, in a fixed order of their positions, so both copies of an edge give a
+    /// bit-identical point that welds in the cross-section, even when the plane runs almost along the
+    /// edge. The attributes come from the edge's own vertices.
     /// </summary>
     private int CutEdge(int p, int q)
     {
@@ -246,11 +250,11 @@ internal sealed class MeshCutter
         if (m_CutOfEdge.TryGetValue(key, out int cut)) return cut;
 
         var positions = m_Source.Positions;
-        int cp = m_Seams.Canonical(p, positions, m_Side), cq = m_Seams.Canonical(q, positions, m_Side);
-        if (Before(positions[cq], positions[cp])) { (p, q) = (q, p); (cp, cq) = (cq, cp); }
-        float dp = m_Distance[cp], dq = m_Distance[cq];
-        float t = Math.Clamp(dp / (dp - dq), 0f, 1f);
-        var position = positions[cp] + (positions[cq] - positions[cp]) * t;
+        Vector3 sp = Snap(positions[p]), sq = Snap(positions[q]);
+        if (Before(sq, sp)) { (p, q) = (q, p); (sp, sq) = (sq, sp); }
+        float dp = Vector3.Dot(m_Normal, sp) - m_Offset, dq = Vector3.Dot(m_Normal, sq) - m_Offset;
+        float t = dp == dq ? 0.5f : Math.Clamp(dp / (dp - dq), 0f, 1f);
+        var position = sp + (sq - sp) * t;
 
         Vector3 normal = default;
         if (m_Source.HasNormals)
@@ -275,6 +279,11 @@ internal sealed class MeshCutter
         m_CutOfEdge.Set(key, cut);
         return cut;
     }
+
+    private Vector3 Snap(Vector3 v) => m_InverseSnap == 0 ? v : new Vector3(
+        (float)(Math.Round(v.X * m_InverseSnap) * m_Snap),
+        (float)(Math.Round(v.Y * m_InverseSnap) * m_Snap),
+        (float)(Math.Round(v.Z * m_InverseSnap) * m_Snap));
 
     private static bool Before(Vector3 a, Vector3 b) =>
         a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;

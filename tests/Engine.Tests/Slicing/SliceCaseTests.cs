@@ -91,7 +91,8 @@ public sealed class SliceCaseTests
             for (int i = 0; i < cap.Length; i += 3)
             {
                 Vector3 a = half.Vertices[cap[i]], b = half.Vertices[cap[i + 1]], c = half.Vertices[cap[i + 2]];
-                Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), outward) >= 0, "cap triangle wound inwards");
+                // (Slivers along straight runs may tip over by a rounding error.)
+                Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), outward) >= -1e-6f, "cap triangle wound inwards");
             }
             foreach (int v in cap)
             {
