@@ -99,9 +99,11 @@ public static class EventManager
     public static void Trigger(string key, object? t1, object? t2, object? t3, object? t4) => Trigger(key, new[] { t1, t2, t3, t4 });
 
     /// <summary>Calls, in registration order, every handler of the key that takes objlist.Length arguments.</summary>
-    public static void Trigger(string key, object?[] objlist)
+    public static void Trigger(string key, object?[]? objlist)
     {
         if (!FuncDict.TryGetValue(key, out var list)) return;
+        // Trigger(key, null) binds here, but it means one argument that is null.
+        objlist ??= new object?[] { null };
         int n = objlist.Length;
         // Walk by index so a handler that changes the list cannot break the walk.
         for (int i = 0; i < list.Count; i++)

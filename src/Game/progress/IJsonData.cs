@@ -115,7 +115,7 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
     /// Moves a file that cannot be used aside as "name.unreadable-&lt;UTC time&gt;" so the next save
     /// does not overwrite it, and logs a warning. Returns the new file name, or null when it stayed.
     /// </summary>
-    protected string? KeepUnreadableFile(string problem)
+    protected string? KeepUnreadableFile(string problem, string outcome = "play starts from a new record")
     {
         string root = FileTool.RootPath;
         string from = root + DataFileName;
@@ -126,7 +126,7 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
         try
         {
             File.Move(from, root + name);
-            Log.Warning($"{DataFileName} could not be used ({problem}); it was kept as {name} and play starts from a new record");
+            Log.Warning($"{DataFileName} could not be used ({problem}); it was kept as {name} and {outcome}");
             return name;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Bladewalk.Engine;
 
 namespace Bladewalk.Game;
@@ -28,18 +30,24 @@ public sealed partial class PlayerData : IJsonData<PlayerData>
     {
         string? text = InitData(FileName, isCreateAnotherData: true, isEncryptData: false);
         var record = ReadRecord(text, out string? problem);
-        if (record is null)
+        if (problem is not null)
         {
-            KeepUnreadableFile(problem ?? "unknown problem");
-            record = new PlayerDataParam();
+            // The file is kept aside before anything is written over it; then a usable file takes
+            // its place, as a missing one would be made: the members that could be read, or "{}".
+            bool partial = record is not null;
+            KeepUnreadableFile(problem, partial ? "the members that could be read are kept" : "play starts from a new record");
+            playerData = record ?? new PlayerDataParam();
+            SaveData(partial ? ToJson() : EmptyDocument);
         }
-        playerData = record;
+        else playerData = record!;
         Init();
     }
 
     /// <summary>
-    /// The record held by a save file's text, or null with the reason when the text cannot be read
-    /// or is not a JSON object of the record. Members missing from the text keep their defaults.
+    /// The record held by a save file's text. Members missing from the text keep their defaults.
+    /// When the text is not a JSON object, the result is null and <paramref name="problem"/> says
+    /// why; when some members hold values of the wrong kind, those keep their defaults, the rest
+    /// are read, and <paramref name="problem"/> names the members that were dropped.
     /// </summary>
     public static PlayerDataParam? ReadRecord(string? text, out string? problem)
     {
@@ -58,8 +66,27 @@ public sealed partial class PlayerData : IJsonData<PlayerData>
         catch (JsonException e)
         {
             problem = e.Message;
-            return null;
         }
+        return ReadMembers(text, ref problem);
+    }
+
+    /// <summary>Reads the record member by member, leaving out those whose value does not fit.</summary>
+    private static PlayerDataParam? ReadMembers(string text, ref string? problem)
+    {
+        JsonObject? obj;
+        try { obj = JsonNode.Parse(text) as JsonObject; }
+        catch (JsonException) { return null; }
+        if (obj is null) return null;
+        var record = new PlayerDataParam();
+        var dropped = new List<string>();
+        foreach (var field in typeof(PlayerDataParam).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!obj.TryGetPropertyValue(field.Name, out var node)) continue;
+            try { field.SetValue(record, node.Deserialize(field.FieldType, RecordJson)); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { dropped.Add(field.Name); }
+        }
+        problem = $"{string.Join(", ", dropped)} could not be read";
+        return record;
     }
 
     /// <summary>The record as the save file holds it, without the final line feed.</summary>

@@ -77,8 +77,7 @@ public sealed partial class PlayerData
             }
             if (first is null)
             {
-                // The starting skin is always owned: it is the one selected on a fresh record.
-                first = make(id, id == 0);
+                first = make(id, false);
                 added.Add(id);
             }
             repaired.Add(first);

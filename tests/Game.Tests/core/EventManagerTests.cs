@@ -28,7 +28,8 @@ public class EventManagerTests : GameTest
         EventManager.Trigger(EventID.Player_SliceEnemy);
         EventManager.Trigger(EventID.Player_SliceEnemy, 1, 2, 3);
         EventManager.Trigger("nobody listens", "x");
-        Assert.Equal(new[] { "two:cube,mat", "none" }, l.Calls);
+        EventManager.Trigger(EventID.Player_SliceEnemy, null);
+        Assert.Equal(new[] { "two:cube,mat", "none", "one:", "lambda:" }, l.Calls);
     }
 
     [Fact]

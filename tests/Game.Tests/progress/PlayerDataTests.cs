@@ -130,8 +130,8 @@ public class PlayerDataTests : GameTest
     [Theory]
     [InlineData("[{\"id\":0,\"isGet\":true},{\"id\":1,\"isGet\":true}]", "0,1", "")]
     [InlineData("[{\"id\":2,\"isGet\":true},{\"id\":0,\"isGet\":true},{\"id\":1}]", "0,2", "")]
-    [InlineData("[{\"id\":4,\"isGet\":true},{\"id\":4,\"isGet\":false,\"isNew\":true}]", "0,4", "")]
-    [InlineData("[null,{\"id\":5,\"isGet\":true}]", "0,5", "")]
+    [InlineData("[{\"id\":4,\"isGet\":true},{\"id\":4,\"isGet\":false,\"isNew\":true}]", "4", "")]
+    [InlineData("[null,{\"id\":5,\"isGet\":true}]", "5", "")]
     [InlineData("[{\"id\":0,\"isGet\":false},{\"id\":11,\"isGet\":true}]", "11", "11")]
     public void Damaged_skin_lists_are_put_back_in_id_order_keeping_what_was_owned(string saved, string ownedIds, string extraIds)
     {
@@ -176,11 +176,29 @@ public class PlayerDataTests : GameTest
         Assert.Single(kept);
         Assert.Equal(text, File.ReadAllText(kept[0]));
         Assert.Contains(Warnings, w => w.Contains(Path.GetFileName(kept[0])));
+        Assert.NotNull(PlayerData.ReadRecord(File.ReadAllText(Path.Combine(DataDir, PlayerData.FileName)), out _));
 
         p.Coin = 3;
         p.SavePlayerData();
         Assert.Equal(text, File.ReadAllText(kept[0]));
         Assert.Equal(3, Reopen().Coin);
+    }
+
+    [Theory]
+    [InlineData("{\"_coin\":\"lots\",\"_level\":7,\"_curTrailId\":2}", "_coin")]
+    [InlineData("{\"_level\":7,\"_LevelStartDict\":{\"one\":1},\"_curTrailId\":2}", "_LevelStartDict")]
+    [InlineData("{\"_level\":7,\"_coin\":99999999999,\"_curTrailId\":2,\"_swordSkinDataList\":7}", "_coin, _swordSkinDataList")]
+    public void One_bad_member_loses_only_itself(string text, string dropped)
+    {
+        WriteSave(text);
+        var p = PlayerData.Instance;
+        Assert.Equal((7, 2, 0), (p.Level, p.CurTrailId, p.Coin));
+        Assert.Equal(9, p.SwordSkinDataList.Count);
+        var kept = Directory.GetFiles(DataDir, PlayerData.FileName + ".unreadable-*");
+        Assert.Equal(text, File.ReadAllText(Assert.Single(kept)));
+        Assert.Contains(Warnings, w => w.Contains(dropped + " could not be read") && w.Contains("members that could be read are kept"));
+        // The file in place already holds what was recovered.
+        Assert.Equal(7, PlayerData.ReadRecord(File.ReadAllText(Path.Combine(DataDir, PlayerData.FileName)), out _)!._level);
     }
 
     [Fact]
