@@ -12,8 +12,8 @@ namespace Bladewalk.Engine;
 /// </summary>
 internal sealed class CrossSection
 {
-    // Points on the plane, welded by exact position (seam copies of a vertex give bit-identical cut
-    // points). Copies a rounding error apart are joined later, where a loop would stay open.
+    // Points on the plane, welded by exact position (the cutter makes seam copies of a cut point
+    // bit-identical). Points a little apart are joined later, where a loop would stay open.
     private readonly LongMap m_PointIds = new();
     private Vector3[] m_Points = new Vector3[128];
     private int m_PointCount;
@@ -67,6 +67,7 @@ internal sealed class CrossSection
 
     /// <summary>Points closer than this (in Clipper units) to the line of their neighbours lie on a straight run.</summary>
     private const double StraightRun = 4;
+
     /// <summary>Sends convex loops through Clipper too, on every thread (tests use it to cover that path).</summary>
     internal static bool AlwaysClipper { get; set; }
 

@@ -73,8 +73,8 @@ internal sealed class MeshCutter
         m_Upper.Begin(m_Source, sides, 1, subMeshes);
         m_Lower.Begin(m_Source, sides, -1, subMeshes);
         m_Snap = m_Size * SnapTolerance;
-        m_Section.Begin(normal, offset, m_Size * JoinTolerance, (float)m_Snap);
         m_InverseSnap = m_Snap > 0 ? 1 / m_Snap : 0;
+        m_Section.Begin(normal, offset, m_Size * JoinTolerance, (float)m_Snap);
         m_CutOfEdge.Clear();
         m_CutCount = 0;
         m_UpperTriangles = m_LowerTriangles = 0;
@@ -126,16 +126,18 @@ internal sealed class MeshCutter
         var distance = m_Distance.AsSpan(0, n);
         var sides = m_Side.AsSpan(0, n);
         var source = positions.AsSpan(0, n);
-        float nx = normal.X, ny = normal.Y, nz = normal.Z, low = float.MaxValue, high = float.MinValue;
+        float nx = normal.X, ny = normal.Y, nz = normal.Z, low = float.MaxValue, high = float.MinValue, sum = 0;
         for (int i = 0; i < source.Length; i++)
         {
             float d = nx * source[i].X + ny * source[i].Y + nz * source[i].Z - offset;
             distance[i] = d;
+            sum += d;
             if (d < low) low = d;
             if (d > high) high = d;
         }
         float reach = MathF.Max(-low, high);
-        if (!float.IsFinite(reach) || reach == 0) return false;
+        // (A vertex that is not a number would spoil the sum: such a mesh is not cut.)
+        if (!float.IsFinite(sum) || !float.IsFinite(reach) || reach == 0) return false;
         m_Size = HalfBuilder.BoundsOf(source).Size.Length();
         float eps = reach * OnPlaneTolerance;
         if (!(high > eps && low < -eps)) return false;

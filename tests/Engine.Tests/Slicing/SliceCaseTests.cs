@@ -166,13 +166,16 @@ public sealed class SliceCaseTests
     }
 
     [Fact]
-    public void Bad_planes_and_empty_meshes_cut_nothing()
+    public void Bad_planes_and_empty_or_broken_meshes_cut_nothing()
     {
         var cube = Shape("cube");
         Assert.Null(MeshSlicer.Slice(cube, Vector3.Zero, Vector3.Zero));
         Assert.Null(MeshSlicer.Slice(cube, Vector3.Zero, new Vector3(float.NaN, 1, 0)));
         Assert.Null(MeshSlicer.Slice(cube, new Vector3(float.PositiveInfinity, 0, 0), Vector3.UnitY));
         Assert.Null(MeshSlicer.Slice(new Mesh(), Vector3.Zero, Vector3.UnitY));
+        var broken = SliceShapes.Box(Vector3.One);
+        broken.Vertices = broken.Vertices.Select((v, i) => i == 3 ? new Vector3(float.NaN, 0, 0) : v).ToArray();
+        Assert.Null(MeshSlicer.Slice(broken, Vector3.Zero, Vector3.UnitY));
     }
 
     [Fact]
