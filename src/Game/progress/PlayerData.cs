@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Bladewalk.Engine;
 
 namespace Bladewalk.Game;
@@ -73,20 +72,28 @@ public sealed partial class PlayerData : IJsonData<PlayerData>
     /// <summary>Reads the record member by member, leaving out those whose value does not fit.</summary>
     private static PlayerDataParam? ReadMembers(string text, ref string? problem)
     {
-        JsonObject? obj;
-        try { obj = JsonNode.Parse(text) as JsonObject; }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
         catch (JsonException) { return null; }
-        if (obj is null) return null;
-        var record = new PlayerDataParam();
-        var dropped = new List<string>();
-        foreach (var field in typeof(PlayerDataParam).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        using (doc)
         {
-            if (!obj.TryGetPropertyValue(field.Name, out var node)) continue;
-            try { field.SetValue(record, node.Deserialize(field.FieldType, RecordJson)); }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { dropped.Add(field.Name); }
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var record = new PlayerDataParam();
+            var dropped = new List<string>();
+            // A member written twice counts as its last value, as in a whole read.
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                var field = typeof(PlayerDataParam).GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
+                if (field is null) continue;
+                try { field.SetValue(record, member.Value.Deserialize(field.FieldType, RecordJson)); }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+                {
+                    if (!dropped.Contains(field.Name)) dropped.Add(field.Name);
+                }
+            }
+            problem = $"{string.Join(", ", dropped)} could not be read";
+            return record;
         }
-        problem = $"{string.Join(", ", dropped)} could not be read";
-        return record;
     }
 
     /// <summary>The record as the save file holds it, without the final line feed.</summary>

@@ -188,6 +188,7 @@ public class PlayerDataTests : GameTest
     [InlineData("{\"_coin\":\"lots\",\"_level\":7,\"_curTrailId\":2}", "_coin")]
     [InlineData("{\"_level\":7,\"_LevelStartDict\":{\"one\":1},\"_curTrailId\":2}", "_LevelStartDict")]
     [InlineData("{\"_level\":7,\"_coin\":99999999999,\"_curTrailId\":2,\"_swordSkinDataList\":7}", "_coin, _swordSkinDataList")]
+    [InlineData("{\"_level\":3,\"_coin\":\"x\",\"_level\":7,\"_curTrailId\":2}", "_coin")]
     public void One_bad_member_loses_only_itself(string text, string dropped)
     {
         WriteSave(text);
