@@ -154,14 +154,24 @@ public sealed class BoxCollider : Collider
         ShapeChanged();
     }
 
-    private void FitToMeshOnce()
+    private void FitToMeshOnce() => TryFitToMesh();
+
+    /// <summary>
+    /// Fits a box that was given no size to its object's mesh, once the mesh is there. True when the
+    /// box has its size (given, or fitted now).
+    /// </summary>
+    internal bool TryFitToMesh()
     {
-        if (m_Fitted || IsDestroyed) return;
+        if (m_Fitted) return true;
+        if (IsDestroyed) return false;
         var b = MeshBounds();
-        if (b is null) return;
+        if (b is null) return false;
         m_Fitted = true;
         m_Center = b.Value.Center;
         m_Size = b.Value.Size;
+        // A shape built before the mesh arrived was a unit cube: build it again at the mesh's size.
+        ShapeChanged();
+        return true;
     }
 
     internal override Vector3 LocalCenter => Center;

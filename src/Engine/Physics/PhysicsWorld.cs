@@ -47,6 +47,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> m_KinematicColliders = new();  // own bodies driven by velocity
     private readonly List<Collider> m_MovedColliders = new();      // marked moved since the last step
     private readonly List<MeshCollider> m_MeshColliders = new();   // watched for their mesh changing
+    private readonly List<BoxCollider> m_UnfittedBoxes = new();    // sized by a mesh that has not arrived yet
     private readonly BroadPhaseFilter m_Filter;
     private int m_NextSeq;
     private int m_SyncedChanges = int.MinValue;
@@ -99,6 +100,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_KinematicColliders.Clear();
         m_MovedColliders.Clear();
         m_MeshColliders.Clear();
+        m_UnfittedBoxes.Clear();
         m_WarnedPoses.Clear();
         m_World.Dispose();
         m_Gravity = DefaultGravity;
@@ -159,6 +161,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (c.m_Seq == 0) c.m_Seq = ++m_NextSeq;
         m_Colliders.Add(c);
         if (c is MeshCollider mc) m_MeshColliders.Add(mc);
+        if (c is BoxCollider box && !box.TryFitToMesh()) m_UnfittedBoxes.Add(box);
         m_TriggerCount = -1;
         c.m_Rigidbody = FindRigidbody(c);
         Attach(c);
@@ -175,6 +178,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         Detach(c, rebuildCompound: true);
         m_Colliders.Remove(c);
         if (c is MeshCollider mc) m_MeshColliders.Remove(mc);
+        if (c is BoxCollider box) m_UnfittedBoxes.Remove(box);
         m_TriggerCount = -1;
         c.m_Registered = false;
         c.m_Rigidbody = null;
@@ -463,6 +467,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         foreach (var mc in m_MeshColliders)
             if (!mc.m_Dirty && mc.MeshChanged) MarkShapeDirty(mc);
+        // A box waiting for its object's mesh takes the mesh's bounds once it is there.
+        for (int i = m_UnfittedBoxes.Count - 1; i >= 0; i--)
+            if (m_UnfittedBoxes[i].TryFitToMesh()) m_UnfittedBoxes.RemoveAt(i);
         int changes = Transform.Changes;
         if (changes == m_SyncedChanges && !m_SyncDirty) return;
         m_SyncedChanges = changes;

@@ -149,6 +149,17 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void A_box_without_a_size_takes_the_bounds_of_a_mesh_given_after_it()
+    {
+        var go = new GameObject("Baked");
+        go.AddComponent<BoxCollider>();
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(1.8f, 0, 0), 0.05f, m_Results));
+        go.AddComponent<MeshFilter>().SharedMesh = BoxMesh(new Vector3(-2, -2, -2), new Vector3(2, 2, 2));
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(1.8f, 0, 0), 0.05f, m_Results));
+        Assert.Equal(new Vector3(4, 4, 4), go.GetComponent<BoxCollider>()!.Size);
+    }
+
+    [Fact]
     public void A_mesh_collider_is_the_hull_of_its_mesh_and_a_flat_mesh_falls_back_to_its_bounds()
     {
         var wedge = new GameObject("Wedge");
