@@ -125,6 +125,10 @@ internal static class HostPages
         var strip = new Strip { Root = root, Kind = kind, Spot = spot, OnClosed = onClosed };
         Button(root, "btn_Close", "X", new Vector2(1, 1), new Vector2(-30, -25), new Vector2(44, 40), () => RemoveStrip(strip, tell: true));
         s_Strips.Add(strip);
+        // A large native ad covers much of a screen: like the phone's, it closes itself after the
+        // length of an ad, and the screen's medium one follows it.
+        if (kind == "NativeAD_L")
+            Timers.Once(DesktopHost.Settings.adSeconds, () => RemoveStrip(strip, tell: true), bindTo: root, realTime: true);
     }
 
     public static void CloseStrip(string kind, string spot)

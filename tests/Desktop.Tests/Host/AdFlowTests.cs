@@ -188,6 +188,21 @@ public sealed class AdFlowTests : HostTest
     }
 
     [Fact]
+    public void A_large_native_strip_closes_itself_after_an_ad_length_and_the_screen_gets_a_medium_one()
+    {
+        StartHostLayer();
+        HostOptions.Ads = AdsPolicy.Ask;
+        ADInterface.Instance.ShowAd(ADType.NativeAD_L, ADSpot.ShowWinPanel, "");
+        Frames(2);
+        Assert.Contains(("NativeAD_L", "ShowWinPanel"), HostPages.Strips);
+        Seconds(DesktopHost.Settings.adSeconds + 0.2f);
+        Assert.DoesNotContain(("NativeAD_L", "ShowWinPanel"), HostPages.Strips);
+        Assert.Contains(("NativeAD_M", "ShowWinPanel"), HostPages.Strips);
+        Seconds(DesktopHost.Settings.adSeconds + 0.2f);
+        Assert.Contains(("NativeAD_M", "ShowWinPanel"), HostPages.Strips);   // only the large one times out
+    }
+
+    [Fact]
     public void A_large_native_ad_closed_on_one_of_the_five_screens_is_followed_by_a_medium_one_there_and_a_failed_small_one_by_a_banner()
     {
         StartHostLayer();
