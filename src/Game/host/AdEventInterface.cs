@@ -41,9 +41,10 @@ public sealed class AdEventInterface : HostProxy
     /// <summary>Called with the reward when an ad closes; set only through <see cref="SetAdCallBack"/>.</summary>
     public Action<bool>? adCallBack => m_AdCallBack;
 
-    /// <summary>The bridge that shows follow-up ads; set by <see cref="ADInterface.Init"/> on the main thread.</summary>
     // Written on the main thread, read on the host's: volatile, so the host sees the bridge once set.
     private volatile ADInterface? m_Bridge;
+
+    /// <summary>The bridge that shows follow-up ads; set by <see cref="ADInterface.Init"/> on the main thread.</summary>
     internal ADInterface? Bridge { get => m_Bridge; set => m_Bridge = value; }
 
     /// <summary>Registers this listener with the host. A failure is swallowed: the game works without it.</summary>
