@@ -170,9 +170,12 @@ public class RenderBench
         var baseline = new double[pairs];
         var sw = new System.Diagnostics.Stopwatch();
         for (int i = 0; i < 60; i++) { bench.EngineFrame(); bench.RaylibOnly(); }
+        long allocated = 0;
         for (int i = 0; i < pairs; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart(); bench.EngineFrame(); engine[i] = sw.Elapsed.TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             sw.Restart(); bench.RaylibOnly(); baseline[i] = sw.Elapsed.TotalMilliseconds;
         }
         int triangles = bench.m_Backend.TrianglesLastFrame, draws = bench.m_Backend.DrawCallsLastFrame;
@@ -190,6 +193,7 @@ public class RenderBench
         Console.WriteLine($"  engine   median {me:0.000} ms  p10 {engine[pairs / 10]:0.000}  p90 {engine[pairs * 9 / 10]:0.000}");
         Console.WriteLine($"  raylib   median {mb:0.000} ms  p10 {baseline[pairs / 10]:0.000}  p90 {baseline[pairs * 9 / 10]:0.000}");
         Console.WriteLine($"  ratio    {me / mb:0.000} (goal <= 1.25)");
+        Console.WriteLine($"  engine frame allocates {allocated / pairs} bytes");
     }
 
     [GlobalCleanup]

@@ -4,6 +4,9 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Bladewalk.Engine.Raylib;
 
+/// <summary>A mesh whose data cannot be drawn.</summary>
+internal sealed class InvalidMeshException(string message) : Exception(message);
+
 /// <summary>A mesh on the GPU: one raylib mesh per sub-mesh, each holding only the vertices it uses.</summary>
 internal sealed class GpuMesh
 {
@@ -23,8 +26,13 @@ internal sealed class RaylibMeshUploader : IGpuMeshUploader<GpuMesh>
 {
     public int Live { get; private set; }
 
+    /// <summary>Uploads every sub-mesh; a mesh whose indices point past its vertices is refused whole (nothing uploaded).</summary>
     public GpuMesh Upload(Mesh mesh)
     {
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            foreach (int i in mesh.GetTriangles(s))
+                if ((uint)i >= (uint)mesh.VertexCount)
+                    throw new InvalidMeshException($"Mesh '{mesh.Name}' has an index {i} beyond its {mesh.VertexCount} vertices (sub-mesh {s})");
         int n = mesh.SubMeshCount;
         var gpu = new GpuMesh { Parts = new RMesh[n], Valid = new bool[n], Centers = new Vector3[n], Radii = new float[n] };
         for (int s = 0; s < n; s++)
@@ -72,10 +80,7 @@ internal sealed class RaylibMeshUploader : IGpuMeshUploader<GpuMesh>
         var remap = new Dictionary<int, int>();
         var order = new List<int>();
         foreach (int i in tris)
-        {
-            if ((uint)i >= (uint)src.Length) throw new InvalidOperationException($"Mesh '{mesh.Name}' has an index {i} beyond its {src.Length} vertices");
             if (!remap.ContainsKey(i)) { remap[i] = order.Count; order.Add(i); }
-        }
         bool indexed = order.Count <= ushort.MaxValue;
         int vertexCount = indexed ? order.Count : tris.Length;
         var rm = new RMesh(vertexCount, tris.Length / 3);

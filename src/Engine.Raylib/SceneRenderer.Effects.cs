@@ -45,6 +45,13 @@ internal sealed partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>The material's "_MainTex" if it has a usable one, else the given fallback.</summary>
+    private uint TextureOf(Material? m, Texture2D fallback)
+    {
+        var tex = m?.GetTexture("_MainTex");
+        return tex is not null && tex.Width > 0 && tex.Pixels.Length >= tex.Width * tex.Height * 4 ? m_Textures.Get(tex).Id : fallback.Id;
+    }
+
     private static BlendMode BlendOf(Material? m) =>
         m is not null && m.Shader.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? BlendMode.Additive : BlendMode.Alpha;
 
@@ -57,7 +64,7 @@ internal sealed partial class SceneRenderer
         {
             int end = Math.Min(list.Length, start + QuadsPerBatch);
             Rlgl.CheckRenderBatchLimit((end - start) * 4);
-            Rlgl.SetTexture(m_Dot.Id);
+            Rlgl.SetTexture(TextureOf(ps.Material, m_Dot));
             Rlgl.Begin(DrawMode.Quads);
             for (int i = start; i < end; i++)
             {
@@ -101,9 +108,11 @@ internal sealed partial class SceneRenderer
         var tint = trail.Material?.Color ?? Color.White;
         RL.BeginBlendMode(BlendOf(trail.Material));
         Rlgl.CheckRenderBatchLimit((m_Strip.Count - 1) * 4);
-        Rlgl.SetTexture(m_White.Id);
+        // A texture runs along the trail: u across, v from the object to the tail.
+        Rlgl.SetTexture(TextureOf(trail.Material, m_White));
         Rlgl.Begin(DrawMode.Quads);
         Vector3 prevL = default, prevR = default;
+        float prevT = 0f;
         Raylib_cs.Color prevC = default;
         for (int i = 0; i < m_Strip.Count; i++)
         {
@@ -119,13 +128,13 @@ internal sealed partial class SceneRenderer
             if (i > 0)
             {
                 Rlgl.Color4ub(prevC.R, prevC.G, prevC.B, prevC.A);
-                Vertex(prevL, 0, 0);
-                Vertex(prevR, 1, 0);
+                Vertex(prevL, 0, prevT);
+                Vertex(prevR, 1, prevT);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Vertex(r, 1, 1);
-                Vertex(l, 0, 1);
+                Vertex(r, 1, t);
+                Vertex(l, 0, t);
             }
-            prevL = l; prevR = r; prevC = c;
+            prevL = l; prevR = r; prevC = c; prevT = t;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -23,6 +23,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private Texture2D m_White;
     private readonly Mesh m_SkyMesh = Primitives.Create(PrimitiveType.Sphere);
     private readonly List<DrawItem> m_Blended = new();
+    private readonly HashSet<int> m_Broken = new();
     private bool m_Disposed;
 
     // Uniform locations of the scene shader.
@@ -192,7 +193,14 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Draws opaque sub-meshes now and keeps blended ones for after the opaque pass.</summary>
     internal void Submit(Mesh mesh, Material[] materials, Matrix4x4 model, Vector3 eye)
     {
-        var gpu = Meshes.Get(mesh);
+        GpuMesh gpu;
+        try { gpu = Meshes.Get(mesh); }
+        catch (InvalidMeshException e)
+        {
+            // A broken mesh is left out of the picture, said once, and the game goes on.
+            if (m_Broken.Add(mesh.Id)) Log.Error(e.Message);
+            return;
+        }
         float scale = MaxScale(model);
         for (int s = 0; s < gpu.Parts.Length; s++)
         {

@@ -34,7 +34,7 @@ public sealed class GpuMeshCache<T>
     /// <summary>Uploads done since the cache was made (a change of data counts again).</summary>
     public int Uploads { get; private set; }
 
-    /// <summary>The GPU copy of a mesh, uploaded now if it is new or changed.</summary>
+    /// <summary>The GPU copy of a mesh, uploaded now if it is new or changed. When the uploader refuses the data, the error passes on and nothing of that mesh stays on the GPU.</summary>
     public T Get(Mesh mesh)
     {
         if (!m_Entries.TryGetValue(mesh.Id, out var e))
@@ -45,8 +45,17 @@ public sealed class GpuMeshCache<T>
         }
         else if (e.Version != mesh.Version)
         {
+            // Upload the new data before freeing the old copy, so a refused upload frees it exactly once.
+            T fresh;
+            try { fresh = m_Uploader.Upload(mesh); }
+            catch
+            {
+                m_Uploader.Free(e.Handle);
+                m_Entries.Remove(mesh.Id);
+                throw;
+            }
             m_Uploader.Free(e.Handle);
-            e.Handle = m_Uploader.Upload(mesh);
+            e.Handle = fresh;
             e.Version = mesh.Version;
             Uploads++;
         }

@@ -137,8 +137,18 @@ public sealed class GpuMeshCacheTests : WorldTest
     {
         public int Live;
         public int Next;
-        public int Upload(Mesh mesh) { Live++; return ++Next; }
-        public void Free(int handle) => Live--;
+        public readonly HashSet<int> Freed = new();
+        public int Upload(Mesh mesh)
+        {
+            if (mesh.Vertices.Length == 0) throw new InvalidOperationException("refused");
+            Live++;
+            return ++Next;
+        }
+        public void Free(int handle)
+        {
+            Assert.True(Freed.Add(handle), $"handle {handle} freed twice");
+            Live--;
+        }
     }
 
     /// <summary>What the backend does each frame: look up every drawn mesh, then sweep.</summary>
@@ -212,5 +222,19 @@ public sealed class GpuMeshCacheTests : WorldTest
         DrawFrame(cache);
         Assert.Equal(1, gpu.Live);
         Assert.Equal(0, own.UserCount);
+    }
+
+    [Fact]
+    public void A_refused_upload_of_changed_data_frees_the_old_copy_once()
+    {
+        var gpu = new FakeGpu();
+        var cache = new GpuMeshCache<int>(gpu);
+        var mesh = Primitives.Create(PrimitiveType.Cube);
+        cache.Get(mesh);
+        mesh.Vertices = Array.Empty<Vector3>();
+        Assert.Throws<InvalidOperationException>(() => cache.Get(mesh));
+        Assert.Throws<InvalidOperationException>(() => cache.Get(mesh));
+        Assert.Equal(0, gpu.Live);
+        Assert.Equal(0, cache.Count);
     }
 }
