@@ -15,15 +15,48 @@ internal sealed class RaylibAudio : IAudioBackend
 
     private RaylibAudio() { }
 
+    // Opening the sound system on a machine with no sound card now and then crashes the process
+    // inside the native audio layer, so it is only tried where a card or a sound server exists, and
+    // a failure stands for the rest of the run.
+    private static bool s_NoDevice;
+
+    /// <summary>True once this run found that there is no audio device.</summary>
+    public static bool DeviceMissing => s_NoDevice;
+
     /// <summary>The device backend, or the silent backend (with one warning) when no device opens.</summary>
     public static IAudioBackend Open()
     {
-        if (Environment.GetEnvironmentVariable("BLADEWALK_NO_AUDIO") is "1" or "true")
+        if (s_NoDevice || Environment.GetEnvironmentVariable("BLADEWALK_NO_AUDIO") is "1" or "true")
             return new SilentAudioBackend();
+        if (NoDeviceReason() is { } reason) return NoDevice(reason);
         RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady()) return new RaylibAudio();
-        Log.Warning("No audio device: the game runs silently");
+        return NoDevice("the audio device did not open");
+    }
+
+    private static SilentAudioBackend NoDevice(string reason)
+    {
+        s_NoDevice = true;
+        Log.Warning($"No audio device ({reason}): the game runs silently");
         return new SilentAudioBackend();
+    }
+
+    /// <summary>Why there can be no sound on this machine, or null when there may be.</summary>
+    internal static string? NoDeviceReason()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return null;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*p").Any()) return null;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime)
+                && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+                return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return "no sound card or sound server found";
     }
 
     public bool IsSilent => false;

@@ -176,7 +176,10 @@ public sealed class AudioTests : WorldTest
         Audio.UseBackend(backend);
         try
         {
-            if (backend.IsSilent) Assert.Contains(warnings, w => w.Contains("audio device", StringComparison.OrdinalIgnoreCase));
+            // Said once per run: by this open, or by an earlier one in the same process.
+            if (backend.IsSilent)
+                Assert.True(RaylibAudio.DeviceMissing && (warnings.Count(w => w.Contains("audio device", StringComparison.OrdinalIgnoreCase)) <= 1));
+            Assert.DoesNotContain(warnings.Skip(1), w => w.Contains("audio device", StringComparison.OrdinalIgnoreCase));
             var v = Audio.Play("Slice")!;
             Audio.Pause(Audio.Sound);
             Audio.Resume(Audio.Sound);

@@ -104,15 +104,20 @@ public sealed class WindowTests : WorldTest
             return;
         }
         using var backend = new RaylibBackend(540, 960, uncapped: true);
+        // Other test runs open their windows in the middle of the shared display; this one sits at
+        // the left edge so the pointer and keys it sends land in this window only.
+        RL.SetWindowPosition(-170, 32);
         for (int i = 0; i < 3; i++) Frame(backend);
+        string self = $"search --pid {Environment.ProcessId} --name Bladewalk";
 
-        Xdotool("search --name Bladewalk mousemove --window %1 100 200 mousedown 1");
+        Xdotool($"{self} mousemove --window %1 300 200 mousedown 1");
         for (int i = 0; i < 3; i++) Frame(backend);
         Assert.True(Input.GetMouseButton(0));
-        Assert.Equal(new Vector2(100, 760), Input.MousePosition);
+        Assert.Equal(new Vector2(300, 760), Input.MousePosition);
 
         // A tap of the back key within one frame still reaches the game, and does not close the window.
-        Xdotool("search --name Bladewalk mouseup 1 key Escape");
+        // Sent to this window alone: the keyboard focus may be on another run's window.
+        Xdotool($"{self} mouseup 1 key --window %1 Escape");
         bool back = false;
         for (int i = 0; i < 3; i++) { Frame(backend); back |= Input.GetKeyDown(Key.Escape); }
         Assert.True(back);
@@ -120,12 +125,13 @@ public sealed class WindowTests : WorldTest
         Assert.False(backend.CloseRequested);
         Assert.True(backend.HasFocus);
 
-        // Wide window: the canvas is 960 high in the middle, bars either side.
-        RL.SetWindowSize(1280, 960);
+        // A taller window: the canvas keeps its size in the middle, with bars of 120 above and below.
+        RL.SetWindowSize(540, 1200);
+        RL.SetWindowPosition(-170, 0);
         for (int i = 0; i < 3; i++) Frame(backend);
-        Xdotool("search --name Bladewalk mousemove --window %1 640 240");
+        Xdotool($"{self} mousemove --window %1 300 240");
         for (int i = 0; i < 3; i++) Frame(backend);
-        Assert.Equal(new Vector2(270, 720), Input.MousePosition);
+        Assert.Equal(new Vector2(300, 840), Input.MousePosition);
     }
 
     [WindowFact]
