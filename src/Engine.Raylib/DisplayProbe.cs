@@ -16,7 +16,7 @@ internal static class DisplayProbe
         display ??= Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "no display: DISPLAY is not set (run under a desktop session or xvfb-run)";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "no display: the X11 client library (libX11.so.6) is not installed";
-        try
+        // libX11 stays loaded: the window layer uses it next, and unloading it is not safe once used.
         {
             var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
             var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
@@ -27,7 +27,6 @@ internal static class DisplayProbe
             close(handle);
             return null;
         }
-        finally { NativeLibrary.Free(x11); }
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]

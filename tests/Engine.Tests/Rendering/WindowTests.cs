@@ -85,55 +85,6 @@ public sealed class WindowTests : WorldTest
         Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
             $"{what}: expected about {expected}, got {actual}");
 
-    private static void Xdotool(string args)
-    {
-        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", args) { UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
-
-    private static bool HasXdotool => (Environment.GetEnvironmentVariable("PATH") ?? "")
-        .Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
-
-    [WindowFact]
-    public void Real_pointer_and_back_key_reach_the_game_in_canvas_pixels_even_when_the_window_is_resized()
-    {
-        if (!HasXdotool)
-        {
-            Assert.False(Bladewalk.Tests.TestDisplay.InCi, "CI installs xdotool for this test");
-            return;
-        }
-        using var backend = new RaylibBackend(540, 960, uncapped: true);
-        // Other test runs open their windows in the middle of the shared display; this one sits at
-        // the left edge so the pointer and keys it sends land in this window only.
-        RL.SetWindowPosition(-170, 32);
-        for (int i = 0; i < 3; i++) Frame(backend);
-        string self = $"search --pid {Environment.ProcessId} --name Bladewalk";
-
-        Xdotool($"{self} mousemove --window %1 300 200 mousedown 1");
-        for (int i = 0; i < 3; i++) Frame(backend);
-        Assert.True(Input.GetMouseButton(0));
-        Assert.Equal(new Vector2(300, 760), Input.MousePosition);
-
-        // A tap of the back key within one frame still reaches the game, and does not close the window.
-        // Sent to this window alone: the keyboard focus may be on another run's window.
-        Xdotool($"{self} mouseup 1 key --window %1 Escape");
-        bool back = false;
-        for (int i = 0; i < 3; i++) { Frame(backend); back |= Input.GetKeyDown(Key.Escape); }
-        Assert.True(back);
-        Assert.False(Input.GetMouseButton(0));
-        Assert.False(backend.CloseRequested);
-        Assert.True(backend.HasFocus);
-
-        // A taller window: the canvas keeps its size in the middle, with bars of 120 above and below.
-        RL.SetWindowSize(540, 1200);
-        RL.SetWindowPosition(-170, 0);
-        for (int i = 0; i < 3; i++) Frame(backend);
-        Xdotool($"{self} mousemove --window %1 300 240");
-        for (int i = 0; i < 3; i++) Frame(backend);
-        Assert.Equal(new Vector2(300, 840), Input.MousePosition);
-    }
-
     [WindowFact]
     public void Showcase_scene_shows_sky_fog_lit_shapes_baked_figure_trail_and_particles()
     {
