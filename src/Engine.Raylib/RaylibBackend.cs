@@ -31,22 +31,27 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(int width = 540, int height = 960, bool uncapped = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size");
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"The game window could not be opened: {problem}");
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(width, height, Title);
-        if (!RL.IsWindowReady())
-            throw new InvalidOperationException("The game window could not be opened (is there a display?)");
+        OpenWindow(width, height);
         m_Open = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(135, 240);
-        if (!uncapped) RL.SetTargetFPS(60);
+        RL.SetTargetFPS(uncapped ? 0 : 60);
         m_Canvas = RL.LoadRenderTexture(CanvasW, CanvasH);
         RL.SetTextureFilter(m_Canvas.Texture, TextureFilter.Bilinear);
         m_Scene = new SceneRenderer();
         Audio.UseBackend(RaylibAudio.Open());
         m_Clock.Start();
         Log.Info($"Window {width}x{height} open ({(uncapped ? "uncapped" : "60 fps")})");
+    }
+
+    private static void OpenWindow(int width, int height)
+    {
+        if (DisplayProbe.Missing() is { } problem) throw new InvalidOperationException($"The game window could not be opened: {problem}");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(width, height, Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The game window could not be opened (is there a display?)");
     }
 
     public bool IsHeadless => false;

@@ -42,15 +42,19 @@ public sealed class LetterboxTests
 
 public sealed class DisplayProbeTests
 {
-    [Theory]
-    [InlineData("", "DISPLAY is not set")]
-    [InlineData(":1999", "cannot connect to X display ':1999'")]
-    public void A_missing_or_unreachable_display_is_reported_instead_of_crashing(string display, string problem)
+    [Fact]
+    public void A_missing_display_is_reported_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var said = DisplayProbe.Problem(display);
-        Assert.NotNull(said);
-        if (!said.Contains("libX11")) Assert.Contains(problem, said);
+        var old = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Assert.Contains("DISPLAY is not set", DisplayProbe.Missing());
+            Environment.SetEnvironmentVariable("DISPLAY", ":0");
+            Assert.Null(DisplayProbe.Missing());
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", old); }
     }
 }
 
