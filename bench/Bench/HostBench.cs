@@ -70,7 +70,7 @@ public class SoundSynthBench
 
     [Benchmark(Baseline = true)]
     public AudioClip PlainSineOfTheSameLength() =>
-        AudioClip.Synthesize("sine", new SynthSpec { Seconds = m_TotalSeconds }, SoundSynth.Rate);
+        AudioClip.Synthesize("sine", new SynthTone { Seconds = m_TotalSeconds }, SoundSynth.Rate);
 
     [Benchmark]
     public int GameSounds()

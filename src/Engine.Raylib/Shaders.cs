@@ -61,10 +61,10 @@ internal static class Shaders
                 {
                     vec3 toEye = normalize(viewPos - fragPosition);
                     vec3 h = normalize(toLight + toEye);
-                    float spec = pow(max(dot(n, h), 0.0), 40.0);
+                    float highlight = pow(max(dot(n, h), 0.0), 40.0);
                     vec3 r = reflect(-toEye, n);
                     vec3 env = mix(fogColor * 0.55, skyColor, clamp(r.y * 0.5 + 0.5, 0.0, 1.0));
-                    col = base.rgb * (ambient * 0.45 + lightColor * diffuse * 0.55) + env * base.rgb * 0.6 + lightColor * spec;
+                    col = base.rgb * (ambient * 0.45 + lightColor * diffuse * 0.55) + env * base.rgb * 0.6 + lightColor * highlight;
                 }
             }
             if (fogRange.z > 0.5)

@@ -7,7 +7,7 @@ public sealed class AudioItem
     public string Category = Audio.Sound;
     /// <summary>Resource path of a WAVE file ("Audio/Slice"), or empty when <see cref="Synth"/> makes the sound.</summary>
     public string Clip = "";
-    public SynthSpec? Synth;
+    public SynthTone? Synth;
     /// <summary>The item's own loudness, multiplied with the play call's and the category's.</summary>
     public float Volume = 1f;
     public bool Loop;

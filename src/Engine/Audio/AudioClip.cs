@@ -3,7 +3,7 @@ namespace Bladewalk.Engine;
 public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 
 /// <summary>How to make a sound in code: a tone or noise with a pitch sweep and a simple envelope.</summary>
-public sealed class SynthSpec
+public sealed class SynthTone
 {
     public Waveform Wave = Waveform.Sine;
     public float Frequency = 440f;
@@ -14,7 +14,7 @@ public sealed class SynthSpec
     public float Attack = 0.005f;
     public float Release = 0.05f;
     /// <summary>Further tones layered on top, for chords and short tunes played one after another.</summary>
-    public List<SynthSpec> Then = new();
+    public List<SynthTone> Then = new();
 }
 
 /// <summary>Sound in memory: interleaved PCM samples from −1 to 1.</summary>
@@ -37,11 +37,11 @@ public sealed class AudioClip
     public int Frames => Samples.Length / Channels;
     public float Length => (float)Frames / SampleRate;
 
-    /// <summary>A clip made from a synth description (tones in <see cref="SynthSpec.Then"/> follow one another).</summary>
-    public static AudioClip Synthesize(string name, SynthSpec spec, int sampleRate = 22050)
+    /// <summary>A clip made from a synth description (tones in <see cref="SynthTone.Then"/> follow one another).</summary>
+    public static AudioClip Synthesize(string name, SynthTone tone, int sampleRate = 22050)
     {
-        var parts = new List<float[]> { Render(spec, sampleRate, StableSeed(name)) };
-        foreach (var next in spec.Then) parts.Add(Render(next, sampleRate, parts.Count));
+        var parts = new List<float[]> { Render(tone, sampleRate, StableSeed(name)) };
+        foreach (var next in tone.Then) parts.Add(Render(next, sampleRate, parts.Count));
         return new AudioClip(name, parts.SelectMany(p => p).ToArray(), sampleRate);
     }
 
@@ -53,7 +53,7 @@ public sealed class AudioClip
         return h;
     }
 
-    private static float[] Render(SynthSpec s, int rate, int seed)
+    private static float[] Render(SynthTone s, int rate, int seed)
     {
         int n = Math.Max(1, (int)(Math.Clamp(s.Seconds, 0f, 600f) * rate));
         var data = new float[n];

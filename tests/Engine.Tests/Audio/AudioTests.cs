@@ -35,7 +35,7 @@ public sealed class AudioTests : WorldTest
         base.Dispose();
     }
 
-    private static AudioClip Tone(float seconds) => AudioClip.Synthesize("tone", new SynthSpec { Seconds = seconds, Frequency = 440 });
+    private static AudioClip Tone(float seconds) => AudioClip.Synthesize("tone", new SynthTone { Seconds = seconds, Frequency = 440 });
 
     [Fact]
     public void A_sound_starts_with_a_trace_event_is_counted_while_it_plays_and_ends_after_its_length()
@@ -140,7 +140,7 @@ public sealed class AudioTests : WorldTest
     {
         using (var res = new TempResources())
         {
-            var clip = AudioClip.Synthesize("Hit", new SynthSpec { Wave = Waveform.Noise, Seconds = 0.5f, Volume = 0.8f });
+            var clip = AudioClip.Synthesize("Hit", new SynthTone { Wave = Waveform.Noise, Seconds = 0.5f, Volume = 0.8f });
             res.Write("Audio/Hit.wav", clip.ToWav());
             res.Write("Audio/Bad.wav", "not a wave"u8.ToArray());
 
@@ -149,7 +149,7 @@ public sealed class AudioTests : WorldTest
             go.AddComponent<AudioBank>().Items =
             [
                 new AudioItem { Id = "Hit", Clip = "Audio/Hit" },
-                new AudioItem { Id = "Beep", Synth = new SynthSpec { Seconds = 0.1f } },
+                new AudioItem { Id = "Beep", Synth = new SynthTone { Seconds = 0.1f } },
                 new AudioItem { Id = "Bad", Clip = "Audio/Bad" },
             ];
             go.SetActive(true);
