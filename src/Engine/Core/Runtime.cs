@@ -10,6 +10,7 @@ public static class Runtime
 {
     private static readonly List<GameObject> s_Roots = new();
     private static readonly List<EngineObject> s_DestroyQueue = new();
+    private static readonly HashSet<EngineObject> s_Queued = new(ReferenceEqualityComparer.Instance);
     private static readonly List<EngineSystem> s_Systems = new();
     private static EngineSystem[] s_SystemsSorted = Array.Empty<EngineSystem>();
     private static float s_FixedAccumulator;
@@ -134,7 +135,7 @@ public static class Runtime
 
     internal static void QueueDestroy(EngineObject obj)
     {
-        if (!s_DestroyQueue.Contains(obj)) s_DestroyQueue.Add(obj);
+        if (s_Queued.Add(obj)) s_DestroyQueue.Add(obj);
     }
 
     /// <summary>Destroys everything queued with Destroy this frame.</summary>
@@ -143,6 +144,7 @@ public static class Runtime
         for (int i = 0; i < s_DestroyQueue.Count; i++)
             EngineObject.DestroyImmediate(s_DestroyQueue[i]);
         s_DestroyQueue.Clear();
+        s_Queued.Clear();
     }
 
     internal static void NotifyDestroyed(EngineObject obj)
@@ -167,6 +169,7 @@ public static class Runtime
         foreach (var root in s_Roots.ToArray()) EngineObject.DestroyImmediate(root);
         s_Roots.Clear();
         s_DestroyQueue.Clear();
+        s_Queued.Clear();
         Loop.Clear();
         s_FixedAccumulator = 0f;
         InFrame = false;
