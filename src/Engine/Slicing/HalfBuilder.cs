@@ -1,81 +1,77 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Bladewalk.Engine;
 
 /// <summary>
-/// Collects the vertices and triangles of one half while a mesh is cut. Its buffers are kept between
-/// slices, so after the first few cuts the only allocation left is the finished mesh.
+/// Collects the vertices and triangles of one half while a mesh is cut. The half's vertices are the
+/// source vertices on its side (kept as a list of source indices, copied only when the mesh is
+/// built) followed by the points made by the cut. Its buffers are kept between slices, and the
+/// finished mesh is written straight into arrays of its exact size: after the first few cuts that
+/// mesh is the only allocation left.
 /// </summary>
 internal sealed class HalfBuilder
 {
-    private Vector3[] m_Positions = new Vector3[256];
-    private Vector3[] m_Normals = new Vector3[256];
-    private Vector2[] m_Uvs = new Vector2[256];
-    private Color[] m_Colors = new Color[256];
-    private int m_VertexCount;
+    // Vertices made by the cut (cut edges, then the cap), after the source's.
+    private Vector3[] m_Positions = new Vector3[64];
+    private Vector3[] m_Normals = new Vector3[64];
+    private Vector2[] m_Uvs = new Vector2[64];
+    private Color[] m_Colors = new Color[64];
+    private int m_AddedCount;
     private IndexList[] m_SubMeshes = Array.Empty<IndexList>();
     private int m_SubMeshCount;
-    private bool m_HasNormals, m_HasUvs, m_HasColors;
+    private SourceMesh m_Source;
 
     /// <summary>Source vertex index → index in this half, or -1 while the half does not use it.</summary>
     private int[] m_Map = Array.Empty<int>();
 
-    public int VertexCount => m_VertexCount;
+    /// <summary>The source vertices this half keeps, in order (one spare slot at the end).</summary>
+    private int[] m_Kept = Array.Empty<int>();
+    private int m_KeptCount;
 
-    /// <summary>
-    /// Starts a half of <paramref name="src"/>: every vertex on this half's side of the plane
-    /// (<paramref name="sign"/> +1 upper, −1 lower) or on the plane is copied in one pass, so the
-    /// triangles only look their vertices up. Sub-mesh <paramref name="subMeshCount"/> is the cap.
-    /// </summary>
-    public void Begin(in SourceMesh src, ReadOnlySpan<sbyte> sides, int sign, int subMeshCount)
-    {
-        int n = sides.Length;
-        m_HasNormals = src.HasNormals;
-        m_HasUvs = src.HasUvs;
-        m_HasColors = src.HasColors;
-        if (m_Map.Length < n) m_Map = new int[Math.Max(n, m_Map.Length * 2)];
-        while (m_Positions.Length < n) Grow();
-        m_SubMeshCount = subMeshCount + 1;
-        if (m_SubMeshes.Length < m_SubMeshCount) Array.Resize(ref m_SubMeshes, m_SubMeshCount);
-        for (int i = 0; i < m_SubMeshCount; i++) m_SubMeshes[i].Count = 0;
-
-        var map = m_Map.AsSpan(0, n);
-        var positions = src.Positions.AsSpan(0, n);
-        var to = m_Positions.AsSpan(0, n);
-        int count = 0;
-        for (int i = 0; i < map.Length; i++)
-        {
-            if (sides[i] == -sign) { map[i] = -1; continue; }
-            map[i] = count;
-            to[count++] = positions[i];
-        }
-        m_VertexCount = count;
-        if (m_HasNormals) Gather(src.Normals, m_Normals, map);
-        if (m_HasUvs) Gather(src.Uvs, m_Uvs, map);
-        if (m_HasColors) Gather(src.Colors, m_Colors, map);
-    }
-
-    private static void Gather<T>(T[] from, T[] to, ReadOnlySpan<int> map)
-    {
-        for (int i = 0; i < map.Length; i++)
-        {
-            int j = map[i];
-            if (j >= 0) to[j] = from[i];
-        }
-    }
+    public int VertexCount => m_KeptCount + m_AddedCount;
 
     /// <summary>This half's copy of each source vertex (−1 for vertices on the other side).</summary>
     public int[] Map => m_Map;
 
+    /// <summary>Room for the map and kept list of a source of <paramref name="n"/> vertices.</summary>
+    public void Reserve(int n)
+    {
+        if (m_Map.Length < n) m_Map = new int[Math.Max(n, m_Map.Length * 2)];
+        if (m_Kept.Length < n + 1) m_Kept = new int[Math.Max(n + 1, m_Kept.Length * 2)];
+    }
+
+    /// <summary>The kept list, for the cutter to fill while it sorts the vertices.</summary>
+    public int[] Kept => m_Kept;
+
+    /// <summary>
+    /// Starts a half of <paramref name="src"/> once <see cref="Map"/> and <see cref="Kept"/> hold
+    /// its <paramref name="keptCount"/> source vertices. Sub-mesh <paramref name="subMeshCount"/> is the cap.
+    /// </summary>
+    public void Begin(in SourceMesh src, int keptCount, int subMeshCount)
+    {
+        m_Source = src;
+        m_KeptCount = keptCount;
+        m_AddedCount = 0;
+        m_SubMeshCount = subMeshCount + 1;
+        if (m_SubMeshes.Length < m_SubMeshCount) Array.Resize(ref m_SubMeshes, m_SubMeshCount);
+        for (int i = 0; i < m_SubMeshCount; i++) m_SubMeshes[i].Count = 0;
+    }
+
+    /// <summary>Forgets the source, so the builder does not keep its arrays alive.</summary>
+    public void End() => m_Source = default;
+
     public int Add(Vector3 position, Vector3 normal, Vector2 uv, Color color)
     {
-        if (m_VertexCount == m_Positions.Length) Grow();
-        int i = m_VertexCount++;
+        if (m_AddedCount == m_Positions.Length) Grow();
+        int i = m_AddedCount++;
         m_Positions[i] = position;
-        if (m_HasNormals) m_Normals[i] = normal;
-        if (m_HasUvs) m_Uvs[i] = uv;
-        if (m_HasColors) m_Colors[i] = color;
-        return i;
+        m_Normals[i] = normal;
+        m_Uvs[i] = uv;
+        m_Colors[i] = color;
+        return m_KeptCount + i;
     }
 
     public void Triangle(int subMesh, int a, int b, int c) => m_SubMeshes[subMesh].Add(a, b, c);
@@ -98,25 +94,39 @@ internal sealed class HalfBuilder
         for (int k = 2; k < polygon.Length; k++) m_SubMeshes[subMesh].Add(polygon[0], polygon[k - 1], polygon[k]);
     }
 
-    /// <summary>Copies what was collected into a new mesh of exactly that size.</summary>
+    /// <summary>Writes what was collected into a new mesh of exactly that size.</summary>
     public Mesh Build(string name)
     {
-        int n = m_VertexCount;
-        var mesh = new Mesh(name) { Vertices = m_Positions.AsSpan(0, n).ToArray() };
-        if (m_HasNormals) mesh.Normals = m_Normals.AsSpan(0, n).ToArray();
-        if (m_HasUvs) mesh.Uv = m_Uvs.AsSpan(0, n).ToArray();
-        if (m_HasColors) mesh.Colors = m_Colors.AsSpan(0, n).ToArray();
+        var src = m_Source;
+        var kept = m_Kept.AsSpan(0, m_KeptCount);
+        int added = m_AddedCount;
+        var mesh = new Mesh(name);
+        // Every element is written below, so the arrays need not be cleared first.
+        var positions = Gather(src.Positions, kept, m_Positions.AsSpan(0, added));
+        mesh.Vertices = positions;
+        if (src.HasNormals) mesh.Normals = Gather(src.Normals, kept, m_Normals.AsSpan(0, added));
+        if (src.HasUvs) mesh.Uv = Gather(src.Uvs, kept, m_Uvs.AsSpan(0, added));
+        if (src.HasColors) mesh.Colors = Gather(src.Colors, kept, m_Colors.AsSpan(0, added));
         mesh.SubMeshCount = m_SubMeshCount;
         for (int s = 0; s < m_SubMeshCount; s++)
         {
             ref var list = ref m_SubMeshes[s];
             mesh.SetTriangles(list.Count == 0 ? Array.Empty<int>() : list.Items.AsSpan(0, list.Count).ToArray(), s);
         }
-        if (n > 0)
-        {
-            mesh.Bounds = BoundsOf(m_Positions.AsSpan(0, n));
-        }
+        if (positions.Length > 0) mesh.Bounds = BoundsOf(positions);
         return mesh;
+    }
+
+    /// <summary>The kept source elements followed by the added ones, in a new array of that size.</summary>
+    private static T[] Gather<T>(T[] from, ReadOnlySpan<int> kept, ReadOnlySpan<T> added)
+    {
+        var to = GC.AllocateUninitializedArray<T>(kept.Length + added.Length);
+        ref T source = ref MemoryMarshal.GetArrayDataReference(from);
+        ref T target = ref MemoryMarshal.GetArrayDataReference(to);
+        // The cutter only keeps indices of source vertices.
+        for (int k = 0; k < kept.Length; k++) Unsafe.Add(ref target, k) = Unsafe.Add(ref source, kept[k]);
+        added.CopyTo(to.AsSpan(kept.Length));
+        return to;
     }
 
     private void Grow()
@@ -128,17 +138,36 @@ internal sealed class HalfBuilder
         Array.Resize(ref m_Colors, size);
     }
 
-    /// <summary>Bounds of points, in plain comparisons (quicker here than vector min and max).</summary>
+    /// <summary>Bounds of points.</summary>
     public static Bounds BoundsOf(ReadOnlySpan<Vector3> points)
     {
-        float minX = points[0].X, minY = points[0].Y, minZ = points[0].Z, maxX = minX, maxY = minY, maxZ = minZ;
-        foreach (var p in points)
+        MinMax(points, out var min, out var max, out _);
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>
+    /// Smallest and largest coordinates of points, four lanes at a time; <paramref name="finite"/>
+    /// tells whether every coordinate is a finite number.
+    /// </summary>
+    public static void MinMax(ReadOnlySpan<Vector3> points, out Vector3 min, out Vector3 max, out bool finite)
+    {
+        int n = points.Length;
+        var last = Vector128.Create(points[n - 1].X, points[n - 1].Y, points[n - 1].Z, points[n - 1].X);
+        Vector128<float> low = last, high = last, bad = Vector128<float>.Zero;
+        ref float first = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(points));
+        // Each load takes a point and the next point's x; the last point was loaded on its own.
+        for (int i = 0; i < n - 1; i++)
         {
-            if (p.X < minX) minX = p.X; else if (p.X > maxX) maxX = p.X;
-            if (p.Y < minY) minY = p.Y; else if (p.Y > maxY) maxY = p.Y;
-            if (p.Z < minZ) minZ = p.Z; else if (p.Z > maxZ) maxZ = p.Z;
+            var v = Vector128.LoadUnsafe(ref first, (nuint)(i * 3));
+            low = Vector128.MinNative(low, v);
+            high = Vector128.MaxNative(high, v);
+            // x − x is 0 for a finite number and not a number otherwise.
+            bad |= v - v;
         }
-        return Bounds.FromMinMax(new Vector3(minX, minY, minZ), new Vector3(maxX, maxY, maxZ));
+        bad |= last - last;
+        min = low.AsVector3();
+        max = high.AsVector3();
+        finite = bad == Vector128<float>.Zero;
     }
 
     internal struct IndexList

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Bladewalk.Engine;
 
@@ -37,12 +39,14 @@ internal sealed class MeshCutter
     private float m_Offset;
     private double m_Snap, m_InverseSnap;
     private float m_Size;
-    private int m_UpperTriangles, m_LowerTriangles;
+    private int m_UpperTriangles, m_LowerTriangles, m_UpperKept, m_LowerKept;
 
-    // Points made on cut edges, keyed by the edge's two vertex indices: the cut point's vertex in
-    // each half and its id in the cross-section.
-    private readonly LongMap m_CutOfEdge = new();
+    // Points made on cut edges: the cut point's vertex in each half and its id in the cross-section.
+    // The cuts of the edges from each vertex to higher-numbered ones are chained from that vertex
+    // (a vertex has only a few cut edges, so a walk along its chain is quicker than hashing).
     private int[] m_CutUpper = new int[64], m_CutLower = new int[64], m_CutPoint = new int[64];
+    private int[] m_CutOther = new int[64], m_NextCut = new int[64];
+    private int[] m_FirstCut = Array.Empty<int>();
     private int m_CutCount;
 
     // Cross-section point → the cap vertex made for it in each half.
@@ -56,7 +60,13 @@ internal sealed class MeshCutter
     {
         m_Source = new SourceMesh(mesh);
         try { return CutSource(mesh, normal, offset); }
-        finally { m_Source = default; } // do not keep the source's arrays alive
+        finally
+        {
+            // Do not keep the source's arrays alive.
+            m_Source = default;
+            m_Upper.End();
+            m_Lower.End();
+        }
     }
 
     private MeshSlice? CutSource(Mesh mesh, Vector3 normal, float offset)
@@ -69,20 +79,23 @@ internal sealed class MeshCutter
         m_Normal = normal;
         m_Offset = offset;
         int subMeshes = mesh.SubMeshCount;
-        var sides = m_Side.AsSpan(0, n);
-        m_Upper.Begin(m_Source, sides, 1, subMeshes);
-        m_Lower.Begin(m_Source, sides, -1, subMeshes);
+        m_Upper.Begin(m_Source, m_UpperKept, subMeshes);
+        m_Lower.Begin(m_Source, m_LowerKept, subMeshes);
         m_Snap = m_Size * SnapTolerance;
         m_InverseSnap = m_Snap > 0 ? 1 / m_Snap : 0;
         m_Section.Begin(normal, offset, m_Size * JoinTolerance, (float)m_Snap);
-        m_CutOfEdge.Clear();
+        if (m_FirstCut.Length < n) m_FirstCut = new int[Math.Max(n, m_FirstCut.Length * 2)];
+        m_FirstCut.AsSpan(0, n).Fill(-1);
         m_CutCount = 0;
         m_UpperTriangles = m_LowerTriangles = 0;
 
         Span<int> upper = stackalloc int[4];
         Span<int> lower = stackalloc int[4];
-        var side = m_Side;
-        int[] upperMap = m_Upper.Map, lowerMap = m_Lower.Map;
+        // The loop over the triangles checks each index against the vertex count once, so the
+        // lookups after that go without bounds checks (all the arrays hold at least n).
+        ref sbyte side = ref MemoryMarshal.GetArrayDataReference(m_Side);
+        ref int upperMap = ref MemoryMarshal.GetArrayDataReference(m_Upper.Map);
+        ref int lowerMap = ref MemoryMarshal.GetArrayDataReference(m_Lower.Map);
         int upperOnly = 0, lowerOnly = 0;
         for (int s = 0; s < subMeshes; s++)
         {
@@ -90,16 +103,45 @@ internal sealed class MeshCutter
             // A triangle gives each side at most two.
             ref var upperList = ref m_Upper.Reserve(s, tris.Length * 2);
             ref var lowerList = ref m_Lower.Reserve(s, tris.Length * 2);
+            ref int upperOut = ref MemoryMarshal.GetArrayDataReference(upperList.Items);
+            ref int lowerOut = ref MemoryMarshal.GetArrayDataReference(lowerList.Items);
+            int upperAt = upperList.Count, lowerAt = lowerList.Count;
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
                 // Most triangles lie wholly on one side.
-                int sum = side[a] + side[b] + side[c];
-                if (sum == 3) { upperList.AddReserved(upperMap[a], upperMap[b], upperMap[c]); upperOnly++; }
-                else if (sum == -3) { lowerList.AddReserved(lowerMap[a], lowerMap[b], lowerMap[c]); lowerOnly++; }
-                else Triangle(s, a, b, c, upper, lower);
+                int sum = Unsafe.Add(ref side, a) + Unsafe.Add(ref side, b) + Unsafe.Add(ref side, c);
+                if (sum == 3)
+                {
+                    Unsafe.Add(ref upperOut, upperAt) = Unsafe.Add(ref upperMap, a);
+                    Unsafe.Add(ref upperOut, upperAt + 1) = Unsafe.Add(ref upperMap, b);
+                    Unsafe.Add(ref upperOut, upperAt + 2) = Unsafe.Add(ref upperMap, c);
+                    upperAt += 3;
+                    upperOnly++;
+                }
+                else if (sum == -3)
+                {
+                    Unsafe.Add(ref lowerOut, lowerAt) = Unsafe.Add(ref lowerMap, a);
+                    Unsafe.Add(ref lowerOut, lowerAt + 1) = Unsafe.Add(ref lowerMap, b);
+                    Unsafe.Add(ref lowerOut, lowerAt + 2) = Unsafe.Add(ref lowerMap, c);
+                    lowerAt += 3;
+                    lowerOnly++;
+                }
+                else
+                {
+                    // The cut adds its triangles through the lists themselves.
+                    upperList.Count = upperAt;
+                    lowerList.Count = lowerAt;
+                    Triangle(s, a, b, c, upper, lower);
+                    upperAt = upperList.Count;
+                    lowerAt = lowerList.Count;
+                    upperOut = ref MemoryMarshal.GetArrayDataReference(upperList.Items);
+                    lowerOut = ref MemoryMarshal.GetArrayDataReference(lowerList.Items);
+                }
             }
+            upperList.Count = upperAt;
+            lowerList.Count = lowerAt;
         }
         m_UpperTriangles += upperOnly;
         m_LowerTriangles += lowerOnly;
@@ -113,7 +155,10 @@ internal sealed class MeshCutter
         return new MeshSlice(m_Upper.Build(mesh.Name + " (upper)"), m_Lower.Build(mesh.Name + " (lower)"), subMeshes);
     }
 
-    /// <summary>Signed distances and sides of the vertices; false when all lie on one side.</summary>
+    /// <summary>
+    /// Signed distances and sides of the vertices, and which of them each half keeps; false when all
+    /// lie on one side (or a vertex is not a finite point).
+    /// </summary>
     private bool Classify(Vector3 normal, float offset)
     {
         var positions = m_Source.Positions;
@@ -124,28 +169,46 @@ internal sealed class MeshCutter
             m_Side = new sbyte[m_Distance.Length];
         }
         var distance = m_Distance.AsSpan(0, n);
-        var sides = m_Side.AsSpan(0, n);
         var source = positions.AsSpan(0, n);
-        float nx = normal.X, ny = normal.Y, nz = normal.Z, low = float.MaxValue, high = float.MinValue, sum = 0;
+        HalfBuilder.MinMax(source, out var min, out var max, out bool finite);
+        if (!finite) return false;
+        float nx = normal.X, ny = normal.Y, nz = normal.Z, low = float.MaxValue, high = float.MinValue;
         for (int i = 0; i < source.Length; i++)
         {
             float d = nx * source[i].X + ny * source[i].Y + nz * source[i].Z - offset;
             distance[i] = d;
-            sum += d;
             if (d < low) low = d;
             if (d > high) high = d;
         }
         float reach = MathF.Max(-low, high);
-        // (A vertex that is not a number would spoil the sum: such a mesh is not cut.)
-        if (!float.IsFinite(sum) || !float.IsFinite(reach) || reach == 0) return false;
-        m_Size = HalfBuilder.BoundsOf(source).Size.Length();
+        if (!float.IsFinite(reach) || reach == 0) return false;
+        m_Size = Bounds.FromMinMax(min, max).Size.Length();
         float eps = reach * OnPlaneTolerance;
         if (!(high > eps && low < -eps)) return false;
+
+        m_Upper.Reserve(n);
+        m_Lower.Reserve(n);
+        var sides = m_Side.AsSpan(0, n);
+        var upperMap = m_Upper.Map.AsSpan(0, n);
+        var lowerMap = m_Lower.Map.AsSpan(0, n);
+        var upperKept = m_Upper.Kept.AsSpan(0, n + 1);
+        var lowerKept = m_Lower.Kept.AsSpan(0, n + 1);
+        int upperCount = 0, lowerCount = 0;
         for (int i = 0; i < distance.Length; i++)
         {
             float d = distance[i];
-            sides[i] = d > eps ? (sbyte)1 : d < -eps ? (sbyte)-1 : (sbyte)0;
+            // Without branches: the kept lists are written every time and only move on for a keeper.
+            int up = d >= -eps ? 1 : 0, down = d <= eps ? 1 : 0;
+            sides[i] = (sbyte)(up - down);
+            upperMap[i] = up != 0 ? upperCount : -1;
+            lowerMap[i] = down != 0 ? lowerCount : -1;
+            upperKept[upperCount] = i;
+            lowerKept[lowerCount] = i;
+            upperCount += up;
+            lowerCount += down;
         }
+        m_UpperKept = upperCount;
+        m_LowerKept = lowerCount;
         return true;
     }
 
@@ -248,8 +311,9 @@ internal sealed class MeshCutter
     /// </summary>
     private int CutEdge(int p, int q)
     {
-        long key = p < q ? ((long)p << 32) | (uint)q : ((long)q << 32) | (uint)p;
-        if (m_CutOfEdge.TryGetValue(key, out int cut)) return cut;
+        int first = Math.Min(p, q), second = Math.Max(p, q);
+        for (int c = m_FirstCut[first]; c >= 0; c = m_NextCut[c])
+            if (m_CutOther[c] == second) return c;
 
         var positions = m_Source.Positions;
         Vector3 sp = Snap(positions[p]), sq = Snap(positions[q]);
@@ -268,17 +332,21 @@ internal sealed class MeshCutter
         var uv = m_Source.HasUvs ? Vector2.Lerp(m_Source.Uvs[p], m_Source.Uvs[q], t) : default;
         var color = m_Source.HasColors ? Color.LerpUnclamped(m_Source.Colors[p], m_Source.Colors[q], t) : default;
 
-        cut = m_CutCount++;
+        int cut = m_CutCount++;
         if (cut == m_CutUpper.Length)
         {
             Array.Resize(ref m_CutUpper, cut * 2);
             Array.Resize(ref m_CutLower, cut * 2);
             Array.Resize(ref m_CutPoint, cut * 2);
+            Array.Resize(ref m_CutOther, cut * 2);
+            Array.Resize(ref m_NextCut, cut * 2);
         }
         m_CutUpper[cut] = m_Upper.Add(position, normal, uv, color);
         m_CutLower[cut] = m_Lower.Add(position, normal, uv, color);
         m_CutPoint[cut] = m_Section.Point(position);
-        m_CutOfEdge.Set(key, cut);
+        m_CutOther[cut] = second;
+        m_NextCut[cut] = m_FirstCut[first];
+        m_FirstCut[first] = cut;
         return cut;
     }
 
