@@ -7,7 +7,7 @@ namespace Bladewalk.Engine;
 
 /// <summary>
 /// Collects the vertices and triangles of one half while a mesh is cut. The half's vertices are the
-/// source vertices on its side (kept as a list of source indices, copied only when the mesh is
+/// source vertices on its side (kept as runs of source indices, copied only when the mesh is
 /// built) followed by the points made by the cut. Its buffers are kept between slices, and the
 /// finished mesh is written straight into arrays of its exact size: after the first few cuts that
 /// mesh is the only allocation left.
@@ -27,9 +27,12 @@ internal sealed class HalfBuilder
     /// <summary>Source vertex index → index in this half, or -1 while the half does not use it.</summary>
     private int[] m_Map = Array.Empty<int>();
 
-    /// <summary>The source vertices this half keeps, in order (one spare slot at the end).</summary>
-    private int[] m_Kept = Array.Empty<int>();
-    private int m_KeptCount;
+    /// <summary>
+    /// The source vertices this half keeps, as runs: the indices where a run starts and where it
+    /// ends, by turns (room for one spare entry at the end).
+    /// </summary>
+    private int[] m_Runs = Array.Empty<int>();
+    private int m_RunEnds, m_KeptCount;
 
     public int VertexCount => m_KeptCount + m_AddedCount;
 
@@ -40,20 +43,22 @@ internal sealed class HalfBuilder
     public void Reserve(int n)
     {
         if (m_Map.Length < n) m_Map = new int[Math.Max(n, m_Map.Length * 2)];
-        if (m_Kept.Length < n + 1) m_Kept = new int[Math.Max(n + 1, m_Kept.Length * 2)];
+        if (m_Runs.Length < n + 2) m_Runs = new int[Math.Max(n + 2, m_Runs.Length * 2)];
     }
 
-    /// <summary>The kept list, for the cutter to fill while it sorts the vertices.</summary>
-    public int[] Kept => m_Kept;
+    /// <summary>The run starts and ends, for the cutter to fill while it sorts the vertices.</summary>
+    public int[] Runs => m_Runs;
 
     /// <summary>
-    /// Starts a half of <paramref name="src"/> once <see cref="Map"/> and <see cref="Kept"/> hold
-    /// its <paramref name="keptCount"/> source vertices. Sub-mesh <paramref name="subMeshCount"/> is the cap.
+    /// Starts a half of <paramref name="src"/> once <see cref="Map"/> and <see cref="Runs"/> hold
+    /// its <paramref name="keptCount"/> source vertices in <paramref name="runEnds"/> entries.
+    /// Sub-mesh <paramref name="subMeshCount"/> is the cap.
     /// </summary>
-    public void Begin(in SourceMesh src, int keptCount, int subMeshCount)
+    public void Begin(in SourceMesh src, int keptCount, int runEnds, int subMeshCount)
     {
         m_Source = src;
         m_KeptCount = keptCount;
+        m_RunEnds = runEnds;
         m_AddedCount = 0;
         m_SubMeshCount = subMeshCount + 1;
         if (m_SubMeshes.Length < m_SubMeshCount) Array.Resize(ref m_SubMeshes, m_SubMeshCount);
@@ -98,7 +103,7 @@ internal sealed class HalfBuilder
     public Mesh Build(string name)
     {
         var src = m_Source;
-        var kept = m_Kept.AsSpan(0, m_KeptCount);
+        var kept = m_Runs.AsSpan(0, m_RunEnds);
         int added = m_AddedCount;
         var mesh = new Mesh(name);
         // Every element is written below, so the arrays need not be cleared first.
@@ -117,15 +122,18 @@ internal sealed class HalfBuilder
         return mesh;
     }
 
-    /// <summary>The kept source elements followed by the added ones, in a new array of that size.</summary>
-    private static T[] Gather<T>(T[] from, ReadOnlySpan<int> kept, ReadOnlySpan<T> added)
+    /// <summary>The kept runs of source elements followed by the added ones, in a new array of that size.</summary>
+    private T[] Gather<T>(T[] from, ReadOnlySpan<int> runs, ReadOnlySpan<T> added)
     {
-        var to = GC.AllocateUninitializedArray<T>(kept.Length + added.Length);
-        ref T source = ref MemoryMarshal.GetArrayDataReference(from);
-        ref T target = ref MemoryMarshal.GetArrayDataReference(to);
-        // The cutter only keeps indices of source vertices.
-        for (int k = 0; k < kept.Length; k++) Unsafe.Add(ref target, k) = Unsafe.Add(ref source, kept[k]);
-        added.CopyTo(to.AsSpan(kept.Length));
+        var to = GC.AllocateUninitializedArray<T>(m_KeptCount + added.Length);
+        int at = 0;
+        for (int r = 0; r + 1 < runs.Length; r += 2)
+        {
+            int start = runs[r], length = runs[r + 1] - start;
+            from.AsSpan(start, length).CopyTo(to.AsSpan(at));
+            at += length;
+        }
+        added.CopyTo(to.AsSpan(at));
         return to;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Bladewalk.Engine;
 
@@ -39,7 +40,7 @@ internal sealed class MeshCutter
     private float m_Offset;
     private double m_Snap, m_InverseSnap;
     private float m_Size;
-    private int m_UpperTriangles, m_LowerTriangles, m_UpperKept, m_LowerKept;
+    private int m_UpperTriangles, m_LowerTriangles, m_UpperKept, m_LowerKept, m_UpperRunEnds, m_LowerRunEnds;
 
     // Points made on cut edges: the cut point's vertex in each half and its id in the cross-section.
     // The cuts of the edges from each vertex to higher-numbered ones are chained from that vertex
@@ -79,8 +80,8 @@ internal sealed class MeshCutter
         m_Normal = normal;
         m_Offset = offset;
         int subMeshes = mesh.SubMeshCount;
-        m_Upper.Begin(m_Source, m_UpperKept, subMeshes);
-        m_Lower.Begin(m_Source, m_LowerKept, subMeshes);
+        m_Upper.Begin(m_Source, m_UpperKept, m_UpperRunEnds, subMeshes);
+        m_Lower.Begin(m_Source, m_LowerKept, m_LowerRunEnds, subMeshes);
         m_Snap = m_Size * SnapTolerance;
         m_InverseSnap = m_Snap > 0 ? 1 / m_Snap : 0;
         m_Section.Begin(normal, offset, m_Size * JoinTolerance, (float)m_Snap);
@@ -172,14 +173,11 @@ internal sealed class MeshCutter
         var source = positions.AsSpan(0, n);
         HalfBuilder.MinMax(source, out var min, out var max, out bool finite);
         if (!finite) return false;
-        float nx = normal.X, ny = normal.Y, nz = normal.Z, low = float.MaxValue, high = float.MinValue;
+        float nx = normal.X, ny = normal.Y, nz = normal.Z;
         for (int i = 0; i < source.Length; i++)
-        {
-            float d = nx * source[i].X + ny * source[i].Y + nz * source[i].Z - offset;
-            distance[i] = d;
-            if (d < low) low = d;
-            if (d > high) high = d;
-        }
+            distance[i] = nx * source[i].X + ny * source[i].Y + nz * source[i].Z - offset;
+        // (Finite points can still lie at a distance that is not a number, when it overflows.)
+        if (!Range(distance, out float low, out float high)) return false;
         float reach = MathF.Max(-low, high);
         if (!float.IsFinite(reach) || reach == 0) return false;
         m_Size = Bounds.FromMinMax(min, max).Size.Length();
@@ -191,25 +189,94 @@ internal sealed class MeshCutter
         var sides = m_Side.AsSpan(0, n);
         var upperMap = m_Upper.Map.AsSpan(0, n);
         var lowerMap = m_Lower.Map.AsSpan(0, n);
-        var upperKept = m_Upper.Kept.AsSpan(0, n + 1);
-        var lowerKept = m_Lower.Kept.AsSpan(0, n + 1);
-        int upperCount = 0, lowerCount = 0;
+        var upperRuns = m_Upper.Runs.AsSpan(0, n + 2);
+        var lowerRuns = m_Lower.Runs.AsSpan(0, n + 2);
+        int upperCount = 0, lowerCount = 0, upperEnds = 0, lowerEnds = 0, wasUp = 0, wasDown = 0;
         for (int i = 0; i < distance.Length; i++)
         {
             float d = distance[i];
-            // Without branches: the kept lists are written every time and only move on for a keeper.
+            // Without branches: a run boundary is written every time and kept where the side changes.
             int up = d >= -eps ? 1 : 0, down = d <= eps ? 1 : 0;
             sides[i] = (sbyte)(up - down);
-            upperMap[i] = up != 0 ? upperCount : -1;
-            lowerMap[i] = down != 0 ? lowerCount : -1;
-            upperKept[upperCount] = i;
-            lowerKept[lowerCount] = i;
+            upperRuns[upperEnds] = i;
+            lowerRuns[lowerEnds] = i;
+            upperEnds += up ^ wasUp;
+            lowerEnds += down ^ wasDown;
+            wasUp = up;
+            wasDown = down;
             upperCount += up;
             lowerCount += down;
         }
+        // A run still open ends with the vertices.
+        upperRuns[upperEnds] = n;
+        lowerRuns[lowerEnds] = n;
         m_UpperKept = upperCount;
         m_LowerKept = lowerCount;
+        m_UpperRunEnds = upperEnds + wasUp;
+        m_LowerRunEnds = lowerEnds + wasDown;
+        FillMap(upperMap, upperRuns[..m_UpperRunEnds]);
+        FillMap(lowerMap, lowerRuns[..m_LowerRunEnds]);
         return true;
+    }
+
+    /// <summary>A half's map from its runs: counting up along each run, −1 between them.</summary>
+    private static void FillMap(Span<int> map, ReadOnlySpan<int> runs)
+    {
+        int at = 0, end = 0;
+        for (int r = 0; r + 1 < runs.Length; r += 2)
+        {
+            int start = runs[r];
+            map[end..start].Fill(-1);
+            end = runs[r + 1];
+            var run = map[start..end];
+            int k = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var next = Vector256.Create(at) + Vector256<int>.Indices;
+                for (; k + Vector256<int>.Count <= run.Length; k += Vector256<int>.Count)
+                {
+                    next.CopyTo(run[k..]);
+                    next += Vector256.Create(Vector256<int>.Count);
+                }
+            }
+            for (; k < run.Length; k++) run[k] = at + k;
+            at += run.Length;
+        }
+        map[end..].Fill(-1);
+    }
+
+    /// <summary>Smallest and largest of values, eight at a time; false when one is not a number.</summary>
+    private static bool Range(ReadOnlySpan<float> values, out float low, out float high)
+    {
+        low = float.MaxValue;
+        high = float.MinValue;
+        bool number = true;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && values.Length >= Vector256<float>.Count)
+        {
+            Vector256<float> min = Vector256.Create(low), max = Vector256.Create(high), nan = Vector256<float>.Zero;
+            for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
+            {
+                var v = Vector256.Create(values.Slice(i, Vector256<float>.Count));
+                min = Vector256.MinNative(min, v);
+                max = Vector256.MaxNative(max, v);
+                nan |= ~Vector256.Equals(v, v);
+            }
+            number = nan == Vector256<float>.Zero;
+            for (int k = 0; k < Vector256<float>.Count; k++)
+            {
+                low = MathF.Min(low, min[k]);
+                high = MathF.Max(high, max[k]);
+            }
+        }
+        for (; i < values.Length; i++)
+        {
+            float d = values[i];
+            if (float.IsNaN(d)) number = false;
+            if (d < low) low = d;
+            if (d > high) high = d;
+        }
+        return number;
     }
 
     private void Triangle(int subMesh, int a, int b, int c, Span<int> upper, Span<int> lower)
@@ -283,7 +350,7 @@ internal sealed class MeshCutter
         // The upper polygon's run along the plane is the open edge of the upper half here.
         for (int k = 0; k < nu; k++)
         {
-            int e0 = upper[k], e1 = upper[(k + 1) % nu];
+            int e0 = upper[k], e1 = upper[k + 1 == nu ? 0 : k + 1];
             if (OnPlane(e0) && OnPlane(e1)) { m_Section.Edge(PointOf(e0), PointOf(e1)); break; }
         }
         for (int k = 0; k < nu; k++) upper[k] = upper[k] >= 0 ? m_Upper.Map[upper[k]] : m_CutUpper[~upper[k]];
@@ -370,24 +437,24 @@ internal sealed class MeshCutter
             m_CapLower = new int[m_CapUpper.Length];
         }
         m_CapUpper.AsSpan(0, points).Fill(-1);
-        m_CapLower.AsSpan(0, points).Fill(-1);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            m_Lower.Triangle(capSubMesh, CapVertex(m_Lower, m_CapLower, a, false), CapVertex(m_Lower, m_CapLower, b, false), CapVertex(m_Lower, m_CapLower, c, false));
-            m_Upper.Triangle(capSubMesh, CapVertex(m_Upper, m_CapUpper, a, true), CapVertex(m_Upper, m_CapUpper, c, true), CapVertex(m_Upper, m_CapUpper, b, true));
+            int a = CapVertex(tris[i]), b = CapVertex(tris[i + 1]), c = CapVertex(tris[i + 2]);
+            m_Lower.Triangle(capSubMesh, m_CapLower[a], m_CapLower[b], m_CapLower[c]);
+            m_Upper.Triangle(capSubMesh, m_CapUpper[a], m_CapUpper[c], m_CapUpper[b]);
         }
     }
 
-    private int CapVertex(HalfBuilder half, int[] map, int point, bool upper)
+    /// <summary>Makes the cap vertices of a cross-section point in both halves, once; returns the point.</summary>
+    private int CapVertex(int point)
     {
-        int v = map[point];
-        if (v >= 0) return v;
+        if (m_CapUpper[point] >= 0) return point;
+        var position = m_Section.PointAt(point);
         var uv = m_Section.Uv(point);
+        m_CapLower[point] = m_Lower.Add(position, m_Normal, uv, Color.White);
         // Seen from below, the upper cap would show the texture mirrored: flip it back.
-        if (upper) uv.X = 1 - uv.X;
-        v = half.Add(m_Section.PointAt(point), upper ? -m_Normal : m_Normal, uv, Color.White);
-        map[point] = v;
-        return v;
+        uv.X = 1 - uv.X;
+        m_CapUpper[point] = m_Upper.Add(position, -m_Normal, uv, Color.White);
+        return point;
     }
 }
