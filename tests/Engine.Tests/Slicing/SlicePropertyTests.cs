@@ -9,7 +9,7 @@ public sealed class SlicePropertyTests
 {
     public static TheoryData<string> ClosedShapes => new()
     {
-        "box", "grid box", "cylinder", "sphere", "torus", "humanoid",
+        "box", "grid box", "cylinder", "sphere", "torus", "humanoid", "baked figure",
         "engine cube", "engine sphere", "engine cylinder", "engine capsule",
     };
 
@@ -21,6 +21,7 @@ public sealed class SlicePropertyTests
         "sphere" => SliceShapes.Sphere(),
         "torus" => SliceShapes.Torus(),
         "humanoid" => SliceShapes.Humanoid(),
+        "baked figure" => BakedFigure.Create(),
         "engine cube" => Bounded(Primitives.Create(PrimitiveType.Cube)),
         "engine sphere" => Bounded(Primitives.Create(PrimitiveType.Sphere)),
         "engine cylinder" => Bounded(Primitives.Create(PrimitiveType.Cylinder)),
