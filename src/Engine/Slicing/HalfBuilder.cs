@@ -157,6 +157,7 @@ internal sealed class HalfBuilder
     /// Smallest and largest coordinates of points, four lanes at a time; <paramref name="finite"/>
     /// tells whether every coordinate is a finite number.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void MinMax(ReadOnlySpan<Vector3> points, out Vector3 min, out Vector3 max, out bool finite)
     {
         int n = points.Length;

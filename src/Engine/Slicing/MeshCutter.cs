@@ -173,9 +173,7 @@ internal sealed class MeshCutter
         var source = positions.AsSpan(0, n);
         HalfBuilder.MinMax(source, out var min, out var max, out bool finite);
         if (!finite) return false;
-        float nx = normal.X, ny = normal.Y, nz = normal.Z;
-        for (int i = 0; i < source.Length; i++)
-            distance[i] = nx * source[i].X + ny * source[i].Y + nz * source[i].Z - offset;
+        Distances(source, normal, offset, distance);
         // (Finite points can still lie at a distance that is not a number, when it overflows.)
         if (!Range(distance, out float low, out float high)) return false;
         float reach = MathF.Max(-low, high);
@@ -191,35 +189,69 @@ internal sealed class MeshCutter
         var lowerMap = m_Lower.Map.AsSpan(0, n);
         var upperRuns = m_Upper.Runs.AsSpan(0, n + 2);
         var lowerRuns = m_Lower.Runs.AsSpan(0, n + 2);
-        int upperCount = 0, lowerCount = 0, upperEnds = 0, lowerEnds = 0, wasUp = 0, wasDown = 0;
-        for (int i = 0; i < distance.Length; i++)
-        {
-            float d = distance[i];
-            // Without branches: a run boundary is written every time and kept where the side changes.
-            int up = d >= -eps ? 1 : 0, down = d <= eps ? 1 : 0;
-            sides[i] = (sbyte)(up - down);
-            upperRuns[upperEnds] = i;
-            lowerRuns[lowerEnds] = i;
-            upperEnds += up ^ wasUp;
-            lowerEnds += down ^ wasDown;
-            wasUp = up;
-            wasDown = down;
-            upperCount += up;
-            lowerCount += down;
-        }
-        // A run still open ends with the vertices.
-        upperRuns[upperEnds] = n;
-        lowerRuns[lowerEnds] = n;
-        m_UpperKept = upperCount;
-        m_LowerKept = lowerCount;
-        m_UpperRunEnds = upperEnds + wasUp;
-        m_LowerRunEnds = lowerEnds + wasDown;
+        (m_UpperKept, m_UpperRunEnds) = Runs(distance, sides, upperRuns, -eps, 1);
+        (m_LowerKept, m_LowerRunEnds) = Runs(distance, sides, lowerRuns, eps, -1);
         FillMap(upperMap, upperRuns[..m_UpperRunEnds]);
         FillMap(lowerMap, lowerRuns[..m_LowerRunEnds]);
         return true;
     }
 
+    // The loops over all vertices are kept in methods of their own: inlined into a larger one
+    // they were seen to run several times slower.
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Distances(ReadOnlySpan<Vector3> source, Vector3 normal, float offset, Span<float> distance)
+    {
+        float nx = normal.X, ny = normal.Y, nz = normal.Z;
+        distance = distance[..source.Length];
+        for (int i = 0; i < source.Length; i++)
+            distance[i] = nx * source[i].X + ny * source[i].Y + nz * source[i].Z - offset;
+    }
+
+    /// <summary>
+    /// The runs of vertices a half keeps: for the upper half (<paramref name="sign"/> 1) those at or
+    /// above <paramref name="limit"/> (−tolerance), for the lower half those at or below it. The upper
+    /// half's pass also writes the sides. Returns the vertex count and the number of run entries.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (int Kept, int RunEnds) Runs(ReadOnlySpan<float> distance, Span<sbyte> sides, Span<int> runs, float limit, int sign)
+    {
+        int n = distance.Length, count = 0, ends = 0, was = 0;
+        runs = runs[..(n + 2)];
+        if (sign > 0)
+        {
+            sides = sides[..n];
+            float tolerance = -limit;
+            for (int i = 0; i < n; i++)
+            {
+                float d = distance[i];
+                // Without branches: a run boundary is written every time and kept where the side changes.
+                int up = d >= limit ? 1 : 0, down = d <= tolerance ? 1 : 0;
+                sides[i] = (sbyte)(up - down);
+                runs[ends] = i;
+                ends += up ^ was;
+                was = up;
+                count += up;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < n; i++)
+            {
+                int down = distance[i] <= limit ? 1 : 0;
+                runs[ends] = i;
+                ends += down ^ was;
+                was = down;
+                count += down;
+            }
+        }
+        // A run still open ends with the vertices.
+        runs[ends] = n;
+        return (count, ends + was);
+    }
+
     /// <summary>A half's map from its runs: counting up along each run, −1 between them.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void FillMap(Span<int> map, ReadOnlySpan<int> runs)
     {
         int at = 0, end = 0;
@@ -246,6 +278,7 @@ internal sealed class MeshCutter
     }
 
     /// <summary>Smallest and largest of values, eight at a time; false when one is not a number.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool Range(ReadOnlySpan<float> values, out float low, out float high)
     {
         low = float.MaxValue;
@@ -458,3 +491,4 @@ internal sealed class MeshCutter
         return point;
     }
 }
+
