@@ -10,7 +10,12 @@ public static class Backends
     /// <summary>The backend for the options; throws with the reason when the window cannot be opened.</summary>
     public static IBackend Create(DesktopOptions options)
     {
-        if (options.Headless) return new HeadlessBackend();
+        if (options.Headless)
+        {
+            // Sounds still start, stop and count, through the engine's silent audio backend.
+            Log.Warning("No audio device (headless run): the game runs silently");
+            return new HeadlessBackend();
+        }
         // The window library does not survive a missing display: find out first and say so plainly.
         // The probe's connection stays open until the window has its own: a virtual display that
         // loses its last client resets, and would turn the window away in that moment.
@@ -72,7 +77,8 @@ internal sealed class Display : IDisposable
     {
         if (m_Connection != IntPtr.Zero) m_Close!(m_Connection);
         m_Connection = IntPtr.Zero;
-        if (m_Library != IntPtr.Zero) NativeLibrary.Free(m_Library);
+        // The X11 library stays loaded: the window layer uses it from now on, and unloading it
+        // under a live window has crashed later window calls.
         m_Library = IntPtr.Zero;
     }
 
