@@ -192,9 +192,13 @@ internal static class UiRenderer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // Labels are tested against the scene's depth but write none: the empty part of each
+        // glyph's quad would otherwise hide the trails and particles drawn after them.
+        Rlgl.DisableDepthMask();
         foreach (var label in labels)
             if (label && label.Text.Length > 0) DrawLabel(label, font, right, up);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
