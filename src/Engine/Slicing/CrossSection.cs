@@ -428,9 +428,10 @@ internal sealed class CrossSection
     private bool IsConvex(ReadOnlySpan<int> loop, double depth)
     {
         int n = loop.Length, turnsX = 0, turnsY = 0, lastX = 0, lastY = 0, firstX = 0, firstY = 0;
-        for (int i = 0; i < n; i++)
+        // (Neighbours are stepped to without a division per point: caps have hundreds of them.)
+        for (int i = 0, j = n > 1 ? 1 : 0, k = n > 2 ? 2 : 0; i < n; i++, j = Next(j, n), k = Next(k, n))
         {
-            int a = loop[i], b = loop[(i + 1) % n], c = loop[(i + 2) % n];
+            int a = loop[i], b = loop[j], c = loop[k];
             double ex = m_X[b] - m_X[a], ey = m_Y[b] - m_Y[a];
             double cross = ex * (m_Y[c] - m_Y[b]) - ey * (m_X[c] - m_X[b]);
             // cross / |ac| is how far b lies inside the line from a to c.
@@ -457,14 +458,14 @@ internal sealed class CrossSection
     {
         int n = loop.Length, apex = 0;
         double sharpest = double.MinValue;
-        for (int i = 0; i < n; i++)
+        for (int i = 0, h = n - 1, j = n > 1 ? 1 : 0; i < n; h = i, i++, j = Next(j, n))
         {
-            int a = loop[(i + n - 1) % n], b = loop[i], c = loop[(i + 1) % n];
+            int a = loop[h], b = loop[i], c = loop[j];
             double cross = (m_X[b] - m_X[a]) * (m_Y[c] - m_Y[b]) - (m_Y[b] - m_Y[a]) * (m_X[c] - m_X[b]);
             if (cross > sharpest) { sharpest = cross; apex = i; }
         }
-        for (int k = 1; k + 1 < n; k++)
-            AddTriangle(loop[apex], loop[(apex + k) % n], loop[(apex + k + 1) % n]);
+        for (int k = 1, b = Next(apex, n), c = Next(b, n); k + 1 < n; k++, b = c, c = Next(c, n))
+            AddTriangle(loop[apex], loop[b], loop[c]);
     }
 
     /// <summary>Triangulates an outline and its holes with Clipper.</summary>
@@ -634,6 +635,8 @@ internal sealed class CrossSection
         m_Triangles[m_TriangleIndexCount++] = b;
         m_Triangles[m_TriangleIndexCount++] = c;
     }
+
+    private static int Next(int i, int n) => i + 1 == n ? 0 : i + 1;
 
     private static long Key(int from, int to) => ((long)from << 32) | (uint)to;
 

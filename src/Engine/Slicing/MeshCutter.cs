@@ -338,6 +338,8 @@ internal sealed class MeshCutter
     /// A face lying in the plane is a face of the half its material is in: one facing along the
     /// normal closes the lower half from above, one facing against it closes the upper half.
     /// </summary>
+    // Rare: kept out of line, so the path for triangles across the plane stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Coplanar(int subMesh, int a, int b, int c)
     {
         var p = m_Source.Positions;
@@ -399,6 +401,7 @@ internal sealed class MeshCutter
 
     private int PointOf(int entry) => entry < 0 ? m_CutPoint[~entry] : m_Section.Point(m_Source.Positions[entry]);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void SectionEdge(int a, int b) =>
         m_Section.Edge(m_Section.Point(m_Source.Positions[a]), m_Section.Point(m_Source.Positions[b]));
 
