@@ -20,7 +20,7 @@ internal static class HostPages
     private static GameObject? s_Toast;
     private static float s_ToastLeft;
 
-    private static readonly Color Backdrop = new(0.04f, 0.05f, 0.08f, 0.97f);
+    private static readonly Color Backdrop = new(0.04f, 0.05f, 0.08f, 1f);
     private static readonly Color Panel = new(0.13f, 0.15f, 0.21f, 1f);
     private static readonly Color Accent = new(0.98f, 0.74f, 0.18f, 1f);
     private static readonly Color Light = new(0.95f, 0.95f, 0.95f, 1f);
