@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bladewalk.Engine;
 using Bladewalk.Engine.Raylib;
-using Bladewalk.Engine.Tests.Rendering;
+using Bladewalk.Tests;
 using RL = Raylib_cs.Raylib;
 
 namespace Bladewalk.Engine.Tests;
@@ -41,10 +41,7 @@ public sealed class PhysicsDebugViewTests : WorldTest
             Runtime.Step(backend.FrameSeconds());
             backend.Render();
         }
-        var dir = Environment.GetEnvironmentVariable("BLADEWALK_ARTIFACTS");
-        if (string.IsNullOrEmpty(dir)) dir = Path.Combine(Path.GetTempPath(), "bladewalk-artifacts");
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, name);
+        var path = Path.Combine(TestDisplay.ArtifactsFolder, name);
         Assert.True(backend.TakeScreenshot(path));
         return path;
     }

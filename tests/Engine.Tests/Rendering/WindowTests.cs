@@ -1,18 +1,9 @@
 using System.Numerics;
 using Bladewalk.Engine.Raylib;
+using Bladewalk.Tests;
 using RL = Raylib_cs.Raylib;
 
 namespace Bladewalk.Engine.Tests.Rendering;
-
-/// <summary>A test that opens the real window: skipped without a display, except on CI where it must run (the shared rule of tests/Shared).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!Bladewalk.Tests.TestDisplay.Available && !Bladewalk.Tests.TestDisplay.InCi)
-            Skip = "needs a display: run under xvfb-run (under CI=true this test fails instead of skipping)";
-    }
-}
 
 public sealed class LetterboxTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bladewalk.Engine;
 using Bladewalk.Engine.Raylib;
 using Bladewalk.Engine.Raylib.Ui;
-using Bladewalk.Engine.Tests.Rendering;
+using Bladewalk.Tests;
 using RL = Raylib_cs.Raylib;
 
 namespace Bladewalk.Engine.Tests.Ui;
@@ -10,16 +10,7 @@ namespace Bladewalk.Engine.Tests.Ui;
 /// <summary>A UI page in the real window, read back pixel by pixel from its screenshot.</summary>
 public sealed class UiWindowTests : UiTest
 {
-    private static string Artifacts
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("BLADEWALK_ARTIFACTS");
-            if (string.IsNullOrEmpty(dir)) dir = Path.Combine(Path.GetTempPath(), "bladewalk-artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
+    private static string Artifacts => TestDisplay.ArtifactsFolder;
 
     private static Image Box(GameObject parent, string name, float x, float y, float w, float h, Color c)
     {
