@@ -90,7 +90,6 @@ internal sealed class BehaviourLoop
         private readonly int m_SlotIndex;
         private readonly List<Behaviour?> m_Items = new();
         private int m_Holes;
-        private bool m_Running;
 
         public Pass(int slotIndex) { m_SlotIndex = slotIndex; }
 
@@ -108,13 +107,12 @@ internal sealed class BehaviourLoop
             if (i < 0) return;
             m_Items[i] = null;
             b.m_Slots[m_SlotIndex] = -1;
+            // The hole is closed after the next pass, so removing many at once stays linear.
             m_Holes++;
-            if (!m_Running) Compact();
         }
 
         public void Run(Action<Behaviour> step)
         {
-            m_Running = true;
             int count = m_Items.Count;
             try
             {
@@ -127,7 +125,6 @@ internal sealed class BehaviourLoop
             }
             finally
             {
-                m_Running = false;
                 if (m_Holes > 0) Compact();
             }
         }
