@@ -21,28 +21,6 @@ public enum EffectType
     LeafExplosion = 9,
 }
 
-/// <summary>Where each effect's pool reads its template, and how many copies it makes and keeps.</summary>
-public static class EffectCatalogue
-{
-    public readonly record struct Entry(EffectType Type, string Path, int InitCount, int MaxCount);
-
-    public const string Folder = "Prefab/Effect/";
-
-    public static readonly Entry[] All =
-    [
-        new(EffectType.Black, Folder + "P_Splat_Black", 10, 50),
-        new(EffectType.Blue, Folder + "P_Splat_Blue", 1, 3),
-        new(EffectType.Gold, Folder + "P_Splat_Gold", 1, 3),
-        new(EffectType.Red, Folder + "P_Splat_Red", 1, 3),
-        new(EffectType.RedProjectile, Folder + "P_Splat_Red_Projectile", 1, 3),
-        new(EffectType.SparkYellow, Folder + "SparkRadialExplosionYellow", 1, 3),
-        new(EffectType.ThrowingStar, Folder + "NovaBlue", 1, 3),
-        new(EffectType.Shield, Folder + "BulletFatMuzzleFire", 1, 3),
-        new(EffectType.Explosion, Folder + "ExplosionFireballFire", 1, 3),
-        new(EffectType.LeafExplosion, Folder + "LeafExplosion", 1, 3),
-    ];
-}
-
 /// <summary>
 /// Plays pooled effects: one copy from the type's pool, restarted at the given place, handed back to
 /// the pool 1.5 s of game time later. One per play scene, reached through <see cref="Instance"/>.

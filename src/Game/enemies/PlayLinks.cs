@@ -44,24 +44,33 @@ internal static class PlayLinks
     /// <summary>Set once a boss level has started: its enemies walk at the player.</summary>
     public static bool BossEnemiesCanMove => false;
 
-    public static void AddGarbage(GameObject go) { }
+    /// <summary>Leaves an object to be cleared with the level.</summary>
+    public static void AddGarbage(GameObject go) => GameController.Instance?.AddGarbage(go, false);
 
     public static void Win() { }
 
     public static void TurnCameraToNearestEnemy() { }
 
-    public static void ReduceGameSpeed() { }
+    public static void ReduceGameSpeed() => GameController.Instance?.ReduceGameSpeed();
 
-    public static void ResetGameSpeed() { }
+    public static void ResetGameSpeed() => GameController.Instance?.ResetGameSpeed();
 
     /// <summary>One more coin struck since the last slow area was entered; the new count.</summary>
-    public static int AddCoinInArea() => 0;
+    public static int AddCoinInArea() => GameController.Instance is { } gc ? ++gc.m_GetCoinInArea : 0;
 
     /// <summary>One more bamboo cut since the last slow area was entered; the new count.</summary>
-    public static int AddBambooInArea() => 0;
+    public static int AddBambooInArea() => GameController.Instance is { } gc ? ++gc.m_KillBambooInArea : 0;
 
     /// <summary>A slow area was entered: coins and bamboo count afresh.</summary>
-    public static void ResetAreaCounts() { }
+    public static void ResetAreaCounts()
+    {
+        if (GameController.Instance is not { } gc) return;
+        gc.m_GetCoinInArea = 0;
+        gc.m_KillBambooInArea = 0;
+    }
 
-    public static void AddExtraCoins(int coins) { }
+    public static void AddExtraCoins(int coins)
+    {
+        if (GameController.Instance is { } gc) gc.m_ExtraCoins += coins;
+    }
 }
