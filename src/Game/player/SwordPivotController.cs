@@ -58,12 +58,12 @@ public sealed class SwordPivotController : Behaviour
         Hide(trans_Axe, shown);
         Hide(trans_OneHand, shown);
         Hide(trans_TwoHand, shown);
-        if (shown is not null) shown.GameObject.SetActive(true);
+        shown.SetActiveEx(true);
     }
 
     private static void Hide(Transform? t, Transform? shown)
     {
-        if (t is not null && t != shown) t.GameObject.SetActive(false);
+        if (t is not null && t != shown) t.SetActiveEx(false);
     }
 
     protected override void OnUpdate()
