@@ -73,6 +73,11 @@ public sealed class PlayerController : Behaviour
     private Action? m_OnLegUpdate;
     private Action? m_OnLegComplete;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         Instance = this;

@@ -31,6 +31,11 @@ public sealed class SwordPivotController : Behaviour
 
     public GameData gameData => GameData.Instance;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         Instance = this;
