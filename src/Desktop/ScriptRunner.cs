@@ -63,6 +63,9 @@ public sealed class ScriptRunner
 
     public bool Finished => m_Index >= m_Steps.Count;
 
+    /// <summary>Told of what a step hands the game besides pointer and keys (a recording listens).</summary>
+    public Action<JsonObject>? Noted { get; init; }
+
     /// <summary>A step failed or timed out; the script stopped there.</summary>
     public bool Failed { get; private set; }
 
@@ -82,7 +85,7 @@ public sealed class ScriptRunner
         if (m_Current is null) Begin(m_Steps[m_Index]);
         if (m_Current is not null && m_Outcome is null) Feed(m_Current, m_Frame);
 
-        if (m_OwnsPointer) Input.Feed.Pointer(ToEngine(m_PointerPos), m_PointerDown);
+        if (m_OwnsPointer) Input.Feed.OverridePointer(ToEngine(m_PointerPos), m_PointerDown);
         foreach (var (key, down) in m_Keys) Input.Feed.KeyState(key, down);
         foreach (var key in m_Keys.Where(k => !k.Value).Select(k => k.Key).ToArray()) m_Keys.Remove(key);
     }
@@ -100,7 +103,9 @@ public sealed class ScriptRunner
         if (o.Status != "ok")
         {
             Failed = true;
-            Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {o.Detail}");
+            TraceDigest.LauncherLine = true;
+            try { Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {o.Detail}"); }
+            finally { TraceDigest.LauncherLine = false; }
         }
         m_Current = null;
         m_Outcome = null;
@@ -132,9 +137,11 @@ public sealed class ScriptRunner
                 break;
             case AdsStep ads:
                 HostOptions.Ads = ads.Policy;
+                Noted?.Invoke(new JsonObject { ["ads"] = ads.Policy.ToString().ToLowerInvariant() });
                 m_Outcome = ("ok", $"ads {ads.Policy.ToString().ToLowerInvariant()}");
                 break;
             case HostStep host:
+                Noted?.Invoke(new JsonObject { ["host"] = $"{host.Message.Object}.{host.Message.Method}", ["arg"] = host.Message.Arg });
                 Messages.Send(host.Message.Object, host.Message.Method, host.Message.Arg);
                 m_Outcome = ("ok", host.Message.ToString());
                 break;
@@ -143,6 +150,7 @@ public sealed class ScriptRunner
                 m_Outcome = ("ok", focus.HasFocus ? "focus gained" : "focus lost");
                 break;
             case CheatStep cheat:
+                Noted?.Invoke(new JsonObject { ["cheat"] = cheat.Name, ["value"] = cheat.Value });
                 m_Outcome = RunCheat(cheat);
                 break;
             case DumpStep dump:
