@@ -152,8 +152,8 @@ public sealed class App : IScriptHost
         if (m_Replay is not null) Say($"Replaying {m_Options.ReplayPath} ({m_Options.Replay!.End} frames, seed {m_Options.Replay.Seed})");
 
         ScriptHooks.Ui ??= new UiProbe();
-        // The game's assembly first, so its components and script hooks exist; then the host it runs in.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Bladewalk.Game.PlayerData).Module.ModuleHandle);
+        // The game's script hooks first, then the host it runs in.
+        Bladewalk.Game.GameHooks.Register();
         Host.DesktopHost.Install(dataFolder);
         SceneManager.LoadSceneImmediate(0);
         // The command line's host messages reach the first scene's objects in the next frame's early step.
