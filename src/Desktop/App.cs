@@ -17,6 +17,7 @@ public sealed class App : IScriptHost
     private Recorder? m_Recorder;
     private ReplayPlayer? m_Replay;
     private TraceDigest? m_ReplayDigest;
+    private string? m_TempDataFolder;
     private bool m_Focus = true;
     private bool m_BackendFocus = true;
     private volatile bool m_QuitRequested;
@@ -67,7 +68,7 @@ public sealed class App : IScriptHost
             if (m_Options.Replay is { } replay)
             {
                 // A replay starts from the recording's own save and settings, never over the player's.
-                var folder = m_Options.DataDir ?? Path.Combine(Path.GetTempPath(), $"bladewalk-replay-{Guid.NewGuid():N}");
+                var folder = m_Options.DataDir ?? (m_TempDataFolder = Path.Combine(Path.GetTempPath(), $"bladewalk-replay-{Guid.NewGuid():N}"));
                 if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any())
                 {
                     Console.Error.WriteLine($"--replay needs an empty data folder; {folder} is not empty");
@@ -275,6 +276,11 @@ public sealed class App : IScriptHost
         m_Recorder?.Dispose();
         if (m_Replay is not null && code == ExitCodes.Ok) code = CheckReplay();
         WriteExit(code);
+        if (m_TempDataFolder is not null)
+        {
+            try { Directory.Delete(m_TempDataFolder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         return code;
     }
 

@@ -31,11 +31,11 @@ public static class Recording
     /// script's own reports, the exit code and the launcher's lines (paths, window, what drives the
     /// run) differ between the two and say nothing about the game.
     /// </summary>
-    public static bool Compared(JsonObject record, bool launcherLine)
+    public static bool Compared(JsonObject record)
     {
         var ev = (string?)record["ev"];
         if (ev is "script" or "dump" or "exit") return false;
-        return !(ev == "log" && launcherLine);
+        return !(ev == "log" && (string?)record["by"] == "launcher");
     }
 
     /// <summary>The record as compared: every field but the real time, in a fixed form.</summary>
@@ -65,14 +65,14 @@ public sealed class TraceDigest
     private readonly object m_Lock = new();
     private readonly SortedDictionary<int, (int Count, ulong Sum)> m_Frames = new();
 
-    /// <summary>Set while the launcher itself writes a log line (its lines are not compared).</summary>
+    /// <summary>Set while the launcher itself writes a log line: the trace marks it "by": "launcher" and a replay does not compare it.</summary>
     [ThreadStatic] public static bool LauncherLine;
 
-    public void Listen(TraceWriter trace) => trace.Recorded += (_, record) => Add(record, LauncherLine);
+    public void Listen(TraceWriter trace) => trace.Recorded += (_, record) => Add(record);
 
-    public void Add(JsonObject record, bool launcherLine)
+    public void Add(JsonObject record)
     {
-        if (!Recording.Compared(record, launcherLine)) return;
+        if (!Recording.Compared(record)) return;
         int f = (int?)record["f"] ?? 0;
         ulong h = Recording.Hash(Recording.Canonical(record));
         lock (m_Lock)
@@ -280,7 +280,7 @@ public sealed class ReplayPlayer(Replay replay, IScriptHost host)
                         break;
                     case "focus": host.SetFocus((bool)value!); break;
                     case "host":
-                        if (HostMessage.ParseTarget((string)value!, (string?)line["arg"] ?? "") is { } m) Messages.Send(m.Object, m.Method, m.Arg);
+                        if (HostMessage.ParseTarget((string)value!, (string?)line["arg"] ?? "") is { } m) Messages.Deliver(m.Object, m.Method, m.Arg);
                         break;
                     case "ads":
                         if (HostOptions.TryParseAds((string)value!, out var policy)) HostOptions.Ads = policy;

@@ -51,6 +51,9 @@ public static class ScriptParser
         ["autoplay"] = [], ["quit"] = [],
     };
 
+    /// <summary>The names of the step kinds.</summary>
+    internal static IEnumerable<string> Kinds => s_Kinds.Keys;
+
     // Cheats that change a number need it.
     private static readonly HashSet<string> s_CheatsWithValue = new(StringComparer.Ordinal) { "level", "coins" };
 

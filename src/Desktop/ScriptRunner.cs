@@ -142,8 +142,12 @@ public sealed class ScriptRunner
                 break;
             case HostStep host:
                 Noted?.Invoke(new JsonObject { ["host"] = $"{host.Message.Object}.{host.Message.Method}", ["arg"] = host.Message.Arg });
-                Messages.Send(host.Message.Object, host.Message.Method, host.Message.Arg);
-                m_Outcome = ("ok", host.Message.ToString());
+                // Delivered now, so a message nothing receives fails the step instead of passing unnoticed.
+                m_Outcome = Messages.Deliver(host.Message.Object, host.Message.Method, host.Message.Arg)
+                    ? ("ok", host.Message.ToString())
+                    : ("failed", Messages.FindActive(host.Message.Object) is null
+                        ? $"no active object named \"{host.Message.Object}\" receives {host.Message.Method}"
+                        : $"\"{host.Message.Object}\" has no message receiver {host.Message.Method}");
                 break;
             case FocusStep focus:
                 m_Host.SetFocus(focus.HasFocus);
@@ -314,6 +318,14 @@ public sealed class ScriptRunner
         data["activeSelf"] = obj.ActiveSelf;
         data["position"] = obj.Transform.Position;
         ScriptHooks.Ui?.Describe(obj, data);
+        // UI places in the script's own coordinates (canvas pixels, origin top left, y down), so a
+        // dumped point or rectangle can be clicked or compared with a screenshot as it stands.
+        if (data.TryGetValue("rect", out var rect) && rect is float[] { Length: 4 } r)
+        {
+            data["rect"] = new[] { r[0], Input.CanvasHeight - (r[1] + r[3]), r[2], r[3] };
+            var p = obj.Transform.Position;
+            data["position"] = new Vector3(p.X, Input.CanvasHeight - p.Y, p.Z);
+        }
         return (data, found.Count > 1 ? $"{path} matches {found.Count} objects; the first is {obj.Path}" : obj.Path);
     }
 

@@ -20,7 +20,7 @@ internal static class PhysicsDebugDraw
 
     static PhysicsDebugDraw() => Runtime.OnReset(static () =>
     {
-        HoldKey = KeyboardKey.F1;
+        HoldKey = Key.F1;
         AlwaysShow = false;
     });
 
