@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Bladewalk.Engine.Tests.Core;
 
-public sealed class InputTakeoverTests : WorldTest
+public sealed class InputTakeoverTests : GameTest
 {
     [Fact]
     public void A_takeover_wins_over_what_the_window_feeds_until_it_ends()

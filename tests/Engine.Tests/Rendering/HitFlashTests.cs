@@ -1,6 +1,6 @@
 namespace Bladewalk.Engine.Tests.Rendering;
 
-public sealed class HitFlashTests : WorldTest
+public sealed class HitFlashTests : GameTest
 {
     [Fact]
     public void A_flash_starts_white_fades_over_real_time_and_stays_with_its_own_renderer()

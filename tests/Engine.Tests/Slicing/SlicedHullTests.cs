@@ -4,7 +4,7 @@ using Bladewalk.Engine;
 namespace Bladewalk.Engine.Tests.Slicing;
 
 /// <summary>Cutting scene objects: the plane in world space, the halves as new objects where the source is.</summary>
-public sealed class SlicedHullTests : WorldTest
+public sealed class SlicedHullTests : GameTest
 {
     private readonly List<(LogLevel Level, string Message)> m_Log = new();
 
