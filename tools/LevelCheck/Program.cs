@@ -51,7 +51,7 @@ public static class Program
 
     private static LevelResult CheckLevel(Options o, int level, string runs)
     {
-        var bot = Run(o, level, runs, "bot", BotScript(level));
+        var bot = Run(o, level, runs, "bot", BotScript(level), 60 * 300);
         var botEvent = bot.Events("bot").FirstOrDefault(e => (int?)e["level"] == level);
         var r = new LevelResult { Level = level };
         if (botEvent is not null)
@@ -72,9 +72,11 @@ public static class Program
         // Cuts: objects the sword cut in two between the level's start and the bot's report.
         r.Cuts = bot.Between(level).Count(e => (string?)e["ev"] == "slice" && (bool?)e["cut"] == true);
 
-        var idle = Run(o, level, runs, "idle", IdleScript(level, r.Name.Contains("Ability", StringComparison.Ordinal)));
-        bool idleWon = idle.Events("panel").Any(e => (string?)e["name"] == "UIWinPanel" && (bool?)e["open"] == true);
-        bool idleLost = idle.Events("panel").Any(e => (string?)e["name"] == "UIFailPanel" && (bool?)e["open"] == true);
+        // The idle player walks at the bot's pace without slow motion; past the bot's time and a margin it has survived.
+        int idleFrames = (int)((r.Time + 20) * 60) + 600;
+        var idle = Run(o, level, runs, "idle", IdleScript(level, r.Name.Contains("Ability", StringComparison.Ordinal)), idleFrames);
+        bool idleWon = idle.Ended("UIWinPanel", "Win");
+        bool idleLost = idle.Ended("UIFailPanel", "Fail");
         r.IdleOutcome = idleLost ? "fail" : idleWon ? "win" : "alive";
         if (!idleLost && !idleWon && r.Problem is null && idle.Exit is not (0 or 3)) r.Problem = idle.Problem();
         return r;
@@ -108,12 +110,12 @@ public static class Program
             s.Add(new JsonObject { ["wait"] = 0.5 });
         }
         s.Add(new JsonObject { ["tap"] = new JsonArray(270, 630) });
-        s.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "panel", ["open"] = true, ["name"] = "UIFailPanel" }, ["timeout"] = 150 });
+        s.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "panel", ["open"] = true, ["name"] = "UIFailPanel" }, ["timeout"] = 600 });
         s.Add(new JsonObject { ["quit"] = true });
         return s.ToJsonString();
     }
 
-    private static Run Run(Options o, int level, string runs, string kind, string script)
+    private static Run Run(Options o, int level, string runs, string kind, string script, int maxFrames)
     {
         var dir = Path.Combine(runs, $"{level:00}-{kind}");
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
@@ -129,7 +131,7 @@ public static class Program
             WorkingDirectory = dir,
         };
         foreach (var a in new[] { o.Game, "--headless", "--seed", (o.Seed + level).ToString(CultureInfo.InvariantCulture),
-                     "--data-dir", Path.Combine(dir, "data"), "--script", scriptFile, "--trace", trace, "--ads", "fail", "--max-frames", "30000" })
+                     "--data-dir", Path.Combine(dir, "data"), "--script", scriptFile, "--trace", trace, "--ads", "fail", "--max-frames", maxFrames.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -149,6 +151,10 @@ internal sealed record Run(int Exit, string TracePath, string Output)
             : new List<JsonObject>());
 
     public IEnumerable<JsonObject> Events(string ev) => m_Trace.Value.Where(e => (string?)e["ev"] == ev);
+
+    /// <summary>The level ended this way: its screen opened, or its sound played.</summary>
+    public bool Ended(string panel, string sound) =>
+        Events("panel").Any(e => (string?)e["name"] == panel && (bool?)e["open"] == true) || Events("sound").Any(e => (string?)e["id"] == sound);
 
     /// <summary>Events after the level's template was made, up to the bot's report of it.</summary>
     public IEnumerable<JsonObject> Between(int level)
