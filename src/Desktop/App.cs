@@ -112,8 +112,8 @@ public sealed class App : IScriptHost
         if (m_Options.Script.Count > 0) m_Script = new ScriptRunner(m_Options.Script, this, m_Trace!);
 
         ScriptHooks.Ui ??= new UiProbe();
-        // The game's assembly first, so its components and script hooks exist; then the host it runs in.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Bladewalk.Game.PlayerData).Module.ModuleHandle);
+        // The game's script hooks first, then the host it runs in.
+        Bladewalk.Game.GameHooks.Register();
         Host.DesktopHost.Install(dataFolder);
         SceneManager.LoadSceneImmediate(0);
         // The command line's host messages reach the first scene's objects in the next frame's early step.

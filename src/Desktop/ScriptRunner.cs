@@ -124,7 +124,7 @@ public sealed class ScriptRunner
         switch (step)
         {
             case ClickStep click:
-                if (FindUiElement(click.Path, out var centre, out var problem)) m_TapPoint = ToScript(centre);
+                if (UiQuery.FindClickTarget(click.Path, out var centre, out var problem)) m_TapPoint = ToScript(centre);
                 else m_Outcome = ("failed", problem);
                 break;
             case UntilStep until:
@@ -287,32 +287,6 @@ public sealed class ScriptRunner
 
     // ---------------------------------------------------------------- objects
 
-    /// <summary>The centre (engine canvas coordinates) of the one active UI element at a path or unique path suffix.</summary>
-    private static bool FindUiElement(string path, out Vector2 centre, out string problem)
-    {
-        centre = default;
-        var ui = ScriptHooks.Ui;
-        var matches = SceneObjects.Matching(path, activeOnly: true)
-            .Select(o => (Object: o, Rect: ui is not null && ui.TryGetCanvasRect(o, out var min, out var max) ? (min, max) : ((Vector2, Vector2)?)null))
-            .Where(m => m.Rect is not null)
-            .ToList();
-        if (matches.Count > 1 && matches.Any(m => m.Object.Path == path)) matches.RemoveAll(m => m.Object.Path != path);
-        if (matches.Count == 0)
-        {
-            problem = $"no UI element at {path}";
-            return false;
-        }
-        if (matches.Count > 1)
-        {
-            problem = $"{path} matches several UI elements: {string.Join(", ", matches.Select(m => m.Object.Path))}";
-            return false;
-        }
-        var (lo, hi) = matches[0].Rect!.Value;
-        centre = (lo + hi) / 2;
-        problem = "";
-        return true;
-    }
-
     private static (Dictionary<string, object?> Data, string Detail) DescribeObject(string path)
     {
         var found = SceneObjects.Matching(path, activeOnly: false).ToList();
@@ -343,43 +317,6 @@ public sealed class ScriptRunner
     public static Vector2 ToScript(Vector2 enginePoint) => new(enginePoint.X, Input.CanvasHeight - enginePoint.Y);
 
     private static string Point(Vector2 p) => FormattableString.Invariant($"[{p.X:0.#}, {p.Y:0.#}]");
-}
-
-/// <summary>Finding scene objects by path or by a unique path suffix.</summary>
-public static class SceneObjects
-{
-    /// <summary>Every object of the loaded scenes, parents before children, roots in creation order.</summary>
-    public static IEnumerable<GameObject> All()
-    {
-        var stack = new Stack<Transform>();
-        foreach (var root in Runtime.Roots.ToArray().Reverse()) stack.Push(root.Transform);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            if (t.IsDestroyed) continue;
-            yield return t.GameObject;
-            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
-        }
-    }
-
-    /// <summary>
-    /// Objects named by <paramref name="path"/>: the full path from the root, or a shorter path whose
-    /// last name is the object's and whose other names are ancestors of it in the same order, with
-    /// levels left out ("UIWinPanel/btn_NextB" names "Canvas/UIWinPanel/BottomB/btn_NextB").
-    /// </summary>
-    public static IEnumerable<GameObject> Matching(string path, bool activeOnly)
-    {
-        var names = path.Split('/');
-        foreach (var obj in All())
-        {
-            if (activeOnly && !obj.ActiveInHierarchy) continue;
-            if (obj.Name != names[^1]) continue;
-            int i = names.Length - 2;
-            for (var t = obj.Transform.Parent; t is not null && i >= 0; t = t.Parent)
-                if (t.GameObject.Name == names[i]) i--;
-            if (i < 0) yield return obj;
-        }
-    }
 }
 
 /// <summary>Matching of trace records against an "until" pattern: every field of the pattern is present with an equal value (objects match as subsets).</summary>

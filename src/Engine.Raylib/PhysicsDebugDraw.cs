@@ -18,6 +18,12 @@ internal static class PhysicsDebugDraw
     /// <summary>Shows the wireframes without holding the key (for recordings and checks of the view).</summary>
     public static bool AlwaysShow { get; set; }
 
+    static PhysicsDebugDraw() => Runtime.OnReset(static () =>
+    {
+        HoldKey = KeyboardKey.F1;
+        AlwaysShow = false;
+    });
+
     private const int CircleSegments = 24;
 
     private static readonly RColor Trigger = new(250, 220, 60, 255);

@@ -10,6 +10,8 @@ public sealed class PoolManager : Behaviour
 {
     public static PoolManager? Instance { get; private set; }
 
+    static PoolManager() => Runtime.OnReset(static () => Instance = null);
+
     public Transform? PoolRoot;
     public readonly Dictionary<string, BasePool> allPoolDict = new();
     public readonly Dictionary<string, BasePool> tPoolDict = new();

@@ -31,6 +31,8 @@ public sealed class AudioManager
 
     private static AudioManager? _instance;
 
+    static AudioManager() => Runtime.OnReset(ResetInstance);
+
     /// <summary>The audio container object the voices belong to.</summary>
     public static GameObject? AudioPool { get; private set; }
 

@@ -7,6 +7,8 @@ public class Singleton<T> where T : class, new()
 {
     protected static T? m_Instance;
 
+    static Singleton() => Runtime.OnReset(static () => m_Instance = null);
+
     public static T Instance => m_Instance ??= new T();
 
     /// <summary>Forgets the instance so the next use makes a new one (tests, and reloading from disk).</summary>
@@ -20,6 +22,8 @@ public class Singleton<T> where T : class, new()
 public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBase<T>, new()
 {
     private static T? instance;
+
+    static MonoSingletonBase() => Runtime.OnReset(static () => instance = null);
 
     public static T Instance
     {

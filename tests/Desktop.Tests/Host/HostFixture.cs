@@ -23,7 +23,6 @@ public abstract class HostTest : IDisposable
         Runtime.Reset();
         Platform.DataFolder = DataDir;
         PlayerData.ResetInstance();
-        HostLayer.Reset();
         HostBridge.Clear();
         HostOptions.Ads = AdsPolicy.Reward;
         Messages.Install();
@@ -40,7 +39,6 @@ public abstract class HostTest : IDisposable
         Log.Sink -= m_Sink;
         Trace.Writer = m_OldWriter;
         Runtime.Reset();
-        HostLayer.Reset();
         HostBridge.Clear();
         HostOptions.Ads = AdsPolicy.Reward;
         PlayerData.ResetInstance();
