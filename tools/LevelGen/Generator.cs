@@ -64,7 +64,65 @@ public static class Generator
 
     private static readonly JsonSerializerOptions s_Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(s_Indented).Replace("\r\n", "\n") + "\n");
+    /// <summary>
+    /// Indented JSON in which short things stay on one line (vectors, materials, components without
+    /// nested objects), so a level reads and diffs line by line.
+    /// </summary>
+    public static byte[] Json(JsonNode node)
+    {
+        var sb = new StringBuilder();
+        Write(sb, node, 0);
+        sb.Append('\n');
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    private static bool IsFlat(JsonNode? n) => n switch
+    {
+        JsonArray a => a.All(x => x is JsonValue),
+        JsonObject o => o.All(kv => kv.Value is JsonValue || (kv.Value is JsonArray a && a.All(x => x is JsonValue))),
+        _ => true,
+    };
+
+    private static void Write(StringBuilder sb, JsonNode? n, int depth)
+    {
+        if (n is null || n is JsonValue || IsFlat(n))
+        {
+            sb.Append(Inline(n));
+            return;
+        }
+        string pad = new(' ', (depth + 1) * 2);
+        if (n is JsonArray arr)
+        {
+            sb.Append("[\n");
+            for (int i = 0; i < arr.Count; i++)
+            {
+                sb.Append(pad);
+                Write(sb, arr[i], depth + 1);
+                sb.Append(i < arr.Count - 1 ? ",\n" : "\n");
+            }
+            sb.Append(' ', depth * 2).Append(']');
+            return;
+        }
+        var obj = (JsonObject)n;
+        sb.Append("{\n");
+        int k = 0;
+        foreach (var (key, value) in obj)
+        {
+            sb.Append(pad).Append(JsonSerializer.Serialize(key, s_Indented)).Append(": ");
+            Write(sb, value, depth + 1);
+            sb.Append(++k < obj.Count ? ",\n" : "\n");
+        }
+        sb.Append(' ', depth * 2).Append('}');
+    }
+
+    private static string Inline(JsonNode? n) => n switch
+    {
+        null => "null",
+        JsonValue v => v.ToJsonString(s_Indented),
+        JsonArray a => "[" + string.Join(", ", a.Select(Inline)) + "]",
+        JsonObject o => o.Count == 0 ? "{}" : "{ " + string.Join(", ", o.Select(kv => JsonSerializer.Serialize(kv.Key, s_Indented) + ": " + Inline(kv.Value))) + " }",
+        _ => n.ToJsonString(),
+    };
 
     /// <summary>"#RRGGBB" as the tuning asset writes colours.</summary>
     public static JsonNode ColorNode(string hex)

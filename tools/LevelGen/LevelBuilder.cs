@@ -69,6 +69,13 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
         return unit.Select(u => new Vector2(u.X * s, u.Z * length)).ToList();
     }
 
+    private static bool Colinear(Vector2 a, Vector2 b, Vector2 c)
+    {
+        var u = Vector2.Normalize(b - a);
+        var v = Vector2.Normalize(c - b);
+        return Vector2.Dot(u, v) > 0.9995f;
+    }
+
     private static float YawOf(Vector2 from, Vector2 to) => MathF.Atan2(to.X - from.X, to.Y - from.Y) * 180f / MathF.PI;
 
     private static Vector3 At(Vector2 p, float y = 0f) => new(p.X, y, p.Y);
@@ -103,16 +110,22 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
         }
         yield return new JsonObject { ["name"] = "Path", ["children"] = points };
 
+        // Legs in one line are laid as one strip; strips alternate in height and the round joints sit on
+        // top, so no two faces share a plane (they would flicker where they overlap).
         var walk = new JsonArray();
-        from = Vector2.Zero;
+        var corners = new List<Vector2> { Vector2.Zero };
         for (int i = 0; i < path.Count; i++)
         {
-            var to = path[i];
-            float len = Vector2.Distance(from, to);
-            var mid = (from + to) / 2f;
-            walk.Add(Box("Leg" + i, At(mid, 0.015f), Yaw(YawOf(from, to)), new Vector3(look.PathWidth, 0.03f, len + look.PathWidth * 0.5f), Mat("Path")));
-            walk.Add(Box("Joint" + i, At(to, 0.016f), Quaternion.Identity, new Vector3(look.PathWidth, 0.03f, look.PathWidth), Mat("Path"), "Mesh/Cylinder"));
-            from = to;
+            if (corners.Count >= 2 && i < path.Count && Colinear(corners[^2], corners[^1], path[i])) corners[^1] = path[i];
+            else corners.Add(path[i]);
+        }
+        for (int i = 1; i < corners.Count; i++)
+        {
+            var (a, b) = (corners[i - 1], corners[i]);
+            float len = Vector2.Distance(a, b);
+            float h = 0.03f + 0.004f * (i % 2);
+            walk.Add(Box("Leg" + i, At((a + b) / 2f, h / 2), Yaw(YawOf(a, b)), new Vector3(look.PathWidth, h, len), Mat("Path")));
+            if (i < corners.Count - 1) walk.Add(Box("Joint" + i, At(b, 0.021f), Quaternion.Identity, new Vector3(look.PathWidth, 0.021f, look.PathWidth), Mat("Path"), "Mesh/Cylinder"));
         }
         yield return new JsonObject { ["name"] = "Walkway", ["children"] = walk };
         yield return EndLine(path.Count >= 2 ? path[^2] : Vector2.Zero, path[^1], path.Count == 1);
