@@ -15,6 +15,8 @@ public sealed class LevelController : Behaviour
     /// <summary>The level now loaded (each load replaces it).</summary>
     public static LevelController? Instance { get; private set; }
 
+    static LevelController() => Runtime.OnReset(static () => Instance = null);
+
     /// <summary>The waypoints walked, in child order; empty when the level has no path.</summary>
     [NoField] public Transform[] m_PathArray = Array.Empty<Transform>();
 
