@@ -8,7 +8,8 @@ namespace Bladewalk.Desktop.Tests;
 /// The script runner in the frame loop of this process: what the game sees through its input layer
 /// frame by frame, the click seam of the UI layer, and "until" and "dump" against the trace.
 /// </summary>
-public sealed class ScriptRunnerTests : IDisposable
+[Collection(WorldCollection.Name)]
+public sealed class ScriptRunnerTests : GameTest
 {
     /// <summary>What a behaviour reads from Input each frame, in script coordinates (top left, y down).</summary>
     private sealed class InputProbe : Behaviour
@@ -53,19 +54,9 @@ public sealed class ScriptRunnerTests : IDisposable
 
     public ScriptRunnerTests()
     {
-        Runtime.Reset();
-        Runtime.RethrowErrors = true;
         m_Trace.Recorded += (_, r) => m_Records.Add(r);
         Trace.Writer = m_Trace;
         m_Probe = new GameObject("Probe").AddComponent<InputProbe>();
-    }
-
-    public void Dispose()
-    {
-        Trace.Writer = null;
-        ScriptHooks.Clear();
-        Runtime.RethrowErrors = false;
-        Runtime.Reset();
     }
 
     /// <summary>Runs the script to its end (or a frame limit), one frame at a time as the application does.</summary>
@@ -113,6 +104,8 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void Click_taps_the_centre_of_the_one_active_UI_element_at_a_path_or_unique_suffix()
     {
+        ExpectError("no UI element at UIWinPanel/btn_Hidden");
+        ExpectError("btn_NextB matches several UI elements");
         var ui = new FakeUi();
         ScriptHooks.Ui = ui;
         var canvas = new GameObject("Canvas");
@@ -165,6 +158,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void Until_sees_what_the_last_acting_step_caused_through_waits_and_other_untils_but_not_older_events()
     {
+        ExpectError("timed out: no event");
         var fresh = Run("""
             [
               {"host": "Nobody.First"},
@@ -200,6 +194,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void Cheats_and_dumps_registered_by_the_game_run_between_frames_and_their_errors_fail_the_step()
     {
+        ExpectError("no level is loaded");
         int level = 0;
         ScriptHooks.RegisterCheat("level", v => { level = (int)v!.Value; return $"level {level}"; });
         ScriptHooks.RegisterCheat("win", _ => throw new InvalidOperationException("no level is loaded"));

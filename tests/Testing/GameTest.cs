@@ -41,14 +41,24 @@ public class GameTest : IDisposable
 
     public GameTest()
     {
-        Runtime.Reset();
         DataDir = Directory.CreateTempSubdirectory("bladewalk-test-").FullName;
+        ResetWorld();
+        m_Sink = (level, msg) => { lock (m_Logged) m_Logged.Add((level, msg)); };
+        Log.Sink += m_Sink;
+    }
+
+    /// <summary>
+    /// Clears the world as at the start of the test (<see cref="Runtime.Reset"/>, then this test's data
+    /// folder, seed, hooks and rethrown errors again), for a test that runs several sessions. The log
+    /// is kept.
+    /// </summary>
+    protected void ResetWorld()
+    {
+        Runtime.Reset();
         Platform.DataFolder = DataDir;
         GameRandom.Reseed(Seed);
         GameHooks.Register();
         Messages.Install();
-        m_Sink = (level, msg) => { lock (m_Logged) m_Logged.Add((level, msg)); };
-        Log.Sink += m_Sink;
         Runtime.RethrowErrors = true;
     }
 
