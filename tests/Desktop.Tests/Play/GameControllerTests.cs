@@ -5,6 +5,7 @@ using Bladewalk.Game;
 namespace Bladewalk.Desktop.Tests.Play;
 
 /// <summary>The play scene with the desktop host, as the boot screen hands over to it.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class GameControllerTests : GameTest
 {
     private readonly RecordingTrace m_Trace = new();

@@ -5,6 +5,7 @@ using Bladewalk.Game;
 namespace Bladewalk.Desktop.Tests.Play;
 
 /// <summary>The home screen over a fresh level: numbers, the strip through the block of ten, the pictures, the skin button.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class HomePanelTests : GameTest
 {
     public HomePanelTests() => DesktopHost.Install(DataDir);
