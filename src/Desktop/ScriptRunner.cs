@@ -63,6 +63,9 @@ public sealed class ScriptRunner
 
     public bool Finished => m_Index >= m_Steps.Count;
 
+    /// <summary>Told of what a step hands the game besides pointer and keys (a recording listens).</summary>
+    public Action<JsonObject>? Noted { get; init; }
+
     /// <summary>A step failed or timed out; the script stopped there.</summary>
     public bool Failed { get; private set; }
 
@@ -82,7 +85,7 @@ public sealed class ScriptRunner
         if (m_Current is null) Begin(m_Steps[m_Index]);
         if (m_Current is not null && m_Outcome is null) Feed(m_Current, m_Frame);
 
-        if (m_OwnsPointer) Input.Feed.Pointer(ToEngine(m_PointerPos), m_PointerDown);
+        if (m_OwnsPointer) Input.Feed.OverridePointer(ToEngine(m_PointerPos), m_PointerDown);
         foreach (var (key, down) in m_Keys) Input.Feed.KeyState(key, down);
         foreach (var key in m_Keys.Where(k => !k.Value).Select(k => k.Key).ToArray()) m_Keys.Remove(key);
     }
@@ -100,7 +103,9 @@ public sealed class ScriptRunner
         if (o.Status != "ok")
         {
             Failed = true;
-            Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {o.Detail}");
+            TraceDigest.LauncherLine = true;
+            try { Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {o.Detail}"); }
+            finally { TraceDigest.LauncherLine = false; }
         }
         m_Current = null;
         m_Outcome = null;
@@ -132,17 +137,24 @@ public sealed class ScriptRunner
                 break;
             case AdsStep ads:
                 HostOptions.Ads = ads.Policy;
+                Noted?.Invoke(new JsonObject { ["ads"] = ads.Policy.ToString().ToLowerInvariant() });
                 m_Outcome = ("ok", $"ads {ads.Policy.ToString().ToLowerInvariant()}");
                 break;
             case HostStep host:
-                Messages.Send(host.Message.Object, host.Message.Method, host.Message.Arg);
-                m_Outcome = ("ok", host.Message.ToString());
+                Noted?.Invoke(new JsonObject { ["host"] = $"{host.Message.Object}.{host.Message.Method}", ["arg"] = host.Message.Arg });
+                // Delivered now, so a message nothing receives fails the step instead of passing unnoticed.
+                m_Outcome = Messages.Deliver(host.Message.Object, host.Message.Method, host.Message.Arg)
+                    ? ("ok", host.Message.ToString())
+                    : ("failed", Messages.FindActive(host.Message.Object) is null
+                        ? $"no active object named \"{host.Message.Object}\" receives {host.Message.Method}"
+                        : $"\"{host.Message.Object}\" has no message receiver {host.Message.Method}");
                 break;
             case FocusStep focus:
                 m_Host.SetFocus(focus.HasFocus);
                 m_Outcome = ("ok", focus.HasFocus ? "focus gained" : "focus lost");
                 break;
             case CheatStep cheat:
+                Noted?.Invoke(new JsonObject { ["cheat"] = cheat.Name, ["value"] = cheat.Value });
                 m_Outcome = RunCheat(cheat);
                 break;
             case DumpStep dump:
@@ -306,6 +318,14 @@ public sealed class ScriptRunner
         data["activeSelf"] = obj.ActiveSelf;
         data["position"] = obj.Transform.Position;
         ScriptHooks.Ui?.Describe(obj, data);
+        // UI places in the script's own coordinates (canvas pixels, origin top left, y down), so a
+        // dumped point or rectangle can be clicked or compared with a screenshot as it stands.
+        if (data.TryGetValue("rect", out var rect) && rect is float[] { Length: 4 } r)
+        {
+            data["rect"] = new[] { r[0], Input.CanvasHeight - (r[1] + r[3]), r[2], r[3] };
+            var p = obj.Transform.Position;
+            data["position"] = new Vector3(p.X, Input.CanvasHeight - p.Y, p.Z);
+        }
         return (data, found.Count > 1 ? $"{path} matches {found.Count} objects; the first is {obj.Path}" : obj.Path);
     }
 

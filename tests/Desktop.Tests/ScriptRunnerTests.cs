@@ -24,6 +24,13 @@ public sealed class ScriptRunnerTests : GameTest
         }
     }
 
+    /// <summary>Receives the host messages "Listener.First" and "Listener.Second".</summary>
+    private sealed class Listener : Behaviour
+    {
+        [MessageReceiver] public void First() { }
+        [MessageReceiver] public void Second() { }
+    }
+
     private sealed class FakeHost : IScriptHost
     {
         public bool IsHeadless => true;
@@ -152,25 +159,27 @@ public sealed class ScriptRunnerTests : GameTest
         Assert.Equal("down 250,840", m_Probe.Frames[0]);
         var data = m_Records.Single(r => (string?)r["ev"] == "dump")["data"]!;
         Assert.True((bool)data["interactable"]!);
-        Assert.Equal("[200,100,100,40]", data["rect"]!.ToJsonString());
+        // In the script's coordinates, like the click's point: top left origin, y down.
+        Assert.Equal("[200,820,100,40]", data["rect"]!.ToJsonString());
     }
 
     [Fact]
     public void Until_sees_what_the_last_acting_step_caused_through_waits_and_other_untils_but_not_older_events()
     {
         ExpectError("timed out: no event");
+        new GameObject("Listener").AddComponent<Listener>();
         var fresh = Run("""
             [
-              {"host": "Nobody.First"},
+              {"host": "Listener.First"},
               {"wait_frames": 2},
-              {"until": {"ev": "log", "level": "warning"}, "timeout": 0.25},
+              {"until": {"ev": "script", "step": 0}, "timeout": 0.25},
               {"until": {"ev": "host.message", "method": "First"}, "timeout": 0.25}
             ]
             """);
         Assert.False(fresh.Failed, (string?)Steps.Last()["detail"]);
 
         m_Records.Clear();
-        var stale = Run("""[{"host": "Nobody.Second"}, {"focus": false}, {"until": {"ev": "host.message", "method": "Second"}, "timeout": 0.25}]""");
+        var stale = Run("""[{"host": "Listener.Second"}, {"focus": false}, {"until": {"ev": "host.message", "method": "Second"}, "timeout": 0.25}]""");
         Assert.True(stale.Failed); // caused by a step before the last action: too old
         Assert.Equal("timeout", (string?)Steps.Last()["status"]);
         Assert.Equal(15, (int)Steps.Last()["f"]! - (int)Steps.ElementAt(1)["f"]!);

@@ -16,5 +16,6 @@ public static class GameHooks
         ProgressScriptHooks.Register();
         HostScriptHooks.Register();
         CoreScriptHooks.Register();
+        PlayerBot.Register();
     }
 }

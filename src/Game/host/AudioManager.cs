@@ -40,7 +40,7 @@ public sealed class AudioManager
     {
         get
         {
-            if (_instance is not null && AudioPool is not null && AudioPool) return _instance;
+            if (_instance is not null && AudioPool.IsAlive()) return _instance;
             AudioPool = CreateContainer();
             return _instance = new AudioManager();
         }

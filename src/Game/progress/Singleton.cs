@@ -29,7 +29,7 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
     {
         get
         {
-            if (instance is not null && instance) return instance;
+            if (instance.IsAlive()) return instance;
             instance = GameObject.FindObjectOfType<T>();
             if (instance is not null) return instance;
             var go = new GameObject("(Singleton)" + typeof(T).Name);
