@@ -20,6 +20,7 @@ public sealed class App : IScriptHost
     private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> m_Signals = new();
     private int m_ExitWritten;
     private DataFolderLock? m_FolderLock;
+    private ContentException? m_SceneFailure;
 
     // The run that errors on other threads are reported to (one at a time per process).
     private static volatile App? s_Running;
@@ -126,11 +127,17 @@ public sealed class App : IScriptHost
         // The game's assembly first, so its components and script hooks exist; then the host it runs in.
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Bladewalk.Game.PlayerData).Module.ModuleHandle);
         Host.DesktopHost.Install(dataFolder);
+        // A scene that fails to load later (the play scene from the boot screen) ends the run as a
+        // broken boot scene does, rather than leaving the player on the boot screen for ever.
+        SceneManager.LoadFailed -= OnSceneFailed;
+        SceneManager.LoadFailed += OnSceneFailed;
         SceneManager.LoadSceneImmediate(0);
         // The command line's host messages reach the first scene's objects in the next frame's early step.
         foreach (var m in m_Options.HostMessages) Messages.Send(m.Object, m.Method, m.Arg);
         return ExitCodes.Ok;
     }
+
+    private void OnSceneFailed(int index, ContentException e) => m_SceneFailure ??= e;
 
     private static int Refuse(string message)
     {
@@ -201,6 +208,7 @@ public sealed class App : IScriptHost
             m_Trace?.Flush();
             frames++;
 
+            if (m_SceneFailure is { } broken) throw broken;
             if (m_Script is { Failed: true }) return ExitCodes.StepFailed;
             if (m_QuitRequested || Platform.QuitRequested) return ExitCodes.Ok;
             if (m_Options.MaxFrames is { } max && frames >= max)
@@ -262,6 +270,7 @@ public sealed class App : IScriptHost
             try { Runtime.BroadcastQuit(); }
             catch (Exception e) { code = Crash(e); }
         }
+        SceneManager.LoadFailed -= OnSceneFailed;
         foreach (var registration in m_Signals) registration.Dispose();
         m_Signals.Clear();
         try { m_Backend?.Dispose(); }

@@ -23,16 +23,7 @@ public static class FaultFixtures
     /// <summary>The game started with these arguments and left running; the caller ends it.</summary>
     public static Process Launch(string workDir, params string[] args)
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
-        {
-            WorkingDirectory = workDir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bladewalk.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = DesktopProcess.StartInfo(workDir, args);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
