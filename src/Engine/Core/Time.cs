@@ -47,6 +47,7 @@ public static class Time
         RealTimeAsDouble = 0;
         FrameCount = 0;
         FixedDeltaTime = 0.02f;
+        MaximumDeltaTime = 1f / 3f;
         InFixedStep = false;
     }
 }

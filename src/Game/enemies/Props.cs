@@ -1,0 +1,136 @@
+using System.Numerics;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Game;
+
+/// <summary>A stalk of bamboo the blade cuts through, once.</summary>
+public sealed class BambooDeathArea : Behaviour
+{
+    public bool m_IsSliced;
+
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.GameObject);
+
+    // The blade's collider is usually a trigger: its entry counts as the same strike.
+    protected override void OnTriggerEnter(Collider other) => Hit(other.GameObject);
+
+    private void Hit(GameObject other)
+    {
+        if (m_IsSliced || !other.CompareTag(HazardTags.PlayerWeapon)) return;
+        m_IsSliced = true;
+        if (PlayLinks.AddBambooInArea() > 2) PlayLinks.ResetGameSpeed();
+        PlayLinks.PlaySlice();
+        var stalk = Transform.Parent?.GameObject;
+        if (stalk is not null) PlayLinks.Slice(stalk);
+        PlayLinks.PlayEffect(EffectType.LeafExplosion, Transform.Position);
+    }
+}
+
+/// <summary>The hard knot of a bamboo stalk: the blade bounces off it every time.</summary>
+public sealed class BambooFreezeArea : Behaviour
+{
+    public BambooMiddle? bambooMiddle;
+
+    protected override void OnStart() => bambooMiddle ??= GameObject.GetComponentInParent<BambooMiddle>(true);
+
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.GameObject);
+    protected override void OnTriggerEnter(Collider other) => Hit(other.GameObject);
+
+    private void Hit(GameObject other)
+    {
+        if (other.CompareTag(HazardTags.PlayerWeapon)) bambooMiddle?.PlayAnim();
+    }
+}
+
+/// <summary>The middle of a bamboo stalk that shakes when the blade bounces off it.</summary>
+public sealed class BambooMiddle : Behaviour
+{
+    public Animator? animator;
+
+    protected override void OnCreate() => animator ??= GameObject.GetComponent<Animator>();
+
+    public void PlayAnim() => animator?.SetTrigger("blocked");
+}
+
+/// <summary>Spins a bamboo stalk about its own z axis, a fixed step each frame.</summary>
+public sealed class BambooRotate : Behaviour
+{
+    public bool m_IsRotate;
+    public float m_Speed = 1f;
+
+    protected override void OnUpdate()
+    {
+        if (m_IsRotate) Transform.LocalRotation *= MathEx.Euler(0f, 0f, m_Speed);
+    }
+}
+
+/// <summary>A coin floating over the path: struck by the blade it bursts and pays 20 coins, once.</summary>
+public sealed class CoinCollectable : Behaviour
+{
+    public const int CoinValue = 20;
+
+    public Animator? animator;
+    public GameObject? obj_Effect;
+    public bool m_IsHasPlayedAnim;
+
+    protected override void OnCreate()
+    {
+        animator ??= GameObject.GetComponent<Animator>();
+        obj_Effect ??= Transform.Find("GoldCoinBlast")?.GameObject;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (m_IsHasPlayedAnim || !other.GameObject.CompareTag(HazardTags.PlayerWeapon)) return;
+        m_IsHasPlayedAnim = true;
+        PlayAnim();
+        AddCoin();
+    }
+
+    public void PlayAnim()
+    {
+        animator?.SetTrigger("split");
+        PlayEffect();
+        if (PlayLinks.AddCoinInArea() > 2) PlayLinks.ResetGameSpeed();
+    }
+
+    public void AddCoin() => PlayLinks.AddExtraCoins(CoinValue);
+
+    /// <summary>Restarts the gold burst (the "split" clip calls it too).</summary>
+    public void PlayEffect()
+    {
+        if (obj_Effect is null) return;
+        obj_Effect.SetActive(false);
+        obj_Effect.SetActive(true);
+    }
+
+    /// <summary>Removes the coin (the end of its "split" clip).</summary>
+    public void DestroySelf() => EngineObject.Destroy(GameObject);
+}
+
+/// <summary>A stretch of the path where time slows while the blade passes through it.</summary>
+public sealed class SlowArea : Behaviour
+{
+    public bool m_IsEnter;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (m_IsEnter || !other.GameObject.CompareTag(HazardTags.PlayerWeapon)) return;
+        m_IsEnter = true;
+        PlayLinks.ResetAreaCounts();
+        PlayLinks.ReduceGameSpeed();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GameObject.CompareTag(HazardTags.PlayerWeapon)) PlayLinks.ResetGameSpeed();
+    }
+}
+
+/// <summary>Spins a decoration about the world's up axis.</summary>
+public sealed class RotateSelf : Behaviour
+{
+    public float m_Speed = 500f;
+
+    protected override void OnUpdate() =>
+        Transform.Rotation = MathEx.Euler(0f, m_Speed * Time.DeltaTime, 0f) * Transform.Rotation;
+}
