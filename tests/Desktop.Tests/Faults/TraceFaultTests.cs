@@ -67,7 +67,7 @@ public sealed class TraceFaultTests
     }
 
     [Fact]
-    public void A_trace_into_a_pipe_is_written_as_it_goes()
+    public async Task A_trace_into_a_pipe_is_written_as_it_goes()
     {
         // Process substitution and tools reading the trace live give a pipe; it is not refused.
         var dir = DesktopProcess.NewFolder("pipe-trace");
@@ -76,7 +76,7 @@ public sealed class TraceFaultTests
         var reader = Task.Run(() => File.ReadAllLines(pipe));
         var run = DesktopProcess.RunRaw("--headless", "--data-dir", Path.Combine(dir, "data"), "--max-frames", "10", "--trace", pipe);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.True(reader.Wait(TimeSpan.FromSeconds(30)));
-        Assert.Contains("\"ev\":\"exit\"", reader.Result[^1]);
+        var lines = await reader.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Contains("\"ev\":\"exit\"", lines[^1]);
     }
 }
