@@ -15,5 +15,6 @@ public static class GameHooks
     {
         ProgressScriptHooks.Register();
         HostScriptHooks.Register();
+        PlayerBot.Register();
     }
 }
