@@ -143,10 +143,18 @@ public sealed class GameControllerTests : GameTest
         Game.AddGarbage(goneEarly, false);
         EngineObject.Destroy(goneEarly);
         Game.m_ExtraCoins = 5;
+        var axe = PoolManager.Instance!.Spawn("Axe")!;
+        axe.Transform.SetParent(null);
+        Game.AddToAxeList(axe);
+        int waiting = PoolManager.Instance.allPoolDict["Axe"].m_goStack.Count;
         Frames(1);
 
         ScriptHooks.TryGetCheat("level", out var level);
         level(1);
+        // The thrown axe is back in its pool, parked with the others.
+        Assert.True(axe);
+        Assert.Equal(waiting + 1, PoolManager.Instance.allPoolDict["Axe"].m_goStack.Count);
+        Assert.Equal("Axe", axe.Transform.Parent!.GameObject.Name);
         Assert.All(halves.Append(copy), o => Assert.False(o));
         Assert.Empty(Game.m_SliceObjList);
         Assert.Empty(Game.m_OtherGarbageList);
