@@ -258,4 +258,20 @@ public sealed class GameControllerTests : GameTest
         Assert.Throws<InvalidOperationException>(() => win(null));
         Assert.Throws<InvalidOperationException>(() => die(null));
     }
+
+    [Fact]
+    public void Every_walked_level_is_won_by_walking_its_path_to_the_end_line()
+    {
+        StartPlay();
+        ScriptHooks.TryGetCheat("level", out var level);
+        for (int n = 1; n <= GameData.Instance.prefab_LevelList.Count; n++)
+        {
+            if (GameData.IsBossSlot(GameData.LevelSlot(n))) continue;
+            level(n);
+            Frames(2);
+            Tap(TopLeft(270, 420));
+            Until(() => PlayerData.Instance.Level == n + 1, 40, $"level {n} to be won at its end line");
+            Assert.True(PlayerController.Instance!.m_IsArriveEndLine);
+        }
+    }
 }
