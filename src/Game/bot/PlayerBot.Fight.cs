@@ -14,8 +14,8 @@ public sealed partial class PlayerBot
     private readonly Dictionary<int, Vector3> m_SeenNow = new();
 
     // Steering: degrees of pivot turn per pixel come from the tuning asset (pointer axis = pixels × 0.1).
-    private const float MaxStepPixels = 11f;
-    private const float SweepDegrees = 32f;
+    private const float MaxStepPixels = 8f;
+    private const float SweepDegrees = 16f;
     private const float AimHeight = 1.0f;
     private int m_SweepSign = 1;
     private int m_AxeWait;
@@ -91,7 +91,7 @@ public sealed partial class PlayerBot
         foreach (var t in m_Threats)
         {
             float d = Vector3.Distance(t.Position, pivot);
-            bool close = d < reach + (t.Flying ? 1.4f : 0.9f);
+            bool close = d < reach + (t.Flying ? 1.6f : 1.8f);
             // Soonest to arrive first; in reach beats anything farther.
             float speed = t.Flying ? Math.Max(0.5f, t.Velocity.Length()) : 2f;
             float score = (close ? 0f : 1000f) + d / speed;
