@@ -7,7 +7,7 @@ namespace Bladewalk.LevelGen;
 /// <summary>Builds the template tree of one level from its row of the table.</summary>
 public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig, IReadOnlyList<PlacementRow> placements)
 {
-    private const float StartPadRadius = 1.4f;
+    private const float StartPadRadius = 0.9f;
     private readonly Random m_Random = new(row.Seed * 7919 + row.Level);
 
     private string Mat(string kind) => Materials.Resource(tier, kind);
@@ -29,7 +29,8 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
 
         children.Add(Ground(paths, boss));
         children.Add(Scenery(paths, boss));
-        children.Add(Box("StartPad", new Vector3(0, 0.02f, 0), Quaternion.Identity, new Vector3(StartPadRadius * 2, 0.02f, StartPadRadius * 2), Mat("Path"), "Mesh/Cylinder"));
+        children.Add(Hills(paths, boss));
+        children.Add(Box("StartPad", new Vector3(0, 0.022f, 0), Quaternion.Identity, new Vector3(StartPadRadius * 2, 0.022f, StartPadRadius * 2), Mat("Accent"), "Mesh/Cylinder"));
 
         if (boss)
         {
@@ -275,6 +276,29 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
             list.Add(SceneryPiece(made++, p));
         }
         return new JsonObject { ["name"] = "Scenery", ["children"] = list };
+    }
+
+    /// <summary>Low green mounds past the ground's sides and far end, so the horizon is not one straight edge.</summary>
+    private JsonObject Hills(IReadOnlyList<List<Vector2>> paths, bool boss)
+    {
+        var (min, max) = Bounds(paths, boss);
+        var list = new JsonArray();
+        int i = 0;
+        for (float z = min.Y + 6; z < max.Y + 10; z += Lerp(9, 13))
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float x = side < 0 ? min.X - Lerp(1, 4) : max.X + Lerp(1, 4);
+                float r = Lerp(7, 12);
+                list.Add(Box("Hill" + i++, new Vector3(x, -r * 0.18f, z), Yaw(Lerp(0, 360)), new Vector3(r * 1.4f, r * 0.55f, r), Mat(i % 3 == 0 ? "Rock" : "Foliage"), "Mesh/Sphere"));
+            }
+        }
+        for (float x = min.X; x < max.X; x += Lerp(8, 12))
+        {
+            float r = Lerp(8, 13);
+            list.Add(Box("Hill" + i++, new Vector3(x, -r * 0.2f, max.Y + Lerp(2, 5)), Yaw(Lerp(0, 360)), new Vector3(r * 1.5f, r * 0.6f, r), Mat(i % 3 == 0 ? "Rock" : "Foliage"), "Mesh/Sphere"));
+        }
+        return new JsonObject { ["name"] = "Hills", ["children"] = list };
     }
 
     private float Lerp(float a, float b) => a + (float)m_Random.NextDouble() * (b - a);
