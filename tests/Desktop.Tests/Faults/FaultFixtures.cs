@@ -15,15 +15,28 @@ public sealed class RootFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A fault test that runs a display server of its own (Xvfb). Skipped without one, except under CI=true.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!File.Exists("/usr/bin/Xvfb") && !TestDisplay.InCi) Skip = "needs Xvfb (a display server this test can end); CI installs it";
+    }
+}
+
 /// <summary>The small pieces the fault tests build their cases from.</summary>
 public static class FaultFixtures
 {
     public static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
     /// <summary>The game started with these arguments and left running; the caller ends it.</summary>
-    public static Process Launch(string workDir, params string[] args)
+    public static Process Launch(string workDir, params string[] args) => Launch(workDir, null, args);
+
+    /// <summary>As <see cref="Launch(string, string[])"/> with environment variables set for the child.</summary>
+    public static Process Launch(string workDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = DesktopProcess.StartInfo(workDir, args);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
