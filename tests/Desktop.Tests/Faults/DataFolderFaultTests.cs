@@ -32,9 +32,10 @@ public sealed class DataFolderFaultTests
         var first = Launch(dir, "--headless", "--data-dir", data, "--max-frames", "100000000");
         var log = Path.Combine(data, "log.txt");
         WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Scene 0 loaded"), "the first copy to start");
-
-        // Frozen while the second one tries, so every change in the folder would be the second one's.
+        // Frozen, the first copy still holds the folder but writes nothing of its own, so whatever
+        // changes in the folder from here on is the second copy's doing.
         Run("kill", "-STOP", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
         // The first copy's save under way, as its temporary file.
         var saving = Path.Combine(data, $".PlayerData.{first.Id}.1.tmp");
         File.WriteAllText(saving, "{\"_level\":");
@@ -45,7 +46,6 @@ public sealed class DataFolderFaultTests
         Assert.True(second.ExitCode == 2, second.ToString());
         Assert.Contains($"another Bladewalk is running with the data folder {data}", second.Stderr);
         Assert.Equal(before, Snapshot(data));
-        Run("kill", "-CONT", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.Equal(137, Stop(first, 9)); // killed: its lock goes with it
         var third = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--script", WriteScript(dir, ReadProgressAndQuit));
