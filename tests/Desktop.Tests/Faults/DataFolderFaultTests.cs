@@ -18,13 +18,10 @@ public sealed class DataFolderFaultTests
         return file;
     }
 
-    /// <summary>
-    /// Every entry of a folder with its bytes; aside: the lock file (it only names the holder), and the
-    /// log and analytics files a running copy keeps adding to.
-    /// </summary>
+    /// <summary>Every entry of a folder with its bytes (the lock file aside: it only names the holder).</summary>
     private static Dictionary<string, string> Snapshot(string folder) =>
         Directory.EnumerateFileSystemEntries(folder)
-            .Where(p => Path.GetFileName(p) is not ("instance.lock" or "log.txt" or "analytics.jsonl"))
+            .Where(p => Path.GetFileName(p) != "instance.lock")
             .ToDictionary(p => Path.GetFileName(p), p => File.Exists(p) ? Convert.ToBase64String(File.ReadAllBytes(p)) : "<folder>");
 
     [Fact]
@@ -34,13 +31,13 @@ public sealed class DataFolderFaultTests
         var data = Path.Combine(dir, "data");
         var first = Launch(dir, "--headless", "--data-dir", data, "--max-frames", "100000000");
         var log = Path.Combine(data, "log.txt");
-        // Into the play scene, where the game has read the progress and remembered its folder; from then on
-        // the running copy only adds to its own log and analytics, which the comparison leaves out.
-        WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Scene 1 loaded") && File.Exists(Path.Combine(data, "prefs.json")) && File.Exists(Path.Combine(data, "PlayerData")), "the first copy to start playing");
+        WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Scene 0 loaded"), "the first copy to start");
+        // Frozen, the first copy still holds the folder but writes nothing of its own, so whatever
+        // changes in the folder from here on is the second copy's doing.
+        Run("kill", "-STOP", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         // The first copy's save under way, as its temporary file.
-        // (Named for another of its threads: the copy itself saves from its main thread, 1, and would write over it.)
-        var saving = Path.Combine(data, $".PlayerData.{first.Id}.99.tmp");
+        var saving = Path.Combine(data, $".PlayerData.{first.Id}.1.tmp");
         File.WriteAllText(saving, "{\"_level\":");
         File.WriteAllText(Path.Combine(data, "PlayerData"), "{\"_level\":4}\n");
         var before = Snapshot(data);
