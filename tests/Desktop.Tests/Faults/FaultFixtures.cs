@@ -15,6 +15,15 @@ public sealed class RootFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A fault test that runs a display server of its own (Xvfb). Skipped without one, except under CI=true.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!File.Exists("/usr/bin/Xvfb") && !TestDisplay.InCi) Skip = "needs Xvfb (a display server this test can end); CI installs it";
+    }
+}
+
 /// <summary>The small pieces the fault tests build their cases from.</summary>
 public static class FaultFixtures
 {
@@ -36,9 +45,13 @@ public static class FaultFixtures
 
     /// <summary>The game started with these arguments and left running; the caller ends it
     /// (a copy still running when the test host exits is killed).</summary>
-    public static Process Launch(string workDir, params string[] args)
+    public static Process Launch(string workDir, params string[] args) => Launch(workDir, null, args);
+
+    /// <summary>As <see cref="Launch(string, string[])"/> with environment variables set for the child.</summary>
+    public static Process Launch(string workDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = DesktopProcess.StartInfo(workDir, args);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         var p = Process.Start(psi)!;
         lock (s_Launched) s_Launched.Add(p);
         p.OutputDataReceived += (_, _) => { };
