@@ -14,6 +14,10 @@ public sealed class App : IScriptHost
     private IBackend? m_Backend;
     private TraceWriter? m_Trace;
     private ScriptRunner? m_Script;
+    private Recorder? m_Recorder;
+    private ReplayPlayer? m_Replay;
+    private TraceDigest? m_ReplayDigest;
+    private string? m_TempDataFolder;
     private bool m_Focus = true;
     private bool m_BackendFocus = true;
     private volatile bool m_QuitRequested;
@@ -61,7 +65,19 @@ public sealed class App : IScriptHost
         string dataFolder;
         try
         {
-            if (m_Options.DataDir is { } dir) Platform.DataFolder = dir;
+            if (m_Options.Replay is { } replay)
+            {
+                // A replay starts from the recording's own save and settings, never over the player's.
+                var folder = m_Options.DataDir ?? (m_TempDataFolder = Path.Combine(Path.GetTempPath(), $"bladewalk-replay-{Guid.NewGuid():N}"));
+                if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any())
+                {
+                    Console.Error.WriteLine($"--replay needs an empty data folder; {folder} is not empty");
+                    return ExitCodes.BadInput;
+                }
+                replay.WriteDataFiles(folder);
+                Platform.DataFolder = folder;
+            }
+            else if (m_Options.DataDir is { } dir) Platform.DataFolder = dir;
             dataFolder = Platform.DataFolder;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -80,7 +96,7 @@ public sealed class App : IScriptHost
                 return ExitCodes.BadInput;
             }
         }
-        else if (m_Options.Script.Count > 0) m_Trace = new TraceWriter(null);
+        else if (m_Options.Script.Count > 0 || m_Options.RecordPath is not null || m_Options.Replay is not null) m_Trace = new TraceWriter(null);
         if (m_Trace is not null) Trace.Writer = m_Trace;
 
         s_Running = this;
@@ -100,20 +116,45 @@ public sealed class App : IScriptHost
         HostOptions.Ads = m_Options.EffectiveAds;
         HostOptions.StartupMessages = m_Options.HostMessages;
         Messages.Install();
-        Log.Info($"Bladewalk starting ({(m_Options.Headless ? "headless" : $"window {m_Options.WindowWidth}x{m_Options.WindowHeight}")}, data in {dataFolder}, seed {GameRandom.Seed}, ads {HostOptions.Ads.ToString().ToLowerInvariant()})");
+        if (m_Options.RecordPath is { } recordPath)
+        {
+            try { m_Recorder = Recorder.Start(recordPath, m_Options, dataFolder, m_Trace!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The recording {recordPath} could not be created: {e.Message}");
+                return ExitCodes.BadInput;
+            }
+        }
+        if (m_Options.Replay is { } toPlay)
+        {
+            m_Replay = new ReplayPlayer(toPlay, this);
+            m_ReplayDigest = new TraceDigest();
+            m_ReplayDigest.Listen(m_Trace!);
+            if ((string?)toPlay.Header["build"] is { } build && build != Recording.Build)
+                Say($"The recording was made by build {build}; this is {Recording.Build}: it may play out differently");
+        }
+        Say($"Bladewalk starting ({(m_Options.Headless ? "headless" : $"window {m_Options.WindowWidth}x{m_Options.WindowHeight}")}, data in {dataFolder}, seed {GameRandom.Seed}, ads {HostOptions.Ads.ToString().ToLowerInvariant()})");
 
-        try { m_Backend = m_BackendFactory(m_Options); }
+        try
+        {
+            TraceDigest.LauncherLine = true;
+            m_Backend = m_BackendFactory(m_Options);
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"The window could not be opened: {e.Message}");
             return ExitCodes.GameFailed;
         }
+        finally { TraceDigest.LauncherLine = false; }
 
-        if (m_Options.Script.Count > 0) m_Script = new ScriptRunner(m_Options.Script, this, m_Trace!);
+        if (m_Options.Script.Count > 0) m_Script = new ScriptRunner(m_Options.Script, this, m_Trace!) { Noted = m_Recorder is null ? null : m_Recorder.Note };
+        if (m_Options.Headless && m_Options.MaxFrames is null && m_Options.Script.Count == 0 && m_Replay is null)
+            Say("Headless with neither --max-frames nor --script: the game runs until stopped (Ctrl+C)");
+        if (m_Replay is not null) Say($"Replaying {m_Options.ReplayPath} ({m_Options.Replay!.End} frames, seed {m_Options.Replay.Seed})");
 
         ScriptHooks.Ui ??= new UiProbe();
-        // The game's assembly first, so its components and script hooks exist; then the host it runs in.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Bladewalk.Game.PlayerData).Module.ModuleHandle);
+        // The game's script hooks first, then the host it runs in.
+        Bladewalk.Game.GameHooks.Register();
         Host.DesktopHost.Install(dataFolder);
         SceneManager.LoadSceneImmediate(0);
         // The command line's host messages reach the first scene's objects in the next frame's early step.
@@ -130,7 +171,7 @@ public sealed class App : IScriptHost
             backend.PollEvents();
             if (backend.CloseRequested)
             {
-                Log.Info("Window closed");
+                Say("Window closed");
                 return ExitCodes.Ok;
             }
             if (backend.HasFocus != m_BackendFocus)
@@ -140,9 +181,13 @@ public sealed class App : IScriptHost
             }
 
             m_Script?.BeforeFrame();
+            m_Replay?.BeforeFrame();
             float dt = backend.FrameSeconds();
+            if (m_Replay is not null) dt = m_Replay.FrameSeconds();
             Runtime.Step(dt);
             m_Script?.AfterFrame(dt);
+            m_Recorder?.AfterFrame(dt);
+            m_Replay?.AfterFrame();
             backend.Render();
             m_Trace?.Flush();
             frames++;
@@ -151,14 +196,15 @@ public sealed class App : IScriptHost
             if (m_QuitRequested || Platform.QuitRequested) return ExitCodes.Ok;
             if (m_Options.MaxFrames is { } max && frames >= max)
             {
-                if (m_Script is { Finished: false } s) Log.Info($"Stopped after {frames} frames with the script at step {s.StepIndex}");
+                if (m_Script is { Finished: false } s) Say($"Stopped after {frames} frames with the script at step {s.StepIndex}");
                 return ExitCodes.Ok;
             }
             if (m_Script is { Finished: true } && backend.IsHeadless)
             {
-                Log.Info("Script finished");
+                Say("Script finished");
                 return ExitCodes.Ok;
             }
+            if (m_Replay is { Finished: true }) return ExitCodes.Ok;
         }
     }
 
@@ -176,7 +222,7 @@ public sealed class App : IScriptHost
                 {
                     if (m_QuitRequested) return;
                     context.Cancel = true;
-                    Log.Info($"Quit requested by {context.Signal}");
+                    Say($"Quit requested by {context.Signal}");
                     m_QuitRequested = true;
                 }));
             }
@@ -192,11 +238,24 @@ public sealed class App : IScriptHost
     {
         if (hasFocus == m_Focus) return;
         m_Focus = hasFocus;
+        m_Recorder?.Note(new System.Text.Json.Nodes.JsonObject { ["focus"] = hasFocus });
         Log.Info(hasFocus ? "Focus gained" : "Focus lost");
         Runtime.BroadcastFocus(hasFocus);
     }
 
-    public void RequestQuit() => m_QuitRequested = true;
+    public void RequestQuit()
+    {
+        m_Recorder?.Note(new System.Text.Json.Nodes.JsonObject { ["quit"] = true });
+        m_QuitRequested = true;
+    }
+
+    /// <summary>A line of the launcher's own (paths, the window, what drives the run): a replay does not compare it.</summary>
+    private static void Say(string message)
+    {
+        TraceDigest.LauncherLine = true;
+        try { Log.Info(message); }
+        finally { TraceDigest.LauncherLine = false; }
+    }
 
     // ---------------------------------------------------------------- the end
 
@@ -210,10 +269,39 @@ public sealed class App : IScriptHost
         }
         foreach (var registration in m_Signals) registration.Dispose();
         m_Signals.Clear();
+        TraceDigest.LauncherLine = true;
         try { m_Backend?.Dispose(); }
         catch (Exception e) { Log.Exception(e, "closing the window"); }
+        finally { TraceDigest.LauncherLine = false; }
+        m_Recorder?.Dispose();
+        if (m_Replay is not null && code == ExitCodes.Ok) code = CheckReplay();
         WriteExit(code);
+        if (m_TempDataFolder is not null)
+        {
+            try { Directory.Delete(m_TempDataFolder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         return code;
+    }
+
+    /// <summary>Whether the replay's trace went the recording's way, frame for frame.</summary>
+    private int CheckReplay()
+    {
+        var recorded = m_Options.Replay!.Digest;
+        if (recorded.Count == 0)
+        {
+            Say("The recording holds no trace digest (it was cut short): nothing to compare");
+            return ExitCodes.Ok;
+        }
+        if (TraceDigest.FirstDifference(recorded, m_ReplayDigest!.Frames) is { } frame)
+        {
+            TraceDigest.LauncherLine = true;
+            try { Log.Error($"The replay went another way than the recording: the trace differs from frame {frame} on"); }
+            finally { TraceDigest.LauncherLine = false; }
+            return ExitCodes.StepFailed;
+        }
+        Say($"The replay matches the recording ({m_Replay!.Frame} frames)");
+        return ExitCodes.Ok;
     }
 
     private int Crash(Exception e)
@@ -234,7 +322,7 @@ public sealed class App : IScriptHost
     private void WriteExit(int code)
     {
         if (Interlocked.Exchange(ref m_ExitWritten, 1) != 0) return;
-        Log.Info($"Exit {code}");
+        Say($"Exit {code}");
         Trace.Emit("exit", ("code", code));
         m_Trace?.Flush();
         Trace.Writer = null;

@@ -12,8 +12,8 @@ public static class Backends
     {
         if (options.Headless)
         {
-            // Sounds still start, stop and count, through the engine's silent audio backend.
-            Log.Warning("No audio device (headless run): the game runs silently");
+            // Silence is what headless means: sounds still start, stop and count, through the
+            // engine's silent audio backend, with nothing to warn about.
             return new HeadlessBackend();
         }
         // The window library does not survive a missing display: find out first and say so plainly.

@@ -20,6 +20,10 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Uncapped { get; init; }
+    public bool Verbose { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
+    public Replay? Replay { get; init; }
 
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
@@ -49,6 +53,9 @@ public sealed class CommandLine
     private readonly Option<string[]> m_HostMsg = new("--host-msg") { Description = "A host send-message, delivered on the first frame after the first scene's objects exist; repeatable, in order.", HelpName = "OBJECT.METHOD=ARG" };
     private readonly Option<string> m_Window = new("--window") { Description = "Window size in pixels (the canvas keeps 540 x 960 logical pixels, letterboxed).", HelpName = "WxH" };
     private readonly Option<bool> m_Uncapped = new("--uncapped") { Description = "Do not wait for vertical sync (benchmarks)." };
+    private readonly Option<bool> m_Verbose = new("--verbose") { Description = "Print debug lines (each ad callback, ...) on the console too." };
+    private readonly Option<string> m_Record = new("--record") { Description = "Record every input the game receives, with its frame, the seed and the build, to a file.", HelpName = "FILE" };
+    private readonly Option<string> m_Replay = new("--replay") { Description = "Play a recording back (headless with --headless, else in a window) in a fresh data folder and check that the run goes the same way; exit 3 if not.", HelpName = "FILE" };
 
     private readonly RootCommand m_Root;
 
@@ -56,7 +63,7 @@ public sealed class CommandLine
     {
         m_Root = new RootCommand("Bladewalk: walk the path, swing the sword, slice what comes at you.")
         {
-            m_Headless, m_DataDir, m_Script, m_Trace, m_Seed, m_MaxFrames, m_Ads, m_HostMsg, m_Window, m_Uncapped,
+            m_Headless, m_DataDir, m_Script, m_Trace, m_Seed, m_MaxFrames, m_Ads, m_HostMsg, m_Window, m_Uncapped, m_Verbose, m_Record, m_Replay,
         };
         m_Ads.Validators.Add(r =>
         {
@@ -73,7 +80,7 @@ public sealed class CommandLine
             var v = r.GetValueOrDefault<string>();
             if (v is not null && ParseWindow(v) is null) r.AddError($"--window must be WIDTHxHEIGHT in pixels (1 to {MaxWindowSide}), not \"{v}\"");
         });
-        foreach (var path in new[] { m_DataDir, m_Script, m_Trace })
+        foreach (var path in new[] { m_DataDir, m_Script, m_Trace, m_Record, m_Replay })
         {
             path.Validators.Add(r =>
             {
@@ -98,6 +105,7 @@ public sealed class CommandLine
             // --help, --version: print and leave.
             var output = new StringWriter();
             result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            if (result.Action is System.CommandLine.Help.HelpAction) output.Write(ScriptParser.HelpText());
             return new CommandLineResult(null, 0, output.ToString());
         }
 
@@ -112,6 +120,9 @@ public sealed class CommandLine
             Ads = result.GetValue(m_Ads) is { } ads && HostOptions.TryParseAds(ads, out var policy) ? policy : null,
             HostMessages = (result.GetValue(m_HostMsg) ?? Array.Empty<string>()).Select(m => HostMessage.Parse(m)!.Value).ToArray(),
             Uncapped = result.GetValue(m_Uncapped),
+            Verbose = result.GetValue(m_Verbose),
+            RecordPath = result.GetValue(m_Record),
+            ReplayPath = result.GetValue(m_Replay),
         };
         if (result.GetValue(m_Window) is { } window)
         {
@@ -129,6 +140,24 @@ public sealed class CommandLine
             }
             try { options = options with { Script = ScriptParser.Parse(text) }; }
             catch (ScriptException e) { return Fail($"script {scriptPath}: {e.Message}"); }
+        }
+        if (options.ReplayPath is { } replayPath)
+        {
+            if (options.ScriptPath is not null) return Fail("--replay plays the input of a recording; it cannot be combined with --script");
+            if (options.RecordPath is not null) return Fail("--replay cannot be combined with --record");
+            if (options.HostMessages.Count > 0 || options.Ads is not null) return Fail("--replay takes the host messages and the ads policy from the recording; leave out --host-msg and --ads");
+            Replay replay;
+            try { replay = Replay.Read(replayPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or FormatException or InvalidOperationException)
+            {
+                return Fail($"recording {replayPath}: {e.Message}");
+            }
+            if (options.Seed is { } seed && seed != replay.Seed) return Fail($"recording {replayPath} was made with seed {replay.Seed}, not {seed}");
+            var recordedAds = (string?)replay.Header["ads"] is { } a && HostOptions.TryParseAds(a, out var p) ? p : (AdsPolicy?)null;
+            var messages = replay.Header["host_msgs"] is System.Text.Json.Nodes.JsonArray list
+                ? list.Select(m => HostMessage.Parse((string?)m ?? "")).Where(m => m is not null).Select(m => m!.Value).ToArray()
+                : Array.Empty<HostMessage>();
+            options = options with { Replay = replay, Seed = replay.Seed, Ads = recordedAds, HostMessages = messages };
         }
         return new CommandLineResult(options, 0, null);
     }

@@ -51,6 +51,9 @@ public static class ScriptParser
         ["autoplay"] = [], ["quit"] = [],
     };
 
+    /// <summary>The names of the step kinds.</summary>
+    internal static IEnumerable<string> Kinds => s_Kinds.Keys;
+
     // Cheats that change a number need it.
     private static readonly HashSet<string> s_CheatsWithValue = new(StringComparer.Ordinal) { "level", "coins" };
 
@@ -79,6 +82,38 @@ public static class ScriptParser
             }
             return steps;
         }
+    }
+
+    // What each step does, for --help; in the order of the README's table.
+    private static readonly (string Form, string Meaning)[] s_Help =
+    [
+        ("{\"wait\": S}, {\"wait_frames\": N}", "let the game run (seconds of real time; 1/60 s a frame headless)"),
+        ("{\"press\": [x, y]}, {\"move\": [x, y]}, {\"release\": [x, y]}", "pointer down, move, up"),
+        ("{\"tap\": [x, y]}", "press, then release on the next frame"),
+        ("{\"drag\": [[x, y], ...], \"frames_per_point\": N}", "press at the first point, hold each point N frames, release at the last"),
+        ("{\"click\": \"PATH\"}", "tap the centre of the active UI element at that object path"),
+        ("{\"key\": \"Escape\"}", "a key down this frame, up the next"),
+        ("{\"until\": {\"ev\": \"...\", ...}, \"timeout\": S}", "wait for a trace event with those fields (default timeout 30 s)"),
+        ("{\"ads\": \"reward\"}", "change how the simulated host answers ads (ask, reward, fail, none)"),
+        ("{\"host\": \"OBJECT.METHOD\", \"arg\": \"TEXT\"}", "a host send-message"),
+        ("{\"focus\": false}", "the application loses (or gains) focus"),
+        ("{\"cheat\": \"win\"}, \"die\", \"level\" / \"coins\" with \"value\": N", "developer commands"),
+        ("{\"cheat\": \"ad\", \"value\": N}", "ask for the ad of placement N, as a screen would"),
+        ("{\"dump\": \"progress\"}, {\"dump\": \"object\", \"path\": \"PATH\"}", "write state as a dump trace event"),
+        ("{\"screenshot\": \"FILE.png\"}", "save the canvas as a picture (windowed runs only)"),
+        ("{\"autoplay\": true}", "the built-in player bot takes over (or stops)"),
+        ("{\"quit\": true}", "quit as a player closing the window would"),
+    ];
+
+    /// <summary>The script steps, for the end of --help.</summary>
+    public static string HelpText()
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine().AppendLine("Script steps (--script FILE: a JSON array of steps; points are canvas pixels, origin top left, y down):");
+        int width = s_Help.Max(h => h.Form.Length);
+        foreach (var (form, meaning) in s_Help)
+            text.Append("  ").Append(form.PadRight(width)).Append("  ").AppendLine(meaning);
+        return text.ToString();
     }
 
     private sealed class StepProblem(string? kind, string message) : Exception(message)

@@ -63,6 +63,9 @@ public sealed class ScriptRunner
 
     public bool Finished => m_Index >= m_Steps.Count;
 
+    /// <summary>Told of what a step hands the game besides pointer and keys (a recording listens).</summary>
+    public Action<JsonObject>? Noted { get; init; }
+
     /// <summary>A step failed or timed out; the script stopped there.</summary>
     public bool Failed { get; private set; }
 
@@ -82,7 +85,7 @@ public sealed class ScriptRunner
         if (m_Current is null) Begin(m_Steps[m_Index]);
         if (m_Current is not null && m_Outcome is null) Feed(m_Current, m_Frame);
 
-        if (m_OwnsPointer) Input.Feed.Pointer(ToEngine(m_PointerPos), m_PointerDown);
+        if (m_OwnsPointer) Input.Feed.OverridePointer(ToEngine(m_PointerPos), m_PointerDown);
         foreach (var (key, down) in m_Keys) Input.Feed.KeyState(key, down);
         foreach (var key in m_Keys.Where(k => !k.Value).Select(k => k.Key).ToArray()) m_Keys.Remove(key);
     }
@@ -100,7 +103,9 @@ public sealed class ScriptRunner
         if (o.Status != "ok")
         {
             Failed = true;
-            Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {o.Detail}");
+            TraceDigest.LauncherLine = true;
+            try { Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {o.Detail}"); }
+            finally { TraceDigest.LauncherLine = false; }
         }
         m_Current = null;
         m_Outcome = null;
@@ -124,7 +129,7 @@ public sealed class ScriptRunner
         switch (step)
         {
             case ClickStep click:
-                if (FindUiElement(click.Path, out var centre, out var problem)) m_TapPoint = ToScript(centre);
+                if (UiQuery.FindClickTarget(click.Path, out var centre, out var problem)) m_TapPoint = ToScript(centre);
                 else m_Outcome = ("failed", problem);
                 break;
             case UntilStep until:
@@ -132,17 +137,24 @@ public sealed class ScriptRunner
                 break;
             case AdsStep ads:
                 HostOptions.Ads = ads.Policy;
+                Noted?.Invoke(new JsonObject { ["ads"] = ads.Policy.ToString().ToLowerInvariant() });
                 m_Outcome = ("ok", $"ads {ads.Policy.ToString().ToLowerInvariant()}");
                 break;
             case HostStep host:
-                Messages.Send(host.Message.Object, host.Message.Method, host.Message.Arg);
-                m_Outcome = ("ok", host.Message.ToString());
+                Noted?.Invoke(new JsonObject { ["host"] = $"{host.Message.Object}.{host.Message.Method}", ["arg"] = host.Message.Arg });
+                // Delivered now, so a message nothing receives fails the step instead of passing unnoticed.
+                m_Outcome = Messages.Deliver(host.Message.Object, host.Message.Method, host.Message.Arg)
+                    ? ("ok", host.Message.ToString())
+                    : ("failed", Messages.FindActive(host.Message.Object) is null
+                        ? $"no active object named \"{host.Message.Object}\" receives {host.Message.Method}"
+                        : $"\"{host.Message.Object}\" has no message receiver {host.Message.Method}");
                 break;
             case FocusStep focus:
                 m_Host.SetFocus(focus.HasFocus);
                 m_Outcome = ("ok", focus.HasFocus ? "focus gained" : "focus lost");
                 break;
             case CheatStep cheat:
+                Noted?.Invoke(new JsonObject { ["cheat"] = cheat.Name, ["value"] = cheat.Value });
                 m_Outcome = RunCheat(cheat);
                 break;
             case DumpStep dump:
@@ -287,32 +299,6 @@ public sealed class ScriptRunner
 
     // ---------------------------------------------------------------- objects
 
-    /// <summary>The centre (engine canvas coordinates) of the one active UI element at a path or unique path suffix.</summary>
-    private static bool FindUiElement(string path, out Vector2 centre, out string problem)
-    {
-        centre = default;
-        var ui = ScriptHooks.Ui;
-        var matches = SceneObjects.Matching(path, activeOnly: true)
-            .Select(o => (Object: o, Rect: ui is not null && ui.TryGetCanvasRect(o, out var min, out var max) ? (min, max) : ((Vector2, Vector2)?)null))
-            .Where(m => m.Rect is not null)
-            .ToList();
-        if (matches.Count > 1 && matches.Any(m => m.Object.Path == path)) matches.RemoveAll(m => m.Object.Path != path);
-        if (matches.Count == 0)
-        {
-            problem = $"no UI element at {path}";
-            return false;
-        }
-        if (matches.Count > 1)
-        {
-            problem = $"{path} matches several UI elements: {string.Join(", ", matches.Select(m => m.Object.Path))}";
-            return false;
-        }
-        var (lo, hi) = matches[0].Rect!.Value;
-        centre = (lo + hi) / 2;
-        problem = "";
-        return true;
-    }
-
     private static (Dictionary<string, object?> Data, string Detail) DescribeObject(string path)
     {
         var found = SceneObjects.Matching(path, activeOnly: false).ToList();
@@ -332,6 +318,14 @@ public sealed class ScriptRunner
         data["activeSelf"] = obj.ActiveSelf;
         data["position"] = obj.Transform.Position;
         ScriptHooks.Ui?.Describe(obj, data);
+        // UI places in the script's own coordinates (canvas pixels, origin top left, y down), so a
+        // dumped point or rectangle can be clicked or compared with a screenshot as it stands.
+        if (data.TryGetValue("rect", out var rect) && rect is float[] { Length: 4 } r)
+        {
+            data["rect"] = new[] { r[0], Input.CanvasHeight - (r[1] + r[3]), r[2], r[3] };
+            var p = obj.Transform.Position;
+            data["position"] = new Vector3(p.X, Input.CanvasHeight - p.Y, p.Z);
+        }
         return (data, found.Count > 1 ? $"{path} matches {found.Count} objects; the first is {obj.Path}" : obj.Path);
     }
 
@@ -343,43 +337,6 @@ public sealed class ScriptRunner
     public static Vector2 ToScript(Vector2 enginePoint) => new(enginePoint.X, Input.CanvasHeight - enginePoint.Y);
 
     private static string Point(Vector2 p) => FormattableString.Invariant($"[{p.X:0.#}, {p.Y:0.#}]");
-}
-
-/// <summary>Finding scene objects by path or by a unique path suffix.</summary>
-public static class SceneObjects
-{
-    /// <summary>Every object of the loaded scenes, parents before children, roots in creation order.</summary>
-    public static IEnumerable<GameObject> All()
-    {
-        var stack = new Stack<Transform>();
-        foreach (var root in Runtime.Roots.ToArray().Reverse()) stack.Push(root.Transform);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            if (t.IsDestroyed) continue;
-            yield return t.GameObject;
-            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
-        }
-    }
-
-    /// <summary>
-    /// Objects named by <paramref name="path"/>: the full path from the root, or a shorter path whose
-    /// last name is the object's and whose other names are ancestors of it in the same order, with
-    /// levels left out ("UIWinPanel/btn_NextB" names "Canvas/UIWinPanel/BottomB/btn_NextB").
-    /// </summary>
-    public static IEnumerable<GameObject> Matching(string path, bool activeOnly)
-    {
-        var names = path.Split('/');
-        foreach (var obj in All())
-        {
-            if (activeOnly && !obj.ActiveInHierarchy) continue;
-            if (obj.Name != names[^1]) continue;
-            int i = names.Length - 2;
-            for (var t = obj.Transform.Parent; t is not null && i >= 0; t = t.Parent)
-                if (t.GameObject.Name == names[i]) i--;
-            if (i < 0) yield return obj;
-        }
-    }
 }
 
 /// <summary>Matching of trace records against an "until" pattern: every field of the pattern is present with an equal value (objects match as subsets).</summary>

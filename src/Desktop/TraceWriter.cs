@@ -88,6 +88,9 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
                 m_Json.WritePropertyName(key);
                 WriteValue(m_Json, value, 0);
             }
+            // The launcher's own lines (paths, the window, what drives the run) say so, and a replay
+            // leaves them out when it compares its trace with the recording's.
+            if (ev == "log" && TraceDigest.LauncherLine) m_Json.WriteString("by", "launcher");
             m_Json.WriteEndObject();
             m_Json.Flush();
             return true;

@@ -13,10 +13,16 @@ namespace Bladewalk.Engine.Raylib;
 /// </summary>
 internal static class PhysicsDebugDraw
 {
-    public static KeyboardKey HoldKey { get; set; } = KeyboardKey.F1;
+    public static Key HoldKey { get; set; } = Key.F1;
 
     /// <summary>Shows the wireframes without holding the key (for recordings and checks of the view).</summary>
     public static bool AlwaysShow { get; set; }
+
+    static PhysicsDebugDraw() => Runtime.OnReset(static () =>
+    {
+        HoldKey = Key.F1;
+        AlwaysShow = false;
+    });
 
     private const int CircleSegments = 24;
 
@@ -30,7 +36,8 @@ internal static class PhysicsDebugDraw
     /// <summary>Draws the wireframes if the key is held. Call inside the 3D pass, in world coordinates.</summary>
     public static void DrawIfHeld()
     {
-        if (AlwaysShow || RL.IsKeyDown(HoldKey)) Draw();
+        // Through the input layer, so a script's or a replay's key shows it as the player's does.
+        if (AlwaysShow || Input.GetKey(HoldKey)) Draw();
     }
 
     public static void Draw()

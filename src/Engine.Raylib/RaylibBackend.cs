@@ -39,6 +39,7 @@ public sealed class RaylibBackend : IBackend
         m_Canvas = RL.LoadRenderTexture(CanvasW, CanvasH);
         RL.SetTextureFilter(m_Canvas.Texture, TextureFilter.Bilinear);
         m_Scene = new SceneRenderer();
+        if (!ButtonEvents.Install(out var why)) Log.Info($"Clicks are read once a frame ({why}): a press and release between two frames may be missed");
         Audio.UseBackend(RaylibAudio.Open());
         m_Clock.Start();
         Log.Info($"Window {width}x{height} open ({(uncapped ? "uncapped" : "60 fps")})");
@@ -111,16 +112,44 @@ public sealed class RaylibBackend : IBackend
         if (!m_Open) return;
         if (RL.IsWindowFocused()) m_FocusEverSeen = true;
         var (offset, scale) = Letterbox();
-        var canvas = WindowToCanvas(RL.GetMousePosition(), offset, scale);
-        // A press and release within one frame would be lost; a press seen this frame counts as down.
-        bool down = RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left);
-        Input.Feed.Pointer(canvas, down);
-        // Likewise a quick tap of a key: raylib queues presses, so read the queue as well as the state.
-        bool escape = RL.IsKeyDown(KeyboardKey.Escape);
+        if (ButtonEvents.Listening)
+        {
+            // Every press and release since the last frame, in order; the input layer gives each its own frame.
+            m_Buttons.Clear();
+            ButtonEvents.Drain(m_Buttons);
+            foreach (var (at, pressed) in m_Buttons) Input.Feed.Pointer(WindowToCanvas(at, offset, scale), pressed);
+            Input.Feed.Pointer(WindowToCanvas(RL.GetMousePosition(), offset, scale), RL.IsMouseButtonDown(MouseButton.Left));
+        }
+        else
+        {
+            // Without the button events a press and release within one frame would be lost; a press seen this frame counts as down.
+            bool down = RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left);
+            Input.Feed.Pointer(WindowToCanvas(RL.GetMousePosition(), offset, scale), down);
+        }
+        // Keys: raylib queues presses, so a quick tap between two frames still counts as down for one frame.
+        Array.Clear(m_TappedKeys);
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
-            if (k == (int)KeyboardKey.Escape) escape = true;
-        Input.Feed.KeyState(Key.Escape, escape);
+            if (s_KeyOf.TryGetValue((KeyboardKey)k, out var key)) m_TappedKeys[(int)key] = true;
+        foreach (var (raylibKey, key) in s_KeyOf) Input.Feed.KeyState(key, RL.IsKeyDown(raylibKey) || m_TappedKeys[(int)key]);
         if (RL.WindowShouldClose()) m_CloseRequested = true;
+    }
+
+    private readonly List<(Vector2 Window, bool Down)> m_Buttons = new();
+    private readonly bool[] m_TappedKeys = new bool[64];
+
+    /// <summary>Every key the game reads, by its raylib name.</summary>
+    private static readonly Dictionary<KeyboardKey, Key> s_KeyOf = BuildKeyMap();
+
+    private static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            if (Enum.TryParse<KeyboardKey>(key.ToString(), out var raylibKey)) map[raylibKey] = key;
+            else throw new InvalidOperationException($"The key {key} has no raylib key");
+        }
+        return map;
     }
 
     public float FrameSeconds()
@@ -172,6 +201,7 @@ public sealed class RaylibBackend : IBackend
         m_Scene.Dispose();
         RL.UnloadRenderTexture(m_Canvas);
         Audio.UseBackend(null);
+        ButtonEvents.Uninstall();
         RL.CloseWindow();
         m_Open = false;
     }

@@ -27,7 +27,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private bool m_Disposed;
 
     // Uniform locations of the scene shader.
-    private int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocViewPos, m_LocFogColor, m_LocFogRange, m_LocSkyColor, m_LocMetallic, m_LocUnlit;
+    private int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocViewPos, m_LocFogColor, m_LocFogRange, m_LocSkyColor, m_LocMetallic, m_LocUnlit, m_LocFlash;
     private int m_LocSkyTint, m_LocHorizon;
 
     public GpuMeshCache<GpuMesh> Meshes { get; }
@@ -46,6 +46,7 @@ internal sealed partial class SceneRenderer : IDisposable
         public Material Material;
         public Matrix4x4 Model;
         public float Distance;
+        public float Flash;
     }
 
     public SceneRenderer()
@@ -62,6 +63,7 @@ internal sealed partial class SceneRenderer : IDisposable
         m_LocSkyColor = RL.GetShaderLocation(m_Scene, "skyColor");
         m_LocMetallic = RL.GetShaderLocation(m_Scene, "metallic");
         m_LocUnlit = RL.GetShaderLocation(m_Scene, "unlit");
+        m_LocFlash = RL.GetShaderLocation(m_Scene, "flash");
         m_LocSkyTint = RL.GetShaderLocation(m_Sky, "skyTint");
         m_LocHorizon = RL.GetShaderLocation(m_Sky, "horizonColor");
         m_Material = RL.LoadMaterialDefault();
@@ -173,7 +175,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if (!renderer.Enabled) continue;
             var mesh = renderer.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh is null || mesh.VertexCount == 0) continue;
-            Submit(mesh, renderer.SharedMaterials, renderer.Transform.LocalToWorldMatrix, eye);
+            Submit(mesh, renderer.SharedMaterials, renderer.Transform.LocalToWorldMatrix, eye, renderer.FlashAmount);
         }
     }
 
@@ -186,12 +188,12 @@ internal sealed partial class SceneRenderer : IDisposable
             if (!sk.Enabled) continue;
             var meshes = sk.Meshes;
             for (int i = 0; i < meshes.Length; i++)
-                if (meshes[i] is { VertexCount: > 0 } m) Submit(m, sk.SharedMaterials, sk.PartMatrix(i), eye);
+                if (meshes[i] is { VertexCount: > 0 } m) Submit(m, sk.SharedMaterials, sk.PartMatrix(i), eye, sk.FlashAmount);
         }
     }
 
     /// <summary>Draws opaque sub-meshes now and keeps blended ones for after the opaque pass.</summary>
-    internal void Submit(Mesh mesh, Material[] materials, Matrix4x4 model, Vector3 eye)
+    internal void Submit(Mesh mesh, Material[] materials, Matrix4x4 model, Vector3 eye, float flash = 0f)
     {
         GpuMesh gpu;
         try { gpu = Meshes.Get(mesh); }
@@ -213,10 +215,10 @@ internal sealed partial class SceneRenderer : IDisposable
             var mat = materials.Length == 0 ? DefaultMaterial : materials[Math.Min(s, materials.Length - 1)];
             if (IsBlended(mat))
             {
-                m_Blended.Add(new DrawItem { Gpu = gpu, Part = s, Material = mat, Model = model, Distance = Vector3.DistanceSquared(eye, model.Translation) });
+                m_Blended.Add(new DrawItem { Gpu = gpu, Part = s, Material = mat, Model = model, Distance = Vector3.DistanceSquared(eye, model.Translation), Flash = flash });
                 continue;
             }
-            DrawPart(gpu, s, mat, model);
+            DrawPart(gpu, s, mat, model, flash);
         }
     }
 
@@ -239,13 +241,13 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             bool additive = item.Material.Shader.Contains("Additive", StringComparison.OrdinalIgnoreCase);
             RL.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            DrawPart(item.Gpu, item.Part, item.Material, item.Model);
+            DrawPart(item.Gpu, item.Part, item.Material, item.Model, item.Flash);
             RL.EndBlendMode();
         }
         Rlgl.EnableDepthMask();
     }
 
-    private unsafe void DrawPart(GpuMesh gpu, int part, Material mat, Matrix4x4 model)
+    private unsafe void DrawPart(GpuMesh gpu, int part, Material mat, Matrix4x4 model, float flash)
     {
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshUploader.ToRaylib(mat.Color);
         var tex = mat.GetTexture("_MainTex");
@@ -255,6 +257,7 @@ internal sealed partial class SceneRenderer : IDisposable
         float unlit = mat.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase) ? 1f : 0f;
         RL.SetShaderValue(m_Scene, m_LocMetallic, metallic, ShaderUniformDataType.Float);
         RL.SetShaderValue(m_Scene, m_LocUnlit, unlit, ShaderUniformDataType.Float);
+        RL.SetShaderValue(m_Scene, m_LocFlash, flash, ShaderUniformDataType.Float);
         // A mirrored object (negative scale) turns its faces round once more.
         bool mirrored = model.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(0);

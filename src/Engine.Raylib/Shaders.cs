@@ -26,8 +26,10 @@ internal static class Shaders
         }
         """;
 
-    // Directional light + ambient, the material tint (colDiffuse), a metallic look (a sharp highlight
-    // and a reflection of sky and fog colours) and linear fog by distance from the eye.
+    // The game's look: toon light in two soft bands (lit and shade, shade cooled toward the sky),
+    // ambient from the sky above and the ground below, a rim of sky light round every silhouette so
+    // figures stand out of the ground, a metallic look for blades (a hard highlight and a
+    // reflection of sky and fog colours), a white hit flash, and linear fog by distance.
     public const string SceneFragment = """
         #version 330
         in vec3 fragPosition;
@@ -45,6 +47,7 @@ internal static class Shaders
         uniform vec3 skyColor;
         uniform float metallic;
         uniform float unlit;
+        uniform float flash;
         out vec4 finalColor;
         void main()
         {
@@ -52,21 +55,34 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 toLight = -lightDir;
-            float diffuse = max(dot(n, toLight), 0.0);
+            vec3 toEye = normalize(viewPos - fragPosition);
+            float ndl = dot(n, toLight);
             vec3 col = base.rgb;
             if (unlit < 0.5)
             {
-                col = base.rgb * (ambient + lightColor * diffuse);
+                float hemi = clamp(n.y * 0.5 + 0.5, 0.0, 1.0);
+                vec3 amb = ambient * mix(vec3(0.78, 0.74, 0.72), mix(vec3(1.0), skyColor * 1.6, 0.18), hemi);
+                float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0);
                 if (metallic > 0.5)
                 {
-                    vec3 toEye = normalize(viewPos - fragPosition);
+                    float diffuse = max(ndl, 0.0);
                     vec3 h = normalize(toLight + toEye);
                     float highlight = pow(max(dot(n, h), 0.0), 40.0);
                     vec3 r = reflect(-toEye, n);
                     vec3 env = mix(fogColor * 0.55, skyColor, clamp(r.y * 0.5 + 0.5, 0.0, 1.0));
-                    col = base.rgb * (ambient * 0.45 + lightColor * diffuse * 0.55) + env * base.rgb * 0.6 + lightColor * highlight;
+                    col = base.rgb * (amb * 0.45 + lightColor * diffuse * 0.55) + env * base.rgb * 0.6 + lightColor * highlight;
+                }
+                else
+                {
+                    // Two bands with a narrow soft step between them, and a faint third for faces turned far away.
+                    float lit = smoothstep(0.0, 0.12, ndl);
+                    float deep = smoothstep(-0.55, -0.25, ndl);
+                    vec3 shade = amb * mix(0.82, 1.0, deep);
+                    col = base.rgb * (shade + lightColor * (0.15 + 0.85 * lit) * 0.9);
+                    col += mix(skyColor, vec3(1.0), 0.5) * rim * 0.35 * (0.4 + 0.6 * lit);
                 }
             }
+            col = mix(col, vec3(1.0), clamp(flash, 0.0, 1.0) * 0.85);
             if (fogRange.z > 0.5)
             {
                 float dist = length(viewPos - fragPosition);

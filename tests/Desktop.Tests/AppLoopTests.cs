@@ -7,7 +7,8 @@ namespace Bladewalk.Desktop.Tests;
 /// The application loop in this process with a stand-in window: focus changes, closing, quitting from
 /// game code, an error that escapes the loop, and a windowed run going on after its script.
 /// </summary>
-public sealed class AppLoopTests : IDisposable
+[Collection(WorldCollection.Name)]
+public sealed class AppLoopTests : GameTest
 {
     private sealed class FakeWindow : IBackend
     {
@@ -44,22 +45,15 @@ public sealed class AppLoopTests : IDisposable
         }
     }
 
-    private readonly string m_Dir = Directory.CreateTempSubdirectory("bladewalk-app-").FullName;
+    private string m_Dir => DataDir;
 
     public AppLoopTests()
     {
-        Runtime.Reset();
         Listener.Heard.Clear();
         Listener.QuitAtFrame = -1;
         var go = new GameObject("Listener");
         go.AddComponent<Listener>();
         EngineObject.DontDestroyOnLoad(go);
-    }
-
-    public void Dispose()
-    {
-        Runtime.Reset();
-        Directory.Delete(m_Dir, recursive: true);
     }
 
     private (int Code, JsonObject[] Trace) Run(FakeWindow window, string? script = null, int? maxFrames = null)
@@ -103,6 +97,7 @@ public sealed class AppLoopTests : IDisposable
     [Fact]
     public void An_error_escaping_the_loop_is_traced_and_logged_and_exits_1_after_telling_behaviours_to_quit()
     {
+        ExpectError("Unhandled error: System.InvalidOperationException: the window broke");
         var (code, trace) = Run(new FakeWindow { ThrowAt = 3 });
         Assert.Equal(1, code);
         var crash = trace.Single(r => (string?)r["ev"] == "crash");

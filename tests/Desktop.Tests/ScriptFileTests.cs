@@ -46,9 +46,9 @@ public sealed class ScriptFileTests
             [
               {"wait": 0.5},
               {"wait_frames": 3},
-              {"host": "Nobody.Hello", "arg": "there"},
-              {"until": {"ev": "host.message", "object": "Nobody", "arg": "there"}},
-              {"until": {"ev": "log", "level": "warning"}, "timeout": 1},
+              {"host": "PlatformSetting.SetAdChannel", "arg": "2"},
+              {"until": {"ev": "host.message", "object": "PlatformSetting", "arg": "2"}},
+              {"until": {"ev": "log", "msg": "SetAdChannel:2"}, "timeout": 1},
               {"press": [100, 200]}, {"move": [120, 220]}, {"release": [120, 220]},
               {"tap": [270, 480]},
               {"drag": [[10, 10], [20, 20], [30, 30]], "frames_per_point": 2},
@@ -105,5 +105,16 @@ public sealed class ScriptFileTests
         Assert.True(capped.ExitCode == 0, capped.ToString());
         Assert.Empty(capped.Steps);
         Assert.Equal(10, (int)capped.Trace[^1]["f"]!);
+    }
+
+    [Theory]
+    [InlineData("PlatformSetting.SetAdChanel", "has no message receiver SetAdChanel")]
+    [InlineData("Nobody.Hello", "no active object named \"Nobody\"")]
+    public void A_host_step_that_nothing_receives_fails_the_script(string target, string detail)
+    {
+        var run = DesktopProcess.Run($$"""[{"wait_frames": 5}, {"host": "{{target}}", "arg": "2"}]""", "--headless");
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Equal("failed", run.Steps[1].Status);
+        Assert.Contains(detail, run.Steps[1].Detail);
     }
 }

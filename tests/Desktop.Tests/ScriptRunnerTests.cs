@@ -8,7 +8,8 @@ namespace Bladewalk.Desktop.Tests;
 /// The script runner in the frame loop of this process: what the game sees through its input layer
 /// frame by frame, the click seam of the UI layer, and "until" and "dump" against the trace.
 /// </summary>
-public sealed class ScriptRunnerTests : IDisposable
+[Collection(WorldCollection.Name)]
+public sealed class ScriptRunnerTests : GameTest
 {
     /// <summary>What a behaviour reads from Input each frame, in script coordinates (top left, y down).</summary>
     private sealed class InputProbe : Behaviour
@@ -21,6 +22,13 @@ public sealed class ScriptRunnerTests : IDisposable
             var key = Input.GetKeyDown(Key.Escape) ? " esc-down" : Input.GetKeyUp(Key.Escape) ? " esc-up" : "";
             Frames.Add(FormattableString.Invariant($"{state} {p.X},{p.Y}{key}"));
         }
+    }
+
+    /// <summary>Receives the host messages "Listener.First" and "Listener.Second".</summary>
+    private sealed class Listener : Behaviour
+    {
+        [MessageReceiver] public void First() { }
+        [MessageReceiver] public void Second() { }
     }
 
     private sealed class FakeHost : IScriptHost
@@ -53,19 +61,9 @@ public sealed class ScriptRunnerTests : IDisposable
 
     public ScriptRunnerTests()
     {
-        Runtime.Reset();
-        Runtime.RethrowErrors = true;
         m_Trace.Recorded += (_, r) => m_Records.Add(r);
         Trace.Writer = m_Trace;
         m_Probe = new GameObject("Probe").AddComponent<InputProbe>();
-    }
-
-    public void Dispose()
-    {
-        Trace.Writer = null;
-        ScriptHooks.Clear();
-        Runtime.RethrowErrors = false;
-        Runtime.Reset();
     }
 
     /// <summary>Runs the script to its end (or a frame limit), one frame at a time as the application does.</summary>
@@ -113,6 +111,8 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void Click_taps_the_centre_of_the_one_active_UI_element_at_a_path_or_unique_suffix()
     {
+        ExpectError("no UI element at UIWinPanel/btn_Hidden");
+        ExpectError("btn_NextB matches several UI elements");
         var ui = new FakeUi();
         ScriptHooks.Ui = ui;
         var canvas = new GameObject("Canvas");
@@ -159,24 +159,27 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal("down 250,840", m_Probe.Frames[0]);
         var data = m_Records.Single(r => (string?)r["ev"] == "dump")["data"]!;
         Assert.True((bool)data["interactable"]!);
-        Assert.Equal("[200,100,100,40]", data["rect"]!.ToJsonString());
+        // In the script's coordinates, like the click's point: top left origin, y down.
+        Assert.Equal("[200,820,100,40]", data["rect"]!.ToJsonString());
     }
 
     [Fact]
     public void Until_sees_what_the_last_acting_step_caused_through_waits_and_other_untils_but_not_older_events()
     {
+        ExpectError("timed out: no event");
+        new GameObject("Listener").AddComponent<Listener>();
         var fresh = Run("""
             [
-              {"host": "Nobody.First"},
+              {"host": "Listener.First"},
               {"wait_frames": 2},
-              {"until": {"ev": "log", "level": "warning"}, "timeout": 0.25},
+              {"until": {"ev": "script", "step": 0}, "timeout": 0.25},
               {"until": {"ev": "host.message", "method": "First"}, "timeout": 0.25}
             ]
             """);
         Assert.False(fresh.Failed, (string?)Steps.Last()["detail"]);
 
         m_Records.Clear();
-        var stale = Run("""[{"host": "Nobody.Second"}, {"focus": false}, {"until": {"ev": "host.message", "method": "Second"}, "timeout": 0.25}]""");
+        var stale = Run("""[{"host": "Listener.Second"}, {"focus": false}, {"until": {"ev": "host.message", "method": "Second"}, "timeout": 0.25}]""");
         Assert.True(stale.Failed); // caused by a step before the last action: too old
         Assert.Equal("timeout", (string?)Steps.Last()["status"]);
         Assert.Equal(15, (int)Steps.Last()["f"]! - (int)Steps.ElementAt(1)["f"]!);
@@ -200,6 +203,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void Cheats_and_dumps_registered_by_the_game_run_between_frames_and_their_errors_fail_the_step()
     {
+        ExpectError("no level is loaded");
         int level = 0;
         ScriptHooks.RegisterCheat("level", v => { level = (int)v!.Value; return $"level {level}"; });
         ScriptHooks.RegisterCheat("win", _ => throw new InvalidOperationException("no level is loaded"));

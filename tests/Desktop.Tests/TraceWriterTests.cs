@@ -4,17 +4,10 @@ using Bladewalk.Engine;
 
 namespace Bladewalk.Desktop.Tests;
 
-public sealed class TraceWriterTests : IDisposable
+[Collection(WorldCollection.Name)]
+public sealed class TraceWriterTests : GameTest
 {
-    private readonly string m_File = Path.Combine(Directory.CreateTempSubdirectory("bladewalk-trace-").FullName, "t.jsonl");
-
-    public TraceWriterTests() => Runtime.Reset();
-
-    public void Dispose()
-    {
-        Trace.Writer = null;
-        Directory.Delete(Path.GetDirectoryName(m_File)!, recursive: true);
-    }
+    private string m_File => DataFile("t.jsonl");
 
     [Fact]
     public void Field_values_are_written_as_plain_json_and_an_unwritable_value_does_not_lose_the_event()

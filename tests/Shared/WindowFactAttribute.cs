@@ -26,13 +26,21 @@ public static class TestDisplay
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>The folder for screenshots and other artefacts: $BLADEWALK_ARTIFACTS, or a temp folder.</summary>
+    /// <summary>
+    /// The folder for screenshots and other artefacts: $BLADEWALK_ARTIFACTS, or out/artifacts in the
+    /// checkout the tests were built from (each checkout its own), or a temp folder outside one.
+    /// </summary>
     public static string ArtifactsFolder
     {
         get
         {
             var dir = Environment.GetEnvironmentVariable("BLADEWALK_ARTIFACTS");
-            if (string.IsNullOrEmpty(dir)) dir = Path.Combine(Path.GetTempPath(), "bladewalk-artifacts");
+            if (string.IsNullOrEmpty(dir))
+            {
+                var checkout = new DirectoryInfo(AppContext.BaseDirectory);
+                while (checkout is not null && !File.Exists(Path.Combine(checkout.FullName, "Bladewalk.sln"))) checkout = checkout.Parent;
+                dir = checkout is not null ? Path.Combine(checkout.FullName, "out", "artifacts") : Path.Combine(Path.GetTempPath(), "bladewalk-artifacts");
+            }
             Directory.CreateDirectory(dir);
             return Path.GetFullPath(dir);
         }

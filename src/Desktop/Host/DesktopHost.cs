@@ -62,6 +62,7 @@ public static class DesktopHost
     private static readonly ConcurrentQueue<Action> s_MainQueue = new();
     private static HostThread? s_Thread;
     private static HostSync? s_Sync;
+    private static readonly Action<AdsPolicy> s_OnAdsChanged = policy => OnMainThread(() => HostPages.AnswerOpenAd(policy));
 
     internal static HostSettings Settings { get; private set; } = new();
     internal static DesktopAds Ads { get; private set; } = null!;
@@ -100,9 +101,11 @@ public static class DesktopHost
         {
             s_Sync = new HostSync();
             Runtime.AddSystem(s_Sync);
-            // A script switching away from "ask" while the ad page is up: the page answers as the new policy says.
-            HostOptions.AdsChanged += policy => OnMainThread(() => HostPages.AnswerOpenAd(policy));
         }
+        // A script switching away from "ask" while the ad page is up: the page answers as the new policy
+        // says. Subscribed at every install, since a reset forgets the policy's listeners.
+        HostOptions.AdsChanged -= s_OnAdsChanged;
+        HostOptions.AdsChanged += s_OnAdsChanged;
         _ = Thread;
         if (messages.Count > 0) Log.Info($"Host settings: {messages.Count} message(s) from {SettingsFile}");
         foreach (var m in messages) Messages.Send(m.Object, m.Method, m.Arg);
@@ -150,8 +153,12 @@ public static class DesktopHost
 
         public override void Reset()
         {
+            // What the host thread still does for the old run ends before the run is forgotten.
+            Settle();
             s_MainQueue.Clear();
             HostPages.Forget();
+            AdListener = null;
+            Settings = new();
         }
     }
 

@@ -24,11 +24,9 @@ internal static class UiRenderer
     {
         get
         {
-            if (s_Fonts is null)
-            {
-                s_Fonts = new FontLibrary();
-                Text.Metrics = s_Fonts;
-            }
+            s_Fonts ??= new FontLibrary();
+            // Labels lay out with the font they are drawn in (again after a reset put the estimate back).
+            if (!ReferenceEquals(Text.Metrics, s_Fonts)) Text.Metrics = s_Fonts;
             return s_Fonts;
         }
     }

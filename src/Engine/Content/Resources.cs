@@ -43,7 +43,17 @@ public static class Resources
         Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter(), new AssetReferenceConverter(), new DataValueConverter() },
     };
 
-    static Resources() => ContentLoaders.EnsureRegistered();
+    static Resources()
+    {
+        ContentLoaders.EnsureRegistered();
+        // Loaded assets are shared objects a run may change (the tuning asset's language, a
+        // template's fields), so a reset drops them with the folder they came from.
+        Runtime.OnReset(static () =>
+        {
+            s_Root = null;
+            s_Cache.Clear();
+        });
+    }
 
     /// <summary>The folder that holds the resources; by default content/Resources beside the program or above it.</summary>
     public static string Root

@@ -11,14 +11,26 @@ namespace Bladewalk.Engine;
 /// </summary>
 public static class SceneManager
 {
-    private static string[] s_BuildList = { "Scenes/Boot", "Scenes/Play" };
+    private static readonly string[] s_DefaultBuildList = { "Scenes/Boot", "Scenes/Play" };
+    private static string[] s_BuildList = s_DefaultBuildList;
     private static readonly SceneSystem s_System = new();
     private static int s_Pending = -1;
     private static bool s_Loading;
 
     // Registered before any load is asked for, so a load asked for during a frame finds the system in
     // that frame's list. (Should the very first use fall inside a frame, the load waits for the next frame's end.)
-    static SceneManager() => Runtime.AddSystem(s_System);
+    static SceneManager()
+    {
+        Runtime.AddSystem(s_System);
+        Runtime.OnReset(static () =>
+        {
+            s_BuildList = s_DefaultBuildList;
+            s_Pending = -1;
+            s_Loading = false;
+            ActiveSceneIndex = -1;
+            SceneLoaded = null;
+        });
+    }
 
     /// <summary>The scene templates' resource paths by build index: 0 the boot scene, 1 the play scene.</summary>
     public static IReadOnlyList<string> BuildList => s_BuildList;

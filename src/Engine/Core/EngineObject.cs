@@ -60,3 +60,18 @@ public abstract class EngineObject
         go.Transform.Root.GameObject.SurvivesSceneLoad = true;
     }
 }
+
+/// <summary>
+/// Whether a reference to a scene object can be used: not null and not destroyed. A destroyed object
+/// still is a C# reference, so <c>?.</c>, <c>??</c> and <c>is not null</c> let it through; these do not,
+/// and tell the compiler the reference is not null when they say so.
+/// </summary>
+public static class EngineObjectLife
+{
+    /// <summary>True when <paramref name="obj"/> is set and not destroyed: <c>if (m_Target.IsAlive()) m_Target.Foo();</c></summary>
+    public static bool IsAlive<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this T? obj) where T : EngineObject =>
+        obj is not null && !obj.IsDestroyed;
+
+    /// <summary>The object, or null when it is destroyed: <c>m_Target.Alive()?.Foo()</c>, <c>m_Target.Alive() ?? fallback</c>.</summary>
+    public static T? Alive<T>(this T? obj) where T : EngineObject => obj is not null && !obj.IsDestroyed ? obj : null;
+}

@@ -14,7 +14,7 @@ public struct Touch
     public TouchPhase Phase;
 }
 
-public enum Key { None, Escape, Space, Enter, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, LeftControl, A, B, C, D, E, G, P, R, S, W }
+public enum Key { None, Escape, Space, Enter, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, LeftControl, A, B, C, D, E, G, P, R, S, W, M, LeftAlt, RightAlt }
 
 /// <summary>
 /// The pointer (mouse or one finger) and keys as the game sees them this frame. A backend or the
@@ -26,11 +26,16 @@ public static class Input
     public const float CanvasWidth = 540f;
     public const float CanvasHeight = 960f;
 
+    // Pointer samples in the order the window gave them, not yet seen by a frame. Neighbours always
+    // differ in the button state (a sample with the same state only moves the last one), so a press
+    // and a release that arrive between two frames stay two samples and reach two frames.
+    private static readonly List<PointerSample> s_Pending = new(MaxPending);
+    private const int MaxPending = 64;
     private static Vector2 s_FedPosition;
     private static bool s_FedDown;
-    private static bool s_FedHasPointer;
-    private static bool s_FedIsTouch;
     private static readonly bool[] s_FedKeys = new bool[64];
+
+    private readonly record struct PointerSample(Vector2 Position, bool Down, bool IsTouch);
 
     private static Vector2 s_Position, s_PrevPosition, s_Delta;
     private static bool s_Down, s_WasDown, s_HasPosition;
@@ -42,15 +47,39 @@ public static class Input
     public static class Feed
     {
         /// <summary>The pointer at a canvas point (origin bottom left), pressed or not; a touch when <paramref name="isTouch"/>.</summary>
+        /// <remarks>
+        /// Every change of the button state fed between two frames reaches the game, one change a frame:
+        /// a press and a release fed before the same frame become a press on that frame and a release on
+        /// the next. Feeding the same state again only moves the pointer.
+        /// </remarks>
         public static void Pointer(Vector2 canvasPosition, bool down, bool isTouch = false)
         {
             s_FedPosition = canvasPosition;
             s_FedDown = down;
-            s_FedHasPointer = true;
-            s_FedIsTouch = isTouch;
+            var sample = new PointerSample(canvasPosition, down, isTouch);
+            if (s_Pending.Count > 0 && s_Pending[^1].Down == down) s_Pending[^1] = sample;
+            else
+            {
+                // A frame loop that stalled for a long time keeps the newest changes.
+                if (s_Pending.Count == MaxPending) s_Pending.RemoveRange(0, 2);
+                s_Pending.Add(sample);
+            }
+        }
+
+        /// <summary>
+        /// The pointer as one owner (a script, a replay) sets it for the next frame, in place of what
+        /// the window fed since the last frame.
+        /// </summary>
+        public static void OverridePointer(Vector2 canvasPosition, bool down, bool isTouch = false)
+        {
+            s_Pending.Clear();
+            Pointer(canvasPosition, down, isTouch);
         }
 
         public static void KeyState(Key key, bool down) => s_FedKeys[(int)key] = down;
+
+        /// <summary>Forgets what the window fed since the last frame (a replay stands in for it).</summary>
+        public static void DropPointer() => s_Pending.Clear();
 
         public static bool PointerDown => s_FedDown;
         public static Vector2 PointerPosition => s_FedPosition;
@@ -61,15 +90,27 @@ public static class Input
     {
         s_WasDown = s_Down;
         s_PrevPosition = s_Position;
-        if (s_FedHasPointer)
+        // Samples up to the first change of the button; later changes wait for the next frames.
+        int taken = 0;
+        bool down = s_Down, changed = false;
+        for (; taken < s_Pending.Count; taken++)
         {
+            var sample = s_Pending[taken];
+            if (sample.Down != down)
+            {
+                if (changed) break;
+                changed = true;
+                down = sample.Down;
+            }
             // The first sighting of the pointer is not movement.
-            if (!s_HasPosition) s_PrevPosition = s_FedPosition;
-            s_Position = s_FedPosition;
+            if (!s_HasPosition) s_PrevPosition = sample.Position;
+            s_Position = sample.Position;
             s_HasPosition = true;
+            s_IsTouch = sample.IsTouch;
         }
-        s_Down = s_FedDown;
-        s_IsTouch = s_FedIsTouch;
+        if (taken == s_Pending.Count) s_Pending.Clear();
+        else s_Pending.RemoveRange(0, taken);
+        s_Down = down;
         s_Delta = s_Position - s_PrevPosition;
         Array.Copy(s_Keys, s_PrevKeys, s_Keys.Length);
         Array.Copy(s_FedKeys, s_Keys, s_Keys.Length);
@@ -78,7 +119,8 @@ public static class Input
     internal static void Reset()
     {
         s_FedPosition = s_Position = s_PrevPosition = s_Delta = default;
-        s_FedDown = s_Down = s_WasDown = s_HasPosition = s_FedHasPointer = s_IsTouch = s_FedIsTouch = false;
+        s_FedDown = s_Down = s_WasDown = s_HasPosition = s_IsTouch = false;
+        s_Pending.Clear();
         Array.Clear(s_FedKeys);
         Array.Clear(s_Keys);
         Array.Clear(s_PrevKeys);
@@ -87,6 +129,9 @@ public static class Input
     /// <summary>The pointer in canvas pixels, origin bottom left, y up.</summary>
     public static Vector2 MousePosition => s_Position;
     public static Vector2 MouseDelta => s_Delta;
+
+    /// <summary>False until a pointer has been seen at all (a headless run without pointer input).</summary>
+    public static bool HasPointer => s_HasPosition;
 
     /// <summary>Buttons other than 0 (the finger or the left mouse button) are never pressed.</summary>
     public static bool GetMouseButtonDown(int button) => button == 0 && s_Down && !s_WasDown;

@@ -15,6 +15,8 @@ public static class Runtime
     private static EngineSystem[] s_SystemsSorted = Array.Empty<EngineSystem>();
     private static float s_FixedAccumulator;
     private static int s_MainThreadId = Environment.CurrentManagedThreadId;
+    private static readonly List<Action> s_ResetActions = new();
+    private static readonly object s_ResetLock = new();
 
     internal static readonly BehaviourLoop Loop = new();
 
@@ -163,9 +165,14 @@ public static class Runtime
             if (!root.SurvivesSceneLoad) EngineObject.DestroyImmediate(root);
     }
 
-    /// <summary>Clears the whole world: every object, the systems' state and time. For tests and shutdown.</summary>
+    /// <summary>
+    /// Clears the whole world: every object, the systems' state, time, input, the trace writer and
+    /// every piece of static state registered with <see cref="OnReset"/>. For tests and shutdown.
+    /// </summary>
     public static void Reset()
     {
+        // An error while the old world is torn down is logged, never thrown halfway through the reset.
+        RethrowErrors = false;
         foreach (var root in s_Roots.ToArray()) EngineObject.DestroyImmediate(root);
         s_Roots.Clear();
         s_DestroyQueue.Clear();
@@ -176,7 +183,24 @@ public static class Runtime
         foreach (var s in s_SystemsSorted) s.Reset();
         Time.Reset();
         Input.Reset();
+        Trace.Writer = null;
+        ErrorCaught = null;
+        Action[] resets;
+        lock (s_ResetLock) resets = s_ResetActions.ToArray();
+        foreach (var reset in resets) reset();
         ClaimMainThread();
+    }
+
+    /// <summary>
+    /// Registers how to put a piece of static state back to the start of a run; every
+    /// <see cref="Reset"/> calls it, after the world's objects are gone, in registration order.
+    /// A holder of static state registers from its static constructor, so it is reset from the
+    /// moment it is first used and no caller keeps a list of what to clear.
+    /// </summary>
+    public static void OnReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (s_ResetLock) s_ResetActions.Add(reset);
     }
 
     // ---------------------------------------------------------------- error handling

@@ -41,6 +41,7 @@ public static class Time
         DeltaTime = UnscaledDeltaTime = TotalTime = RealTime = 0f;
         FrameCount = 0;
         FixedDeltaTime = 0.02f;
+        MaximumDeltaTime = 1f / 3f;
         InFixedStep = false;
     }
 }

@@ -4,6 +4,15 @@ public static partial class Platform
 {
     private static volatile bool s_QuitRequested;
 
+    static Platform() => Runtime.OnReset(static () =>
+    {
+        s_QuitRequested = false;
+        s_DataFolder = null;
+        Prefs.Forget();
+        KeyStore.Forget();
+        Device.Forget();
+    });
+
     /// <summary>
     /// Asks the application to end after the current frame, as a player closing the window would:
     /// behaviours are told (they save), then the program exits normally. Safe from any thread.

@@ -13,6 +13,8 @@ public static class GameRandom
     {
         Seed = Random.Shared.Next();
         s_Random = new Random(Seed);
+        // A reset starts the sequence of the current seed again, so a run after it draws the same numbers.
+        Runtime.OnReset(static () => Reseed(Seed));
     }
 
     /// <summary>The seed of the current sequence.</summary>

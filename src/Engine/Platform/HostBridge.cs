@@ -25,6 +25,8 @@ public static class HostBridge
 
     private static readonly ConcurrentDictionary<string, object> s_Classes = new();
 
+    static HostBridge() => Runtime.OnReset(Clear);
+
     /// <summary>Registers (or replaces) the stand-in of a host class.</summary>
     public static void Register(string className, object implementation)
     {

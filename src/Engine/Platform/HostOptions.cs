@@ -46,6 +46,13 @@ public static class HostOptions
 {
     private static volatile int s_Ads = (int)AdsPolicy.Reward;
 
+    static HostOptions() => Runtime.OnReset(static () =>
+    {
+        AdsChanged = null;
+        s_Ads = (int)AdsPolicy.Reward;
+        StartupMessages = Array.Empty<HostMessage>();
+    });
+
     /// <summary>How ads are answered from now on. Readable from any thread.</summary>
     public static AdsPolicy Ads
     {

@@ -31,6 +31,9 @@ public static class ScriptHooks
     private static volatile Action<bool>? s_Autoplay;
     private static volatile IUiProbe? s_Ui;
 
+    // The game registers its hooks again after a reset (GameHooks.Register), as it does at start-up.
+    static ScriptHooks() => Runtime.OnReset(Clear);
+
     /// <summary>
     /// Registers a cheat. The handler runs on the main thread between frames with the step's
     /// "value" (or null) and returns a detail for the trace; throwing fails the step with its message.

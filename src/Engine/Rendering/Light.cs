@@ -26,7 +26,11 @@ public static class RenderSettings
     /// <summary>The sky drawn behind everything; its "_Tint" colours it. Null draws no sky.</summary>
     public static Material? Skybox { get; set; }
 
-    static RenderSettings() => ResetToDefaults();
+    static RenderSettings()
+    {
+        ResetToDefaults();
+        Runtime.OnReset(ResetToDefaults);
+    }
 
     public static void ResetToDefaults()
     {

@@ -74,6 +74,27 @@ public abstract class Renderer : Behaviour
         set => Materials = value is null ? Array.Empty<Material>() : new[] { value };
     }
 
+    private float m_FlashStart = float.NegativeInfinity, m_FlashLength;
+
+    /// <summary>
+    /// Lights this renderer up white for <paramref name="seconds"/> of real time, fading out: the
+    /// look of a hit. Its own, so one enemy flashing leaves the others that share its materials alone.
+    /// </summary>
+    public void Flash(float seconds = 0.15f)
+    {
+        m_FlashStart = Time.RealTime;
+        m_FlashLength = Math.Max(0.001f, seconds);
+    }
+
+    /// <summary>How white the renderer draws now: 1 at the start of a flash, down to 0 at its end.</summary>
+    public float FlashAmount
+    {
+        get
+        {
+            float t = (Time.RealTime - m_FlashStart) / m_FlashLength;
+            return t is >= 0f and < 1f ? 1f - t : 0f;
+        }
+    }
 }
 
 /// <summary>Draws its object's mesh, one material per sub-mesh.</summary>

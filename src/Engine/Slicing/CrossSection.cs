@@ -71,6 +71,8 @@ internal sealed class CrossSection
     /// <summary>Sends convex loops through Clipper too, on every thread (tests use it to cover that path).</summary>
     internal static bool AlwaysClipper { get; set; }
 
+    static CrossSection() => Runtime.OnReset(static () => AlwaysClipper = false);
+
     public int PointCount => m_PointCount;
     public Vector3 PointAt(int id) => m_Points[id];
     public ReadOnlySpan<int> Triangles => m_Triangles.AsSpan(0, m_TriangleIndexCount);

@@ -162,7 +162,34 @@ public sealed class SlicedHull
         var cut = crossSection ?? (source.Length > 0 ? source[0] : new Material("Cross section"));
         var result = new Material[cap + 1];
         for (int i = 0; i < cap; i++) result[i] = i < source.Length ? source[i] : source.Length > 0 ? source[^1] : cut;
-        result[cap] = cut;
+        result[cap] = Inside(cut, Array.IndexOf(source, cut) >= 0);
         return result;
+    }
+
+    /// <summary>Colour an inside takes when its material names none: the outside, paled toward a warm cream.</summary>
+    public static readonly Color DefaultInsideTint = new(1f, 0.9f, 0.78f, 1f);
+    public const string InsideColorProperty = "_InsideColor";
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Material> s_Insides = new();
+
+    /// <summary>
+    /// The material of a cut face, so the cut shows the inside of the thing and not its skin: the
+    /// material's own "_InsideColor" when it has one; a material of the source's outside, paled
+    /// toward cream; a separate cross-section material that names no inside, as it is. Made once per
+    /// material, so cutting the same kind again and again shares one.
+    /// </summary>
+    internal static Material Inside(Material cut, bool isOutside)
+    {
+        if (!cut.HasProperty(InsideColorProperty) && !isOutside) return cut;
+        return s_Insides.GetValue(cut, static m =>
+        {
+            var inside = m.Clone(m.Name + " (inside)");
+            var c = m.Color;
+            inside.Color = m.HasProperty(InsideColorProperty)
+                ? m.GetColor(InsideColorProperty)
+                : new Color(c.R + (DefaultInsideTint.R - c.R) * 0.6f, c.G + (DefaultInsideTint.G - c.G) * 0.6f, c.B + (DefaultInsideTint.B - c.B) * 0.6f, c.A);
+            inside.SetFloat("_Metallic", 0f);
+            return inside;
+        });
     }
 }

@@ -188,5 +188,6 @@ internal sealed class TweenSystem : EngineSystem
         m_Tweens.Clear();
         m_Dead = 0;
         Tweens.Random = new Random(Seed);
+        Tweens.DefaultEase = Ease.OutQuad;
     }
 }

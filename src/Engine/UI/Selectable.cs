@@ -37,7 +37,7 @@ public abstract class Selectable : Behaviour
     /// <summary>The graphic the transition tints; the graphic on the same object when not set.</summary>
     public Graphic? TargetGraphic
     {
-        get => m_TargetGraphic ?? (IsDestroyed ? null : GameObject.GetComponent<Graphic>());
+        get => m_TargetGraphic.Alive() ?? (IsDestroyed ? null : GameObject.GetComponent<Graphic>());
         set => m_TargetGraphic = value;
     }
 

@@ -47,6 +47,9 @@ public class Text : Graphic
 {
     private static IFontMetrics s_Metrics = EstimatedFontMetrics.Instance;
 
+    // The window's font library sets itself again with the next text it draws.
+    static Text() => Runtime.OnReset(static () => s_Metrics = EstimatedFontMetrics.Instance);
+
     private string m_Value = "";
     private readonly List<TextLine> m_Lines = new();
     private (string, int, Vector2, TextAnchor, bool, bool, int, int, float, int) m_LayoutKey;

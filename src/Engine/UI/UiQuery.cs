@@ -48,6 +48,46 @@ public static class UiQuery
         return i < 0 ? path : path[(i + 1)..];
     }
 
+    /// <summary>
+    /// Where a click on the element at <paramref name="path"/> lands: the centre (canvas pixels,
+    /// origin bottom left) of the one active UI element named by the path or by a shorter path whose
+    /// names appear in order along it (<see cref="SceneObjects.Matching"/>). A full path wins over
+    /// suffixes. The automation script's "click" and the test harness's click both use this.
+    /// </summary>
+    public static bool FindClickTarget(string path, out Vector2 centre, out string problem)
+    {
+        centre = default;
+        var ui = ScriptHooks.Ui;
+        var matches = SceneObjects.Matching(path, activeOnly: true)
+            .Select(o => (Object: o, Rect: CanvasRect(ui, o)))
+            .Where(m => m.Rect is not null)
+            .ToList();
+        if (matches.Count > 1 && matches.Any(m => m.Object.Path == path)) matches.RemoveAll(m => m.Object.Path != path);
+        if (matches.Count == 0)
+        {
+            problem = $"no UI element at {path}";
+            return false;
+        }
+        if (matches.Count > 1)
+        {
+            problem = $"{path} matches several UI elements: {string.Join(", ", matches.Select(m => m.Object.Path))}";
+            return false;
+        }
+        var (lo, hi) = matches[0].Rect!.Value;
+        centre = (lo + hi) / 2;
+        problem = "";
+        return true;
+    }
+
+    // The UI probe when one is set (the application's, or a test's stand-in), else the element's own rectangle.
+    private static (Vector2, Vector2)? CanvasRect(IUiProbe? ui, GameObject obj)
+    {
+        if (ui is not null) return ui.TryGetCanvasRect(obj, out var min, out var max) ? (min, max) : null;
+        if (obj.GetComponent<RectTransform>() is not { } rt) return null;
+        var r = rt.ScreenRect;
+        return (r.Min, r.Max);
+    }
+
     /// <summary>The centre of an element as drawn, in canvas pixels (origin bottom left, y up).</summary>
     public static Vector2 Center(RectTransform rt) => rt.ScreenRect.Center;
 

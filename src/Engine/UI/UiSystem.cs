@@ -77,6 +77,7 @@ public sealed class UiSystem : EngineSystem
         m_Selectables.Clear();
         m_Pressed = null;
         m_PointerOver = false;
+        s_Event.Position = s_Event.PressPosition = s_Event.Delta = default;
     }
 
     // ---------------------------------------------------------------- the tree

@@ -98,7 +98,7 @@ public sealed class BasePool
 
     private Transform EnsurePoolParent()
     {
-        if (BasePoolRoot is null || !BasePoolRoot)
+        if (!BasePoolRoot.IsAlive())
         {
             var obj = new GameObject(m_name);
             obj.Transform.SetParent(PoolRoot, false);

@@ -1,3 +1,4 @@
+using Bladewalk.Engine;
 using System.Reflection;
 
 namespace Bladewalk.Game;
@@ -42,6 +43,8 @@ public readonly struct Events
 public static class EventManager
 {
     public static readonly Dictionary<string, List<Events>> FuncDict = new();
+
+    static EventManager() => Runtime.OnReset(Clear);
 
     // ---------------------------------------------------------------- registration
 

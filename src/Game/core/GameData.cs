@@ -74,6 +74,8 @@ public sealed partial class GameData
 
     private static GameData? s_Instance;
 
+    static GameData() => Runtime.OnReset(Forget);
+
     /// <summary>The tuning asset, loaded from "GameData" on first use and shared.</summary>
     public static GameData Instance => s_Instance ??= LoadAsset();
 

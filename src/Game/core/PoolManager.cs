@@ -10,6 +10,8 @@ public sealed class PoolManager : Behaviour
 {
     public static PoolManager? Instance { get; private set; }
 
+    static PoolManager() => Runtime.OnReset(static () => Instance = null);
+
     public Transform? PoolRoot;
     public readonly Dictionary<string, BasePool> allPoolDict = new();
     public readonly Dictionary<string, BasePool> tPoolDict = new();
@@ -18,7 +20,7 @@ public sealed class PoolManager : Behaviour
     protected override void OnCreate()
     {
         Instance = this;
-        if (PoolRoot is null || !PoolRoot) PoolRoot = new GameObject("PoolRoot").Transform;
+        if (!PoolRoot.IsAlive()) PoolRoot = new GameObject("PoolRoot").Transform;
     }
 
     protected override void OnDestroy()
@@ -35,7 +37,7 @@ public sealed class PoolManager : Behaviour
             Log.Error("已存在这个池 ====== " + poolName);
             return;
         }
-        PoolRoot ??= new GameObject("PoolRoot").Transform;
+        if (!PoolRoot.IsAlive()) PoolRoot = new GameObject("PoolRoot").Transform;
         var pool = new BasePool(poolName, initCount, maxCount, PoolRoot, path)
         {
             m_callBack_Spawn = callBack_Spawn,

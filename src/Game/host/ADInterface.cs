@@ -131,11 +131,4 @@ public sealed class ADInterface : MonoSingletonBase<ADInterface>
         bannerCT = 0f;
         ShowAd(ADType.NativeAD_S, ADSpot.Banner, "");
     }
-
-    /// <summary>Forgets the host objects held (tests that swap the host).</summary>
-    internal static void ForgetHost()
-    {
-        s_AdCall.Forget();
-        s_Activity.Forget();
-    }
 }

@@ -15,6 +15,8 @@ public sealed class AdEventInterface : HostProxy
     private static readonly object s_Lock = new();
     private static AdEventInterface? s_Instance;
 
+    static AdEventInterface() => Runtime.OnReset(ResetInstance);
+
     /// <summary>Screens whose large native ad is followed by a medium one when it closes.</summary>
     private static readonly HashSet<string> s_FollowUpSpots = new(StringComparer.Ordinal)
     {

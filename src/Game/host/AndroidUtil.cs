@@ -12,6 +12,8 @@ public static class AndroidUtil
     public static float lastTime;
     private static bool s_Shook;
 
+    static AndroidUtil() => Runtime.OnReset(Reset);
+
     /// <summary>True, and the clock restarts, when at least 0.1 s passed since the last request that passed.</summary>
     public static bool IsCanShake()
     {
@@ -41,6 +43,5 @@ public static class AndroidUtil
     {
         lastTime = 0f;
         s_Shook = false;
-        s_Utils.Forget();
     }
 }

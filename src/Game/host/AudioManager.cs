@@ -31,6 +31,8 @@ public sealed class AudioManager
 
     private static AudioManager? _instance;
 
+    static AudioManager() => Runtime.OnReset(ResetInstance);
+
     /// <summary>The audio container object the voices belong to.</summary>
     public static GameObject? AudioPool { get; private set; }
 
@@ -38,7 +40,7 @@ public sealed class AudioManager
     {
         get
         {
-            if (_instance is not null && AudioPool is not null && AudioPool) return _instance;
+            if (_instance is not null && AudioPool.IsAlive()) return _instance;
             AudioPool = CreateContainer();
             return _instance = new AudioManager();
         }

@@ -13,6 +13,8 @@ public sealed class BuildSetting
 
     private static BuildSetting? s_Instance;
 
+    static BuildSetting() => Runtime.OnReset(Forget);
+
     /// <summary>Ads allowed at all.</summary>
     public bool adEnable = true;
     /// <summary>Grant every configured placement at once without showing an ad.</summary>

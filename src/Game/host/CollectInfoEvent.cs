@@ -51,6 +51,8 @@ public static class CollectInfoEvent
     /// <summary>Plain events reach the host only while this is true.</summary>
     public static bool Is_Umeng_Event = true;
 
+    static CollectInfoEvent() => Runtime.OnReset(static () => Is_Umeng_Event = true);
+
     private static readonly HostHandle s_UmEvent = HostHandle.OfSingleton(UmEventClass);
 
     private static readonly Dictionary<GiftEventType, string> s_GiftLabels = new()
@@ -191,7 +193,4 @@ public static class CollectInfoEvent
     public static void PageStart(string pageName) => HostLink.Try(() => s_UmEvent.Get().Call("pageStart", pageName));
 
     public static void PageEnd(string pageName) => HostLink.Try(() => s_UmEvent.Get().Call("pageEnd", pageName));
-
-    /// <summary>Forgets the host object held (tests that swap the host).</summary>
-    internal static void ForgetHost() => s_UmEvent.Forget();
 }

@@ -13,7 +13,12 @@ internal sealed class HostHandle
     private readonly object m_Lock = new();
     private HostObject? m_Object;
 
-    public HostHandle(Func<HostObject> fetch) => m_Fetch = fetch;
+    public HostHandle(Func<HostObject> fetch)
+    {
+        m_Fetch = fetch;
+        // A reset (a new run in the same process) fetches the host's object again.
+        Runtime.OnReset(Forget);
+    }
 
     /// <summary>The singleton of a host class, from its static getInstance().</summary>
     public static HostHandle OfSingleton(string className) =>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Bladewalk.Engine;
 
 namespace Bladewalk.Game;
@@ -10,10 +9,7 @@ namespace Bladewalk.Game;
 /// </summary>
 internal static class HostScriptHooks
 {
-#pragma warning disable CA2255 // the hooks must exist as soon as the game is loaded, before any script step asks
-    [ModuleInitializer]
     internal static void Register()
-#pragma warning restore CA2255
     {
         ScriptHooks.RegisterCheat("ad", static value =>
         {
@@ -25,22 +21,5 @@ internal static class HostScriptHooks
             AdManager.Instance.ShowAD(spot, ok => Log.Info($"Ad {spot} answered: {ok}"));
             return "ad asked for at " + spot.ToString() + " (" + ((int)spot).ToString(CultureInfo.InvariantCulture) + ")";
         });
-    }
-}
-
-/// <summary>Puts the host layer back to the start of a run: settings asset, tables, listener, held host objects (tests).</summary>
-internal static class HostLayer
-{
-    internal static void Reset()
-    {
-        BuildSetting.Forget();
-        AdConfigData.ResetInstance();
-        AdEventInterface.ResetInstance();
-        ADInterface.ForgetHost();
-        PlatformSetting.ForgetHost();
-        CollectInfoEvent.ForgetHost();
-        CollectInfoEvent.Is_Umeng_Event = true;
-        AndroidUtil.Reset();
-        AudioManager.ResetInstance();
     }
 }

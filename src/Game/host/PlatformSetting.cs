@@ -127,6 +127,4 @@ public sealed class PlatformSetting : MonoSingletonBase<PlatformSetting>
     }
 
     private static string Word(bool b) => b ? "True" : "False";
-
-    internal static void ForgetHost() => s_Activity.Forget();
 }

@@ -31,13 +31,24 @@ public sealed class Axe : Behaviour
     public void DoMove()
     {
         tweener?.Kill();
-        tweener = null;
+        var camera = PlayerController.Instance?.m_Camera;
+        var from = camera is not null && camera ? camera.Transform.Position : Transform.Position;
+        var end = from + m_Dir * FirstLegReach;
+        tweener = Transform.TweenMove(end, m_SpeedStart).SetSpeedBased().OnComplete(m_OnFirstLegDone ??= () => m_StartFreedomMove = true);
     }
+
+    private Action? m_OnFirstLegDone;
 
     public void ClearTrail() => trailRenderer?.Clear();
 
+    /// <summary>The axe's model, spun end over end while it flies.</summary>
+    public Transform? trans_Model;
+    /// <summary>Degrees per second of the spin.</summary>
+    public float m_SpinSpeed = 900f;
+
     protected override void OnUpdate()
     {
-        if (m_StartFreedomMove) Transform.Translate(m_Dir * m_DeltaTime * m_Speed, worldSpace: true);
+        if (m_StartFreedomMove) Transform.Position += m_Dir * m_DeltaTime * m_Speed;
+        if (trans_Model is not null) trans_Model.LocalRotation = MathEx.AngleAxis(m_SpinSpeed * Time.DeltaTime, Vector3.UnitX) * trans_Model.LocalRotation;
     }
 }

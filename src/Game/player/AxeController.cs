@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bladewalk.Engine;
 
 namespace Bladewalk.Game;
@@ -24,5 +25,32 @@ public sealed class AxeController : Behaviour
         if (timer < m_SpanTime || !Input.GetMouseButtonDown(0)) return;
         timer = 0f;
         animator?.SetTrigger("shoot");
+        Throw();
+    }
+
+    /// <summary>Takes an axe from the pool and sends it along the ray under the pointer.</summary>
+    private void Throw()
+    {
+        var camera = PlayerController.Instance?.m_Camera;
+        if (camera is null || !camera)
+        {
+            Log.Warning("The axe launcher has no player camera to aim with");
+            return;
+        }
+        var pointer = Input.MousePosition;
+        var aim = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, m_Z));
+        var dir = Vector3.Normalize(aim - camera.Transform.Position);
+        var go = PoolManager.Instance?.Spawn(PoolName);
+        if (go is null) return;
+        go.Transform.Position = Transform.Position;
+        go.SetActiveEx(true);
+        var axe = go.GetComponent<Axe>();
+        if (axe is not null)
+        {
+            axe.Init(dir);
+            axe.ClearTrail();
+        }
+        go.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        GameController.Instance?.AddToAxeList(go);
     }
 }

@@ -11,6 +11,11 @@ public sealed class CameraController : Behaviour
     public Camera? m_Camera;
     public float m_TurnSpeed = 2f;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         Instance = this;

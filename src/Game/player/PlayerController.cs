@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bladewalk.Engine;
 
@@ -59,9 +60,30 @@ public sealed class PlayerController : Behaviour
         }
     }
 
+    /// <summary>The level of the boss fight: the player stands and turns to the enemies.</summary>
+    public bool m_IsBossLevel => GameController.Instance is { } gc ? GameData.IsBossSlot(gc.CurLevelIndex) : GameData.IsBossSlot(GameData.LevelSlot(PlayerData.Instance.Level));
+
+    /// <summary>The hero figure's animator; "moving" is set while a leg is walked.</summary>
+    public Animator? animator_Hero;
+
+    private Action? m_ContinueMove;
+    private Vector3 m_LegTarget;
+    private Transform? m_LegCameraTarget;
+    private Action? m_LegEnd;
+    private Action? m_OnLegUpdate;
+    private Action? m_OnLegComplete;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         Instance = this;
+        m_ContinueMove = CheckIsCanContinueMove;
+        m_OnLegUpdate = OnLegUpdate;
+        m_OnLegComplete = OnLegComplete;
         var glowParent = ps_Glow?.Transform.Parent;
         if (glowParent is not null)
         {
@@ -71,22 +93,107 @@ public sealed class PlayerController : Behaviour
         ChangeGlow();
     }
 
-    /// <summary>Level start hook of the level controller; nothing to prepare yet.</summary>
+    /// <summary>Level start hook of the level controller; nothing to prepare.</summary>
     public void Init() { }
 
-    /// <summary>The per-frame step, driven by the level controller.</summary>
-    public void Update_S() { }
+    /// <summary>The per-frame step, driven by the level controller: the first press, then the body and reach tests.</summary>
+    public void Update_S()
+    {
+        if (PressBeganOutsideUI()) StartMove();
+        Check();
+        CheckWeapon();
+    }
 
-    public void StartMove() { }
+    /// <summary>
+    /// A press begins this frame (mouse button or first touch) away from every UI element. The
+    /// pointer-over-UI question is asked for the mouse as well as the finger, so a click on a
+    /// home-screen button never starts the walk.
+    /// </summary>
+    private static bool PressBeganOutsideUI()
+    {
+        bool began = Input.GetMouseButtonDown(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began);
+        return began && !UI.IsPointerOverUI();
+    }
 
-    public void Move(Transform camreaTarget, Vector3 targetPos, Action? endCallBack) { }
+    public void StartMove()
+    {
+        if (m_IsMoving) return;
+        m_IsMoving = true;
+        var data = PlayerData.Instance;
+        int level = data.Level;
+        string levelText = level.ToString(CultureInfo.InvariantCulture);
+        if (!data.LevelStartDict.ContainsKey(level))
+        {
+            SendBoth(CollectInfoEvent.EventType.LevelStartOnce, "Level", levelText);
+            data.LevelStartDict[level] = level;
+        }
+        SendBoth(CollectInfoEvent.EventType.LevelStart, "ID", levelText);
+        var home = GameController.Instance?.uIHomePanel;
+        if (home is not null && home && home.m_IsShowing) home.ShowGameingUI();
+        if (m_IsBossLevel)
+        {
+            m_EnemyInBossLevelCanMove = true;
+            CheckCloserEnemy();
+            return;
+        }
+        var path = PathArray;
+        if (path.Length == 0) return;
+        var first = path[m_pathIndex];
+        Move(first, first.Position, m_ContinueMove);
+    }
+
+    private static Transform[] PathArray => LevelController.Instance?.m_PathArray ?? Array.Empty<Transform>();
+
+    /// <summary>Walks to <paramref name="targetPos"/> at the tuned speed, turning the player and the camera on the way.</summary>
+    public void Move(Transform camreaTarget, Vector3 targetPos, Action? endCallBack)
+    {
+        m_pathIndex++;
+        m_LegTarget = targetPos;
+        m_LegCameraTarget = camreaTarget;
+        m_LegEnd = endCallBack;
+        tweener_Move = Transform.TweenMove(targetPos, gameData.m_PlayerMoveSpeed)
+            .SetSpeedBased()
+            .SetEase(Ease.Linear)
+            .OnUpdate(m_OnLegUpdate!)
+            .OnComplete(m_OnLegComplete!);
+        SetWalking(true);
+    }
+
+    private void OnLegUpdate()
+    {
+        var t = Transform;
+        var d = m_LegTarget - t.Position;
+        if (d != Vector3.Zero)
+            t.Rotation = MathEx.Nlerp(t.Rotation, MathEx.LookRotation(d, Vector3.UnitY), gameData.m_PlayerTurnSpeed * Time.DeltaTime);
+        if (m_LegCameraTarget is not null && m_LegCameraTarget && CameraController.Instance is { } cam)
+            cam.Turn(m_LegCameraTarget.Rotation);
+    }
+
+    private void OnLegComplete()
+    {
+        tweener_Move = null;
+        SetWalking(false);
+        if (m_LegEnd is not null && !m_IsDie) m_LegEnd();
+    }
+
+    private void SetWalking(bool walking)
+    {
+        if (animator_Hero is not null && animator_Hero) animator_Hero.SetBool("moving", walking);
+    }
 
     public void CheckIsCanContinueMove()
     {
         if (m_CanMove) ContinueMove();
     }
 
-    public void ContinueMove() { }
+    /// <summary>Starts the next leg, if there is one; at the last waypoint the player stands.</summary>
+    public void ContinueMove()
+    {
+        var path = PathArray;
+        if (m_pathIndex >= path.Length) return;
+        var next = path[m_pathIndex];
+        Move(next, next.Position, m_ContinueMove);
+    }
 
     /// <summary>Stops the walk at the end of the current leg.</summary>
     public void StopMove() => m_CanMove = false;
@@ -97,30 +204,195 @@ public sealed class PlayerController : Behaviour
         ContinueMove();
     }
 
-    public void CheckCloserEnemy() { }
+    /// <summary>Turns the camera over 0.7 s toward the nearest living enemy of the level.</summary>
+    public void CheckCloserEnemy()
+    {
+        var level = LevelController.Instance;
+        if (level is null || m_Camera is null) return;
+        var enemies = level.GameObject.GetComponentsInChildren<BaseEnemy>();
+        BaseEnemy? closest = null;
+        float best = float.MaxValue;
+        var here = Transform.LocalPosition;
+        foreach (var enemy in enemies)
+        {
+            if (enemy is null || !enemy || enemy.m_IsDie) continue;
+            float d = Vector3.Distance(enemy.Transform.LocalPosition, here);
+            if (d < best)
+            {
+                best = d;
+                closest = enemy;
+            }
+        }
+        if (closest is null) return;
+        var cam = m_Camera.Transform;
+        var target = closest.Transform.Position;
+        cam.TweenLookAt(new Vector3(target.X, cam.Position.Y, target.Z), 0.7f, Vector3.UnitY);
+    }
 
-    public void Check() { }
+    /// <summary>The body capsule: the end line wins, an enemy weapon or hurt zone kills.</summary>
+    public void Check()
+    {
+        var data = gameData;
+        var pos = Transform.Position;
+        int n = Physics.OverlapCapsuleNonAlloc(pos + data.playerCheck_point0, pos + data.playerCheck_point1, data.playerCheck_radius, checkResults!);
+        for (int i = 0; i < n; i++)
+        {
+            var c = checkResults[i];
+            if (c is null || !c) continue;
+            var go = c.GameObject;
+            if (go.CompareTag("EndLine"))
+            {
+                if (m_IsArriveEndLine) return;
+                m_IsArriveEndLine = true;
+                // Reaching the line after a death changes nothing.
+                if (!m_IsDie) Win();
+            }
+            if (go.CompareTag("EnemyWeapon") || go.Layer == Layers.EnemyTrigger)
+            {
+                if (m_IsDie) return;
+                // A hit that comes after the win no longer kills: the level is already won.
+                if (m_IsArriveEndLine || m_HasWon) continue;
+                m_IsDie = true;
+                string level = PlayerData.Instance.Level.ToString(CultureInfo.InvariantCulture);
+                SendBoth(CollectInfoEvent.EventType.LevelFail, "ID", level, "reason", HitReason(go));
+                if (go.Name.Contains("Bomb", StringComparison.Ordinal))
+                    EffectController.Instance?.PlayEffect(EffectType.Explosion, c.Transform.Position);
+                Die();
+            }
+        }
+    }
 
-    public void CheckWeapon() { }
+    /// <summary>What hit the player, for the analytics: the enemy's name, or the object's, without underscores.</summary>
+    private static string HitReason(GameObject hit)
+    {
+        var enemy = hit.GetComponentInParent<BaseEnemy>(includeInactive: true);
+        var name = enemy is not null ? enemy.GameObject.Name : hit.Name;
+        return name.Replace("_", "", StringComparison.Ordinal);
+    }
+
+    /// <summary>The sword's reach: the first arrival of each enemy or flying projectile starts slow motion.</summary>
+    public void CheckWeapon()
+    {
+        if (m_IsDie) return;
+        var data = gameData;
+        int n = Physics.OverlapBoxNonAlloc(Transform.Position + data.playerSwordCheck_center, data.playerSwordCheck_halfExtens, checkResults2!);
+        for (int i = 0; i < n; i++)
+        {
+            var c = checkResults2[i];
+            if (c is null || !c) continue;
+            var go = c.GameObject;
+            int id = go.InstanceId;
+            if (go.CompareTag("Enemy"))
+            {
+                if (m_HashCodeEnemyDict.ContainsKey(id)) continue;
+                m_HashCodeEnemyDict[id] = id;
+                CheckEnemyCount += 1;
+                GameController.Instance?.ReduceGameSpeed();
+            }
+            if (go.Layer == Layers.EnemyWeaponFly)
+            {
+                if (m_HashCodeEnemyWeaponDict.ContainsKey(id)) continue;
+                CheckEnemyWeaponCount += 1;
+                m_HashCodeEnemyWeaponDict[id] = id;
+                GameController.Instance?.ReduceGameSpeed();
+            }
+        }
+    }
 
     public void SetCameraView() => TweenFieldOfView(gameData.m_CameraView);
 
-    public void ReSetCameraView() => TweenFieldOfView(100f);
+    public void ReSetCameraView() => TweenFieldOfView(NormalFieldOfView);
+
+    public const float NormalFieldOfView = 100f;
 
     private void TweenFieldOfView(float to)
     {
         tweener_Cam?.Kill();
         tweener_Cam = null;
-        if (m_Camera is null) return;
+        if (m_Camera is null || !m_Camera) return;
         var camera = m_Camera;
         tweener_Cam = Tweens.To(camera, () => camera.FieldOfView, v => camera.FieldOfView = v, to, gameData.m_CameraViewChangeTime);
     }
 
-    public void Win() { }
+    private bool m_HasWon;
 
-    public void Die() { }
+    /// <summary>The level is won: analytics, the win sound, the level raised, the win screen.</summary>
+    public void Win()
+    {
+        // One win per level, and none once the player is dead.
+        if (m_HasWon || m_IsDie) return;
+        m_HasWon = true;
+        var gc = GameController.Instance;
+        int level = PlayerData.Instance.Level;
+        string levelText = level.ToString(CultureInfo.InvariantCulture);
+        if (gc is not null && gc.m_IsAbilityLevel) SendBoth(CollectInfoEvent.EventType.LevelAbilitySuccess, "Level", levelText, "Model", CurrentMode);
+        AudioManager.Instance.PlaySound(SoundName.Win, true);
+        SendBoth(CollectInfoEvent.EventType.LevelSuccess, "ID", levelText);
+        SetUnlockLevel(gc, level);
+        PlayerData.Instance.Level = level + 1;
+        if (gc is not null)
+        {
+            Close(gc.uIHomePanel);
+            Open(gc.uIWinPanel);
+        }
+        Destroy(GetComponent<Rigidbody>());
+    }
 
-    public void ChangeGlow() { }
+    /// <summary>The player is hit: analytics, the fail sound, the walk stopped where it is, the fail screen.</summary>
+    public void Die()
+    {
+        m_IsDie = true;
+        var gc = GameController.Instance;
+        if (gc is not null && gc.m_IsAbilityLevel)
+            SendBoth(CollectInfoEvent.EventType.LevelAbilityFail, "Level", PlayerData.Instance.Level.ToString(CultureInfo.InvariantCulture), "Model", CurrentMode);
+        AudioManager.Instance.PlaySound(SoundName.Fail, true);
+        tweener_Move?.Kill();
+        tweener_Move = null;
+        SetWalking(false);
+        CameraController.Instance?.Shake();
+        m_CanMove = false;
+        DestroyImmediate(GetComponent<Rigidbody>());
+        if (gc is not null)
+        {
+            Close(gc.uIHomePanel);
+            Open(gc.uIFailPanel);
+        }
+    }
 
-    private void EndSlowMotion() { }
+    private string CurrentMode => (swordPivotController?.m_AttackMode ?? AttackMode.Sword).ToString();
+
+    private static void SetUnlockLevel(GameController? gc, int level) { }
+
+    private static void Open(BasePanel? panel)
+    {
+        if (panel is not null && panel) panel.OpenPanel();
+    }
+
+    private static void Close(BasePanel? panel)
+    {
+        if (panel is not null && panel) panel.ClosePanel();
+    }
+
+    private static void SendBoth(CollectInfoEvent.EventType type, params string[] args)
+    {
+        CollectInfoEvent.SendEvent(type, args);
+        CollectInfoEvent.GameEvent(type, args);
+    }
+
+    /// <summary>The glow's colour by tier of ten levels; on tiers 4 to 7 it rises and stretches.</summary>
+    public void ChangeGlow()
+    {
+        var data = gameData;
+        var list = data.co_GlowLevelEveryTenList;
+        if (ps_Glow is null || list.Count == 0) return;
+        int tier = data.GlowTier(PlayerData.Instance.Level);
+        ps_Glow.StartColor = list[tier];
+        if (tier is >= 4 and <= 7 && ps_Glow.Transform.Parent is { } parent)
+        {
+            parent.LocalPosition = new Vector3(originalGlowParentPos.X, 10f, originalGlowParentPos.Z);
+            parent.LocalScale = new Vector3(originalGlowParentScale.X, 15f, originalGlowParentScale.Z);
+        }
+    }
+
+    private void EndSlowMotion() => GameController.Instance?.ResetGameSpeed();
 }

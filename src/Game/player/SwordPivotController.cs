@@ -31,6 +31,11 @@ public sealed class SwordPivotController : Behaviour
 
     public GameData gameData => GameData.Instance;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -58,12 +63,12 @@ public sealed class SwordPivotController : Behaviour
         Hide(trans_Axe, shown);
         Hide(trans_OneHand, shown);
         Hide(trans_TwoHand, shown);
-        if (shown is not null) shown.GameObject.SetActive(true);
+        shown.SetActiveEx(true);
     }
 
     private static void Hide(Transform? t, Transform? shown)
     {
-        if (t is not null && t != shown) t.GameObject.SetActive(false);
+        if (t is not null && t != shown) t.SetActiveEx(false);
     }
 
     protected override void OnUpdate()

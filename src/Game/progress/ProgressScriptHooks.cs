@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Bladewalk.Engine;
 
@@ -8,10 +7,7 @@ namespace Bladewalk.Game;
 /// <summary>What automation scripts may read and set of the progress: the "progress" dump and the "coins" cheat.</summary>
 internal static class ProgressScriptHooks
 {
-#pragma warning disable CA2255 // the hooks must exist as soon as the game is loaded, before any script step asks
-    [ModuleInitializer]
     internal static void Register()
-#pragma warning restore CA2255
     {
         ScriptHooks.RegisterDump("progress", static () => JsonNode.Parse(PlayerData.Instance.ToJson()));
         ScriptHooks.RegisterCheat("coins", static value =>

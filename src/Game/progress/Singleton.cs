@@ -7,6 +7,8 @@ public class Singleton<T> where T : class, new()
 {
     protected static T? m_Instance;
 
+    static Singleton() => Runtime.OnReset(static () => m_Instance = null);
+
     public static T Instance => m_Instance ??= new T();
 
     /// <summary>Forgets the instance so the next use makes a new one (tests, and reloading from disk).</summary>
@@ -21,11 +23,13 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
 {
     private static T? instance;
 
+    static MonoSingletonBase() => Runtime.OnReset(static () => instance = null);
+
     public static T Instance
     {
         get
         {
-            if (instance is not null && instance) return instance;
+            if (instance.IsAlive()) return instance;
             instance = GameObject.FindObjectOfType<T>();
             if (instance is not null) return instance;
             var go = new GameObject("(Singleton)" + typeof(T).Name);

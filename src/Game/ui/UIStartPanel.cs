@@ -38,7 +38,7 @@ public sealed class UIStartPanel : Behaviour
     public void ShowOrHideInfo()
     {
         bool show = BuildSetting.Instance.showCompanyInfo;
-        if (obj_Info is not null && obj_Info && obj_Info.ActiveSelf != show) obj_Info.SetActive(show);
+        if (obj_Info.IsAlive() && obj_Info.ActiveSelf != show) obj_Info.SetActive(show);
     }
 
     public void Init() => StartRoutine(LoadScene());

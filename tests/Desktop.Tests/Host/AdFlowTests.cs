@@ -5,6 +5,7 @@ using Bladewalk.Game;
 namespace Bladewalk.Desktop.Tests.Host;
 
 /// <summary>Ads from the game's request through the real bridge to the desktop host and back by send-message and the listener.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class AdFlowTests : HostTest
 {
     private readonly List<bool> m_Heard = new();
@@ -46,7 +47,7 @@ public sealed class AdFlowTests : HostTest
         Assert.True(HostPages.AdPageOpen);
         Assert.Equal("Advertisement · RewardVideoAD", UiQuery.Find("AdPage/tmp_Kind")!.GameObject.GetComponent<Text>()!.Value);
         Seconds(2);
-        Tap("AdPage/btn_Close");
+        Click("AdPage/btn_Close");
         Frames(2);
         Assert.False(HostPages.AdPageOpen);
         Assert.Equal(new[] { false }, m_Heard);
@@ -54,7 +55,7 @@ public sealed class AdFlowTests : HostTest
         Ask(ADSpot.GetPower);
         Seconds(DesktopHost.Settings.adSeconds + 0.2f);
         Assert.Contains("Reward earned", UiQuery.Find("AdPage/tmp_Countdown")!.GameObject.GetComponent<Text>()!.Value);
-        Tap("AdPage/btn_Close");
+        Click("AdPage/btn_Close");
         Frames(2);
         Assert.Equal(new[] { false, true }, m_Heard);
         Assert.Contains("AdEventInterface-onUserReward-RewardVideoAD", Infos);
@@ -110,6 +111,7 @@ public sealed class AdFlowTests : HostTest
     [Fact]
     public void A_table_cell_that_names_no_ad_kind_is_logged_and_shows_nothing()
     {
+        ExpectError("which is not an ad kind");
         StartHostLayer();
         AdConfigData.Instance.Parse("ID,VIVO\nGetCoin,RewardVideo\n");
         Ask(ADSpot.GetCoin);

@@ -4,6 +4,7 @@ using Bladewalk.Game;
 namespace Bladewalk.Desktop.Tests.Host;
 
 /// <summary>Analytics events as the host receives them: names and parameter texts in the file the desktop host writes.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class AnalyticsTests : HostTest
 {
     private (string Method, string Name, string Params)[] Sent() =>
@@ -39,6 +40,7 @@ public sealed class AnalyticsTests : HostTest
     [Fact]
     public void A_parameter_list_with_an_odd_number_of_entries_is_not_sent_and_is_logged()
     {
+        ExpectError("analytics parameters come in key/value pairs");
         CollectInfoEvent.SendEvent(CollectInfoEvent.EventType.LevelFail, "Level", "3", "Count");
         CollectInfoEvent.GameEvent(CollectInfoEvent.EventType.LevelFail, "Level");
         Assert.Empty(Sent());

@@ -5,6 +5,7 @@ using Bladewalk.Game;
 namespace Bladewalk.Desktop.Tests.Host;
 
 /// <summary>A host that fails every call, or is not there at all: the game logs and plays on.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class HostFailureTests : HostTest
 {
     /// <summary>A host class whose instance fails every method the game calls.</summary>
@@ -36,6 +37,8 @@ public sealed class HostFailureTests : HostTest
     [MemberData(nameof(Hosts))]
     public void Every_host_call_failing_leaves_the_game_running(string host)
     {
+        ExpectError(host == "throwing" ? " broke" : "host class not found");
+        ExpectError("Send Start Level Info Fail");
         HostBridge.Clear();
         if (host == "throwing")
         {
@@ -83,6 +86,7 @@ public sealed class HostFailureTests : HostTest
     [Fact]
     public void The_game_listener_failing_on_the_host_thread_is_logged_and_the_host_goes_on()
     {
+        ExpectError("listener broke");
         StartHostLayer();
         AdEventInterface.Instance.SetAdCallBack(_ => throw new InvalidOperationException("listener broke"));
         ADInterface.Instance.ShowAd(ADType.RewardVideoAD, ADSpot.GetCoin, "");

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Bladewalk.Desktop.Host;
 using Bladewalk.Engine;
@@ -7,45 +6,23 @@ using Bladewalk.Game;
 namespace Bladewalk.Desktop.Tests.Host;
 
 /// <summary>
-/// A world with the desktop host installed, as the application sets it up: the real bridge, the
-/// host thread, send-message, the game's host layer fresh, and the host calls and log kept.
+/// A test with the desktop host installed, as the application sets it up: the real bridge, the
+/// host thread and send-message, and the host calls the game made kept in <see cref="Calls"/>.
 /// </summary>
-public abstract class HostTest : IDisposable
+public abstract class HostTest : GameTest
 {
-    protected readonly string DataDir = Directory.CreateTempSubdirectory("bladewalk-host-").FullName;
     protected readonly List<(string Target, string Method, string[] Args, int Frame)> Calls = new();
-    protected readonly List<(LogLevel Level, string Msg)> Logged = new();
-    private readonly Action<LogLevel, string> m_Sink;
-    private readonly Trace.IWriter? m_OldWriter;
 
     protected HostTest()
     {
-        Runtime.Reset();
-        Platform.DataFolder = DataDir;
-        PlayerData.ResetInstance();
-        HostLayer.Reset();
-        HostBridge.Clear();
-        HostOptions.Ads = AdsPolicy.Reward;
-        Messages.Install();
-        m_OldWriter = Trace.Writer;
         Trace.Writer = new Recorder(this);
-        m_Sink = (level, msg) => { lock (Logged) Logged.Add((level, msg)); };
-        Log.Sink += m_Sink;
         DesktopHost.Install(DataDir);
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         DesktopHost.Settle();
-        Log.Sink -= m_Sink;
-        Trace.Writer = m_OldWriter;
-        Runtime.Reset();
-        HostLayer.Reset();
-        HostBridge.Clear();
-        HostOptions.Ads = AdsPolicy.Reward;
-        PlayerData.ResetInstance();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     private sealed class Recorder(HostTest test) : Trace.IWriter
@@ -75,20 +52,9 @@ public abstract class HostTest : IDisposable
         return (ADInterface.Instance, AdManager.Instance);
     }
 
-    protected static void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Step(HeadlessBackend.FrameStep);
-    }
-
-    protected static void Seconds(float s) => Frames((int)MathF.Round(s * 60));
-
     /// <summary>The ad calls the game made to the host, as "method type spot".</summary>
     protected string[] AdCalls() =>
         Calls.Where(c => c.Target == DesktopHost.AdCallClass && c.Method != "getInstance").Select(c => $"{c.Method} {string.Join(' ', c.Args.Take(2))}").ToArray();
-
-    protected IEnumerable<string> Lines(LogLevel level) { lock (Logged) return Logged.Where(l => l.Level == level).Select(l => l.Msg).ToArray(); }
-    protected IEnumerable<string> Infos => Lines(LogLevel.Info);
-    protected IEnumerable<string> Errors => Lines(LogLevel.Error);
 
     /// <summary>The analytics file's records.</summary>
     protected JsonObject[] Analytics()
@@ -96,20 +62,5 @@ public abstract class HostTest : IDisposable
         DesktopHost.Settle();
         var file = Path.Combine(DataDir, "analytics.jsonl");
         return File.Exists(file) ? File.ReadAllLines(file).Select(l => (JsonObject)JsonNode.Parse(l)!).ToArray() : Array.Empty<JsonObject>();
-    }
-
-    /// <summary>Forgets a quit request (the application clears it at each start; tests in one process share it).</summary>
-    protected static void ClearQuitRequest() =>
-        typeof(Platform).GetMethod("ClearQuitRequest", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
-
-    /// <summary>A tap on the active UI element at a path, through the input layer, as a player would.</summary>
-    protected static void Tap(string path)
-    {
-        var rt = UiQuery.Find(path) ?? throw new InvalidOperationException($"no UI element at {path}");
-        Vector2 p = UiQuery.Center(rt);
-        Input.Feed.Pointer(p, true);
-        Frames();
-        Input.Feed.Pointer(p, false);
-        Frames();
     }
 }

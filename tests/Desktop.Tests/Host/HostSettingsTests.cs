@@ -5,6 +5,7 @@ using Bladewalk.Game;
 namespace Bladewalk.Desktop.Tests.Host;
 
 /// <summary>The host's switches by send-message to "PlatformSetting", and the host's own pages.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class HostSettingsTests : HostTest
 {
     private int m_Told;
@@ -77,6 +78,7 @@ public sealed class HostSettingsTests : HostTest
     [InlineData("SetExchangeCodeState", "nope")]
     public void A_host_message_with_bad_text_changes_nothing_and_is_logged_as_an_error(string method, string arg)
     {
+        ExpectError($"{method}: \"{arg}\" is ");
         string before = Switches();
         Send(method, arg);
         Assert.Equal(before, Switches());
@@ -108,33 +110,28 @@ public sealed class HostSettingsTests : HostTest
     [Fact]
     public void Exit_asks_first_then_quits_cleanly_and_more_games_and_about_are_pages_that_close()
     {
-        ClearQuitRequest();   // an earlier run in this process may have quit
         var settings = PlatformSetting.Instance;
         settings.ExitGame();
         Frames();
-        Tap("ExitPage/btn_Stay");
+        Click("ExitPage/btn_Stay");
         Assert.False(Platform.QuitRequested);
         Assert.Null(UiQuery.Find("ExitPage/btn_Leave"));
 
         settings.MoreGame();
         Frames();
-        Tap("MoreGamesPage/btn_Close");
+        Click("MoreGamesPage/btn_Close");
         settings.AboutInfo();
         Frames();
         Assert.Contains("Bladewalk", UiQuery.Find("AboutPage/tmp_Body")!.GameObject.GetComponent<Text>()!.Value);
-        Tap("AboutPage/btn_Close");
+        Click("AboutPage/btn_Close");
         Frames();
         Assert.Null(UiQuery.Find("AboutPage/btn_Close"));
         Assert.Null(UiQuery.Find("MoreGamesPage/btn_Close"));
 
         settings.ExitGame();
         Frames();
-        try
-        {
-            Tap("ExitPage/btn_Leave");
-            Assert.True(Platform.QuitRequested);
-        }
-        finally { ClearQuitRequest(); }
+        Click("ExitPage/btn_Leave");
+        Assert.True(Platform.QuitRequested);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Bladewalk.Engine.Tests.Animation;
 
-public sealed class SkinnedMeshTests : WorldTest
+public sealed class SkinnedMeshTests : GameTest
 {
     [Fact]
     public void Baking_writes_the_posed_parts_into_the_renderers_local_space_with_their_sub_meshes()
@@ -65,7 +65,7 @@ public sealed class SkinnedMeshTests : WorldTest
     }
 }
 
-public sealed class AnimatorTests : WorldTest
+public sealed class AnimatorTests : GameTest
 {
     private static AnimationClip Turn(string name, float degrees, float length, bool loop = true) => new()
     {

@@ -4,7 +4,7 @@ namespace Bladewalk.Engine.Tests.Audio;
 
 using Audio = Bladewalk.Engine.Audio;
 
-public sealed class AudioTests : WorldTest
+public sealed class AudioTests : GameTest
 {
     private sealed class Recorder : Trace.IWriter
     {

@@ -29,8 +29,11 @@ public sealed class ComponentRegistryTests : ContentTest
     public sealed class CtShapes : Behaviour
     {
         public int m_Plain;
+        // Only the template reader (through reflection) would ever set these two.
+#pragma warning disable CS0649
         [Field] private int m_Marked;
         private int m_Private;
+#pragma warning restore CS0649
         public readonly int m_ReadOnly;
         [NoField] public int m_Skipped;
         [NonSerialized] public int m_Transient;

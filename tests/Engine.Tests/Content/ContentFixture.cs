@@ -7,7 +7,7 @@ namespace Bladewalk.Engine.Tests.Content;
 /// A world test with its own resources folder: tests write the template, material and data files they
 /// need, so each case shows its content next to its checks.
 /// </summary>
-public abstract class ContentTest : WorldTest
+public abstract class ContentTest : GameTest
 {
     private readonly string m_OldRoot;
     protected readonly string Folder;

@@ -169,7 +169,7 @@ public sealed class InstantiateTests : ContentTest
         var axe = Template("Prefab/Axe");
         GameObject.Instantiate(axe);
         Runtime.DestroySceneObjects();
-        Runtime.Reset();
+        ResetWorld();
         Assert.True(axe != null);
         Assert.Equal(5, GameObject.Instantiate(axe).GetComponent<CtHolder>()!.m_Count);
     }

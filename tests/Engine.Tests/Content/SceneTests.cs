@@ -93,6 +93,7 @@ public sealed class SceneTests : ContentTest
     [Fact]
     public void A_broken_scene_or_index_leaves_the_current_scene_in_place()
     {
+        ExpectError("Scene index 7 is not in the build list");
         SceneManager.LoadScene(0);
         Assert.Throws<ContentException>(() => SceneManager.LoadScene(2));
         SceneManager.LoadScene(7);

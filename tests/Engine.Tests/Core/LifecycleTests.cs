@@ -3,7 +3,7 @@ using Bladewalk.Engine;
 
 namespace Bladewalk.Engine.Tests;
 
-public sealed class LifecycleTests : WorldTest
+public sealed class LifecycleTests : GameTest
 {
     private sealed class Probe : Behaviour
     {
@@ -129,6 +129,7 @@ public sealed class LifecycleTests : WorldTest
     [Fact]
     public void Errors_in_hooks_are_logged_and_the_loop_goes_on()
     {
+        ExpectError("bad (Thrower): System.InvalidOperationException: boom");
         Runtime.RethrowErrors = false;
         var logged = new List<string>();
         void Sink(LogLevel l, string m) { if (l == LogLevel.Error) logged.Add(m); }

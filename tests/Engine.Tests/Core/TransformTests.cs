@@ -3,7 +3,7 @@ using Bladewalk.Engine;
 
 namespace Bladewalk.Engine.Tests;
 
-public sealed class TransformTests : WorldTest
+public sealed class TransformTests : GameTest
 {
     private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");

@@ -6,7 +6,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Bladewalk.Engine.Tests;
 
-public sealed class PhysicsDebugViewTests : WorldTest
+public sealed class PhysicsDebugViewTests : GameTest
 {
     [WindowFact]
     public void The_debug_view_draws_a_trigger_as_a_yellow_wireframe_only_while_shown()

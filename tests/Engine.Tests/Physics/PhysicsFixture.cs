@@ -7,7 +7,7 @@ namespace Bladewalk.Engine.Tests;
 /// Base of physics tests: an empty world, one physics step per frame (frames last exactly one fixed
 /// step), and helpers to stage objects with colliders.
 /// </summary>
-public abstract class PhysicsTest : WorldTest
+public abstract class PhysicsTest : GameTest
 {
     protected PhysicsTest()
     {

@@ -196,9 +196,9 @@ public sealed class RigidbodyTests : PhysicsTest
     [Fact]
     public void The_same_scene_run_twice_ends_in_exactly_the_same_poses()
     {
-        static Vector3[] Run()
+        Vector3[] Run()
         {
-            Runtime.Reset();
+            ResetWorld();
             Time.FixedDeltaTime = 0.02f;
             Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), layer: "Ground");
             var pieces = new List<GameObject>();

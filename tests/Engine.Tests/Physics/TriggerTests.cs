@@ -279,6 +279,7 @@ public sealed class TriggerTests : PhysicsTest
     [Fact]
     public void An_error_in_one_callback_is_logged_and_the_others_still_run()
     {
+        ExpectError("Zone (Throwing.OnTriggerEnter): System.InvalidOperationException: boom");
         Runtime.RethrowErrors = false;
         var errors = new List<Exception>();
         Runtime.ErrorCaught += errors.Add;

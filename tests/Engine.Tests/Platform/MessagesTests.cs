@@ -68,6 +68,8 @@ public sealed class MessagesTests : RecordingWorldTest
     [Fact]
     public void Only_marked_methods_are_reached_and_unmarked_or_missing_ones_are_logged_as_errors()
     {
+        ExpectError("is not marked as a message receiver");
+        ExpectError("no receiver \"NoSuchMethod\"");
         var r = new GameObject("ADInterface").AddComponent<Receiver>();
         Messages.Send("ADInterface", "ResetSave", "x");
         Messages.Send("ADInterface", "NoSuchMethod", "x");
@@ -120,6 +122,7 @@ public sealed class MessagesTests : RecordingWorldTest
     [Fact]
     public void A_failing_receiver_is_logged_and_later_messages_still_arrive()
     {
+        ExpectError("receiver broke");
         Runtime.RethrowErrors = false;
         var r = new GameObject("ADInterface").AddComponent<Receiver>();
         Messages.Send("ADInterface", "Explode", "");

@@ -2,44 +2,10 @@ using Bladewalk.Engine;
 
 namespace Bladewalk.Engine.Tests.Platform;
 
-/// <summary>A world test that also records the log lines and trace events written while it runs.</summary>
-public abstract class RecordingWorldTest : WorldTest
+/// <summary>A test that also records the trace events written while it runs.</summary>
+public abstract class RecordingWorldTest : GameTest
 {
-    protected readonly List<(LogLevel Level, string Msg)> LogLines = new();
     protected readonly RecordingTrace TraceEvents = new();
-    private readonly Action<LogLevel, string> m_Sink;
 
-    protected RecordingWorldTest()
-    {
-        m_Sink = (level, msg) => { lock (LogLines) LogLines.Add((level, msg)); };
-        Log.Sink += m_Sink;
-        Trace.Writer = TraceEvents;
-    }
-
-    protected IEnumerable<string> Lines(LogLevel level) { lock (LogLines) return LogLines.Where(l => l.Level == level).Select(l => l.Msg).ToArray(); }
-
-    public override void Dispose()
-    {
-        Log.Sink -= m_Sink;
-        Trace.Writer = null;
-        base.Dispose();
-    }
-}
-
-/// <summary>Keeps every trace event as its name and fields.</summary>
-public sealed class RecordingTrace : Trace.IWriter
-{
-    private readonly List<(string Ev, Dictionary<string, object?> Fields)> m_Events = new();
-
-    public void Write(string ev, ReadOnlySpan<(string Key, object? Value)> fields)
-    {
-        var d = new Dictionary<string, object?>();
-        foreach (var (k, v) in fields) d[k] = v;
-        lock (m_Events) m_Events.Add((ev, d));
-    }
-
-    public IReadOnlyList<Dictionary<string, object?>> Of(string ev)
-    {
-        lock (m_Events) return m_Events.Where(e => e.Ev == ev).Select(e => e.Fields).ToArray();
-    }
+    protected RecordingWorldTest() => Trace.Writer = TraceEvents;
 }

@@ -66,7 +66,7 @@ public sealed class PlatformServicesTests : RecordingWorldTest
         File.WriteAllText(file, "{ \"KeyString\": \"s3cret-k3y\" ");
         Restart();
         Assert.Null(KeyStore.Get("KeyString"));
-        lock (LogLines) Assert.DoesNotContain(LogLines, l => l.Msg.Contains("s3cret"));
+        Assert.DoesNotContain(Logged, l => l.Message.Contains("s3cret"));
         Assert.DoesNotContain(TraceEvents.Of("log"), e => ((string)e["msg"]!).Contains("s3cret"));
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Bladewalk.Engine.Tests.Rendering;
 
-public sealed class ParticleSystemTests : WorldTest
+public sealed class ParticleSystemTests : GameTest
 {
     private static ParticleSystem Effect(Action<ParticleSystem> setup, bool active = true)
     {
@@ -114,7 +114,7 @@ public sealed class ParticleSystemTests : WorldTest
     }
 }
 
-public sealed class TrailRendererTests : WorldTest
+public sealed class TrailRendererTests : GameTest
 {
     private static TrailRenderer Trail(float time = 0.5f)
     {

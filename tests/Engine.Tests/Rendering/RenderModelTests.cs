@@ -45,7 +45,7 @@ public sealed class PrimitiveTests
     }
 }
 
-public sealed class CameraTests : WorldTest
+public sealed class CameraTests : GameTest
 {
     private static Camera MakeCamera(string name, string tag = "Untagged")
     {
@@ -131,7 +131,7 @@ public sealed class CameraTests : WorldTest
     }
 }
 
-public sealed class GpuMeshCacheTests : WorldTest
+public sealed class GpuMeshCacheTests : GameTest
 {
     private sealed class FakeGpu : IGpuMeshUploader<int>
     {

@@ -49,7 +49,7 @@ public sealed class DisplayProbeTests
     }
 }
 
-public sealed class WindowTests : WorldTest
+public sealed class WindowTests : GameTest
 {
     private static string Artifacts => Bladewalk.Tests.TestDisplay.ArtifactsFolder;
 

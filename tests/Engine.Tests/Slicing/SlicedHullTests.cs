@@ -4,7 +4,7 @@ using Bladewalk.Engine;
 namespace Bladewalk.Engine.Tests.Slicing;
 
 /// <summary>Cutting scene objects: the plane in world space, the halves as new objects where the source is.</summary>
-public sealed class SlicedHullTests : WorldTest
+public sealed class SlicedHullTests : GameTest
 {
     private readonly List<(LogLevel Level, string Message)> m_Log = new();
 
@@ -84,9 +84,25 @@ public sealed class SlicedHullTests : WorldTest
         Assert.Equal("Enemy (lower)", lower.Name);
         Assert.NotSame(upper.GetComponent<MeshFilter>()!.SharedMesh, lower.GetComponent<MeshFilter>()!.SharedMesh);
 
-        // Without a cross-section material the cap is drawn like the body.
-        var plain = MeshSlicer.Slice(body, new Vector3(0, 1, 0), Vector3.UnitY)!.CreateUpperHull();
-        Assert.Equal(new[] { skin, skin }, plain.GetComponent<MeshRenderer>()!.SharedMaterials);
+        // Without a cross-section material the cap shows the body's inside: its colour paled toward
+        // cream, one material shared by every cut of that body.
+        skin.Color = new Color(0.2f, 0.2f, 0.6f, 1f);
+        var plain = MeshSlicer.Slice(body, new Vector3(0, 1, 0), Vector3.UnitY)!.CreateUpperHull().GetComponent<MeshRenderer>()!.SharedMaterials;
+        Assert.Same(skin, plain[0]);
+        Assert.NotSame(skin, plain[1]);
+        Assert.True(plain[1].Color.R > 0.6f && plain[1].Color.B > skin.Color.B, $"the inside is paler and warmer: {plain[1].Color}");
+        var again = MeshSlicer.Slice(body, new Vector3(0, 1.2f, 0), Vector3.UnitY)!.CreateLowerHull().GetComponent<MeshRenderer>()!.SharedMaterials;
+        Assert.Same(plain[1], again[1]);
+    }
+
+    [Fact]
+    public void A_material_that_names_its_inside_colour_shows_it_on_the_cut()
+    {
+        var red = new Color(0.8f, 0.1f, 0.15f, 1f);
+        var skin = new Material("Skin");
+        skin.SetColor(SlicedHull.InsideColorProperty, red);
+        var cap = MeshSlicer.Slice(Body("Enemy", skin), new Vector3(0, 1, 0), Vector3.UnitY, skin)!.CreateUpperHull().GetComponent<MeshRenderer>()!.SharedMaterials[^1];
+        Assert.Equal(red, cap.Color);
     }
 
     [Fact]

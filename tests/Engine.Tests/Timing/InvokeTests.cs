@@ -2,7 +2,7 @@ using Bladewalk.Engine;
 
 namespace Bladewalk.Engine.Tests;
 
-public sealed class InvokeTests : WorldTest
+public sealed class InvokeTests : GameTest
 {
     private class Panel : Behaviour
     {
@@ -72,13 +72,14 @@ public sealed class InvokeTests : WorldTest
     [InlineData("WithArg")]
     public void Unknown_names_and_methods_with_parameters_are_logged_not_thrown(string name)
     {
-        using var log = new LogCapture();
+        ExpectError($"Cannot invoke \"{name}\"");
+        ExpectError("needs a repeat rate above 0");
         var p = new GameObject("p").AddComponent<Panel>();
         p.Invoke(name, 0.1f);
         p.InvokeRepeating("Play", 0f, 0f);
         Frames(10);
         Assert.Empty(p.Calls);
-        Assert.Equal(2, log.Errors.Count());
-        Assert.Contains(log.Errors, e => e.Contains(name));
+        Assert.Equal(2, Errors.Count());
+        Assert.Contains(Errors, e => e.Contains(name));
     }
 }

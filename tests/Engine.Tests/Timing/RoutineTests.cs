@@ -3,7 +3,7 @@ using Bladewalk.Engine;
 
 namespace Bladewalk.Engine.Tests;
 
-public sealed class RoutineTests : WorldTest
+public sealed class RoutineTests : GameTest
 {
     private sealed class Screen : Behaviour
     {
@@ -158,14 +158,15 @@ public sealed class RoutineTests : WorldTest
     [Fact]
     public void Starting_on_an_inactive_object_is_refused_and_an_error_ends_only_its_routine()
     {
+        ExpectError("Cannot start a routine on screen (Screen)");
+        ExpectError("bad step");
         Runtime.RethrowErrors = false;
-        using var log = new LogCapture();
         var s = NewScreen();
         s.GameObject.SetActive(false);
         IEnumerator Never() { s.Mark("ran"); yield break; }
         var refused = s.StartRoutine(Never());
         Assert.False(refused.IsRunning);
-        Assert.Single(log.Errors);
+        Assert.Single(Errors);
 
         s.GameObject.SetActive(true);
         IEnumerator Faulty() { yield return null; throw new InvalidOperationException("bad step"); }
@@ -175,6 +176,6 @@ public sealed class RoutineTests : WorldTest
         Frames(3);
         Assert.False(faulty.IsRunning);
         Assert.Equal(new[] { "fine@2" }, s.Marks);
-        Assert.Contains(log.Errors, e => e.Contains("bad step") && e.Contains("screen"));
+        Assert.Contains(Errors, e => e.Contains("bad step") && e.Contains("screen"));
     }
 }

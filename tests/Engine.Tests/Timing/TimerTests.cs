@@ -2,7 +2,7 @@ using Bladewalk.Engine;
 
 namespace Bladewalk.Engine.Tests;
 
-public sealed class TimerTests : WorldTest
+public sealed class TimerTests : GameTest
 {
     [Fact]
     public void Game_time_timers_stretch_under_slow_motion_and_real_time_ones_do_not()
@@ -54,14 +54,14 @@ public sealed class TimerTests : WorldTest
     [Fact]
     public void Timers_started_in_a_callback_count_from_the_next_frame_and_errors_do_not_stop_others()
     {
+        ExpectError("boom");
         Runtime.RethrowErrors = false;
-        using var log = new LogCapture();
         var frames = new List<int>();
         Timers.Once(1f / 60f, () => { frames.Add(Time.FrameCount); Timers.Once(2f / 60f, () => frames.Add(Time.FrameCount)); });
         Timers.Once(1f / 60f, () => throw new InvalidOperationException("boom"));
         Timers.Once(1f / 60f, () => frames.Add(-Time.FrameCount));
         Frames(5);
         Assert.Equal(new[] { 1, -1, 3 }, frames);
-        Assert.Contains(log.Errors, e => e.Contains("boom"));
+        Assert.Contains(Errors, e => e.Contains("boom"));
     }
 }

@@ -7,7 +7,7 @@ namespace Bladewalk.Engine.Tests;
 /// The tolerance allows for the frame steps summing to a hair off the quarter marks where a curve
 /// is steep (in-out circ is vertical at its middle).
 /// </summary>
-public sealed class EaseTests : WorldTest
+public sealed class EaseTests : GameTest
 {
     // Values worked out by hand from each curve's formula at t = 0.25, 0.5, 0.75 (× 100).
     public static TheoryData<Ease, float, float, float> Curves => new()

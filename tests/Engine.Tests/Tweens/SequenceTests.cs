@@ -3,7 +3,7 @@ using Bladewalk.Engine;
 
 namespace Bladewalk.Engine.Tests;
 
-public sealed class SequenceTests : WorldTest
+public sealed class SequenceTests : GameTest
 {
     [Fact]
     public void Append_join_insert_interval_and_callbacks_land_on_the_timeline()
@@ -154,7 +154,9 @@ public sealed class SequenceTests : WorldTest
     [Fact]
     public void Misuse_is_reported_and_ignored()
     {
-        using var log = new LogCapture();
+        ExpectError("the tween is already in a sequence");
+        ExpectError("a sequence cannot contain itself");
+        ExpectError("cannot be changed once it has started");
         float v = 0f;
         var inner = Tweens.To(() => v, x => v = x, 1f, 1f);
         var seq = Tweens.Sequence().Append(inner);
@@ -163,7 +165,7 @@ public sealed class SequenceTests : WorldTest
         inner.Kill();                                     // the sequence owns it
         Frames(1);
         seq.Append(Tweens.To(() => v, x => v = x, 2f, 1f));   // already started
-        Assert.Equal(4, log.Lines.Count);
+        Assert.Equal(4, Logged.Count);
         Assert.True(inner.IsActive);
         Assert.Equal(1f, seq.Duration);
         Assert.Equal(0f, other.Duration);

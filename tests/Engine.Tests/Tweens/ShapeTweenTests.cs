@@ -4,7 +4,7 @@ using Bladewalk.Engine;
 namespace Bladewalk.Engine.Tests;
 
 /// <summary>Jumps, shakes, rotations, look-at and the material shortcuts.</summary>
-public sealed class ShapeTweenTests : WorldTest
+public sealed class ShapeTweenTests : GameTest
 {
     [Fact]
     public void Jump_rises_by_its_power_halfway_and_lands_on_the_target()
@@ -62,7 +62,7 @@ public sealed class ShapeTweenTests : WorldTest
     {
         Vector3 Run()
         {
-            Runtime.Reset();
+            ResetWorld();
             var t = new GameObject("c").Transform;
             t.TweenShakePosition(1f, 1f);
             Frames(7);

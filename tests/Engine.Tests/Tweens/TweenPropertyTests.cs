@@ -4,7 +4,7 @@ using CsCheck;
 namespace Bladewalk.Engine.Tests;
 
 /// <summary>Tweens under uneven frame times (a real window's frames are never all 1/60 s).</summary>
-public sealed class TweenPropertyTests : WorldTest
+public sealed class TweenPropertyTests : GameTest
 {
     [Fact]
     public void Value_loops_and_callbacks_follow_the_time_played_whatever_the_frame_lengths()
@@ -18,7 +18,7 @@ public sealed class TweenPropertyTests : WorldTest
 
         gen.Sample(c =>
         {
-            Runtime.Reset();
+            ResetWorld();
             float v = 0f;
             int steps = 0, completes = 0;
             var tween = Tweens.To(() => v, x => v = x, 10f, c.duration).SetEase(Ease.Linear).SetLoops(c.loops, c.type)

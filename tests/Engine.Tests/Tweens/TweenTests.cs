@@ -4,7 +4,7 @@ using Bladewalk.Engine;
 namespace Bladewalk.Engine.Tests;
 
 /// <summary>Timing, loops, kills and callbacks of single tweens, in frames of 1/60 s.</summary>
-public sealed class TweenTests : WorldTest
+public sealed class TweenTests : GameTest
 {
     private static Transform NewTransform(string name = "t") => new GameObject(name).Transform;
 
@@ -235,13 +235,12 @@ public sealed class TweenTests : WorldTest
     [Fact]
     public void Bad_settings_are_reported_and_the_tween_still_behaves()
     {
-        using var log = new LogCapture();
         float v = 0f;
         var zero = Tweens.To(() => v, x => v = x, 5f, float.NaN).SetLoops(0);
         Frames(1);
         Assert.Equal(5f, v);
         Assert.False(zero.IsActive);
         zero.SetDelay(3f);
-        Assert.Equal(3, log.Warnings.Count());
+        Assert.Equal(3, Warnings.Count());
     }
 }

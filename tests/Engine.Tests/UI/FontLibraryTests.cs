@@ -4,25 +4,17 @@ using Bladewalk.Engine.Raylib.Ui;
 
 namespace Bladewalk.Engine.Tests.Ui;
 
-public sealed class FontLibraryTests : IDisposable
+public sealed class FontLibraryTests : GameTest
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "bladewalk-fonts-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder;
     private readonly string? m_OldEnv = Environment.GetEnvironmentVariable("BLADEWALK_FONT");
-    private readonly List<string> m_Warnings = new();
-    private readonly Action<LogLevel, string> m_Sink;
 
-    public FontLibraryTests()
-    {
-        Directory.CreateDirectory(m_Folder);
-        m_Sink = (level, msg) => { if (level == LogLevel.Warning) m_Warnings.Add(msg); };
-        Log.Sink += m_Sink;
-    }
+    public FontLibraryTests() => m_Folder = Directory.CreateDirectory(DataFile("fonts")).FullName;
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Log.Sink -= m_Sink;
         Environment.SetEnvironmentVariable("BLADEWALK_FONT", m_OldEnv);
-        Directory.Delete(m_Folder, true);
+        base.Dispose();
     }
 
     // A collection of three faces whose table directories name their face in the first table's tag.
@@ -81,13 +73,13 @@ public sealed class FontLibraryTests : IDisposable
         lib = new FontLibrary(new[] { (Path.Combine(m_Folder, "Missing.ttc"), 2), (good, 2) });
         lib.Resolve();
         Assert.Equal($"{good} face 2", lib.Source);
-        Assert.Contains(m_Warnings, w => w.Contains("Junk.ttf") && w.Contains("not a TrueType"));
+        Assert.Contains(Warnings, w => w.Contains("Junk.ttf") && w.Contains("not a TrueType"));
 
-        m_Warnings.Clear();
+        int before = Warnings.Count;
         Environment.SetEnvironmentVariable("BLADEWALK_FONT", null);
         lib = new FontLibrary(Array.Empty<(string, int)>());
         lib.Resolve();
         Assert.False(lib.HasCjkFont);
-        Assert.Contains("No CJK font", Assert.Single(m_Warnings));
+        Assert.Contains("No CJK font", Assert.Single(Warnings.Skip(before)));
     }
 }

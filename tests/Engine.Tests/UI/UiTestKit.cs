@@ -4,7 +4,7 @@ using Bladewalk.Engine;
 namespace Bladewalk.Engine.Tests.Ui;
 
 /// <summary>Builds small UI trees and drives the pointer through the input layer, as a player would.</summary>
-public abstract class UiTest : WorldTest
+public abstract class UiTest : GameTest
 {
     protected static GameObject NewCanvas(string name = "Canvas", int sortOrder = 0)
     {
@@ -33,16 +33,6 @@ public abstract class UiTest : WorldTest
         var image = go.AddComponent<Image>();
         var button = go.AddComponent<Button>();
         return (button, image);
-    }
-
-    protected static void Press(Vector2 p) { Input.Feed.Pointer(p, true); Frames(); }
-    protected static void Move(Vector2 p) { Input.Feed.Pointer(p, true); Frames(); }
-    protected static void Release(Vector2 p) { Input.Feed.Pointer(p, false); Frames(); }
-
-    protected static void Tap(Vector2 p)
-    {
-        Press(p);
-        Release(p);
     }
 }
 

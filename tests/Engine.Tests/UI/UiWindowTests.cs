@@ -95,7 +95,7 @@ public sealed class UiWindowTests : UiTest
         for (int i = 0; i < 12; i++)
         {
             backend.PollEvents();
-            Input.Feed.Pointer(press, true); // the player's finger holds the left button
+            Input.Feed.OverridePointer(press, true); // the player's finger holds the left button, whatever the window's mouse did
             Runtime.Step(backend.FrameSeconds());
             backend.Render();
         }

@@ -130,6 +130,7 @@ public class WidgetTests : UiTest
     [Fact]
     public void A_listener_that_throws_does_not_stop_the_others()
     {
+        ExpectError("UI event: System.InvalidOperationException: boom");
         Runtime.RethrowErrors = false;
         var canvas = NewCanvas();
         var (button, _) = NewButton(canvas, "btn", 200, 300);

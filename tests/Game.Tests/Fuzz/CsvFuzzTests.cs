@@ -36,11 +36,18 @@ public class CsvFuzzTests : GameTest
         Assert.Equal("", t.GetProperty("NoSuchColumn", "NoSuchRow"));
     }
 
+    // Cells of the wrong kind are logged, one line each, and read as the default.
     [Fact]
-    public void Random_tables_read_without_errors_escaping() =>
+    public void Random_tables_read_without_errors_escaping()
+    {
+        ExpectError("which is not");
         Mutations.RandomText(Alphabet, 300).Sample(ReadAll, iter: Mutations.Iterations);
+    }
 
     [Fact]
-    public void Damaged_tables_read_without_errors_escaping() =>
+    public void Damaged_tables_read_without_errors_escaping()
+    {
+        ExpectError("which is not");
         Mutations.Mutated(Seeds, Alphabet).Sample(ReadAll, iter: Mutations.Iterations);
+    }
 }

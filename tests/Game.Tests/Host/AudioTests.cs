@@ -5,14 +5,6 @@ namespace Bladewalk.Game.Tests.Host;
 /// <summary>The audio facade over the engine's audio, with the container's made-in-code sounds.</summary>
 public sealed class AudioTests : GameTest
 {
-    public AudioTests() => HostLayer.Reset();
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        HostLayer.Reset();
-    }
-
     [Fact]
     public void Every_sound_and_the_music_exist_as_items_with_a_short_clean_sound_and_the_music_loops()
     {
@@ -35,6 +27,7 @@ public sealed class AudioTests : GameTest
     [Fact]
     public void Sounds_play_by_name_on_the_container_that_survives_scene_loads()
     {
+        ExpectError("\"Nope\" is not a sound");
         var audio = AudioManager.Instance;
         audio.PlaySoundByName("");
         Assert.Empty(Audio.Voices);

@@ -5,22 +5,7 @@ namespace Bladewalk.Game.Tests.Host;
 /// <summary>The shipped boot scene: platform settings first, the company block as the settings say, the play scene after three seconds.</summary>
 public sealed class BootScreenTests : GameTest
 {
-    public BootScreenTests()
-    {
-        HostLayer.Reset();
-        Messages.Install();
-        SceneManager.SetBuildList(new[] { "Scenes/Boot", "Scenes/Play" });
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        HostLayer.Reset();
-    }
-
     private static GameObject Info => GameObject.Find("Canvas/UIStartPanel")!.Transform.Find("obj_Info")!.GameObject;
-
-    private static void Seconds(float s) => Frames((int)MathF.Round(s * 60));
 
     [Fact]
     public void The_shipped_scenes_load_and_the_boot_scene_hands_over_to_the_play_scene_after_three_seconds()

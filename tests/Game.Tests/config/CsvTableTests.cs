@@ -75,6 +75,7 @@ public class CsvTableTests : GameTest
     [Fact]
     public void A_cell_that_does_not_parse_is_logged_and_reads_as_zero()
     {
+        ExpectError("which is not");
         var t = AdTable.From("id,Count,On\nrow,many,maybe\n");
         Assert.Equal(0, t.GetPropertyToInt("Count", "row"));
         Assert.False(t.GetPropertyToBool("On", "row"));
@@ -93,6 +94,7 @@ public class CsvTableTests : GameTest
     [Fact]
     public void Reloading_replaces_the_rows_and_a_missing_table_is_reported()
     {
+        ExpectError("Data/CSV/NoSuchTable");
         var t = AdTable.From(Lf);
         t.InitData("NoSuchTable");
         Assert.Empty(t.GetIDList());
@@ -140,6 +142,7 @@ public class CsvFileToolTests : GameTest
     [InlineData(1, 4)]
     public void Reads_outside_the_table_log_out_of_range(int row, int col)
     {
+        ExpectError(CSVFileTool.OutOfRange);
         var csv = Open("name,hp,speed\ngun,3,1.5\nboss,20\n");
         Assert.Equal("", csv[row, col]);
         Assert.Equal(CSVFileTool.OutOfRange, Assert.Single(Errors));
@@ -156,7 +159,7 @@ public class CsvFileToolTests : GameTest
         csv[1, "speed"] = "0.5";
         Assert.Equal("0.5", csv[1, 3]);
         csv[5, "speed"] = "x";
-        Assert.Contains(Logged, l => l.Level == Bladewalk.Engine.LogLevel.Info && l.Msg == CSVFileTool.OutOfRange);
+        Assert.Contains(Logged, l => l.Level == Bladewalk.Engine.LogLevel.Info && l.Message == CSVFileTool.OutOfRange);
     }
 
     [Fact]

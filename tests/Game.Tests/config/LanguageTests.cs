@@ -92,6 +92,7 @@ public class LanguageTests : GameTest
     [Fact]
     public void A_missing_asset_is_reported_and_leaves_the_texts_empty()
     {
+        ExpectError(LanguageService.ConfigPath);
         GameData.Instance.Language = Language.EN;
         Resources.Root = Path.Combine(DataDir, "empty-content");
         var service = LanguageService.Instance;

@@ -108,6 +108,7 @@ public class PoolTests : GameTest
     [InlineData("typed object", "The typed pool calls do not serve GameObject pools")]
     public void Misuse_is_logged_with_its_fixed_message_and_ignored(string misuse, string message)
     {
+        ExpectError(message);
         m_Pools.InitPool<GameObject>("Axe", 1, 5, "Prefab/Axe");
         m_Pools.InitPool<GameObject>("Black", 1, 5, "Prefab/Effect/Black");
         var axe = m_Pools.Spawn("Axe")!;
@@ -133,6 +134,7 @@ public class PoolTests : GameTest
     [Fact]
     public void Typed_pools_hand_out_the_component_and_take_it_back_by_type()
     {
+        ExpectError("该对象的池是Bladewalk.Game.Tests.Core.PoolProbe");
         int spawns = 0, recycles = 0;
         m_Pools.InitPool<PoolProbe>("Axe", 1, 5, "Prefab/Axe", () => spawns++, () => recycles++);
         var probe = m_Pools.Spawn<PoolProbe>()!;
@@ -162,6 +164,7 @@ public class PoolTests : GameTest
     [Fact]
     public void A_pool_without_a_template_reports_it_and_spawns_nothing()
     {
+        ExpectError("Prefab/NoSuchThing");
         m_Pools.InitPool<GameObject>("Ghost", 2, 5, "Prefab/NoSuchThing");
         Assert.Null(m_Pools.Spawn("Ghost"));
         Assert.Contains(Errors, e => e.Contains("Prefab/NoSuchThing"));

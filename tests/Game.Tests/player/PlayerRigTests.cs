@@ -2,7 +2,7 @@ using Bladewalk.Engine;
 
 namespace Bladewalk.Game.Tests.Player;
 
-public class PlayerRigTests : GameTest
+public sealed class PlayerRigTests : GameTest
 {
     [Fact]
     public void The_rig_loads_with_its_weapons_and_one_skin_of_each_kind_shown()
@@ -14,11 +14,33 @@ public class PlayerRigTests : GameTest
         var pivot = player.swordPivotController!;
         Assert.NotNull(player.m_Camera);
         Assert.True(pivot.trans_Pivot!.GameObject.ActiveInHierarchy);
-        Assert.False(pivot.trans_OneHand!.GameObject.ActiveSelf);
+        foreach (var hidden in new[] { pivot.trans_OneHand!, pivot.trans_Axe!, pivot.trans_TwoHand! })
+            Assert.False(hidden.GameObject.ActiveSelf);
+        // Enemies tell weapons apart by tag and by "Sword", "Laser" or "Axe" in the name.
         Assert.Equal("PlayerWeapon", pivot.trans_Sword!.GameObject.Tag);
         Assert.Equal(Layers.PlayerWeapon, pivot.trans_Sword.GameObject.Layer);
-        var shown = rig.GetComponentsInChildren<Transform>().Select(t => t.GameObject.Name).Where(n => n.Contains("Skin")).ToArray();
-        Assert.Equal(new[] { "SwordSkin0", "TrailSkin0" }, shown);
-        Assert.Empty(Errors);
+        Assert.Contains("Sword", pivot.trans_Sword.GameObject.Name);
+        var skinNames = rig.GetComponentsInChildren<Transform>().Select(t => t.GameObject.Name).Where(n => n.Contains("Skin")).ToArray();
+        Assert.Equal(new[] { "SwordSkin0", "TrailSkin0" }, skinNames);
+        Assert.Equal(9, rig.GetComponentsInChildren<TrailRenderer>(includeInactive: true).Count(t => t.GameObject.Name.StartsWith("TrailSkin")));
     }
+
+    [Fact]
+    public void Every_skin_object_looks_different_from_the_others()
+    {
+        var rig = Resources.Load<GameObject>("Prefab/Player")!;
+        var blade = rig.Transform.Find("Camera")!.Find("SwordPivot")!.Find("Sword")!;
+        var swordLooks = Enumerable.Range(0, 9).Select(i => Look(blade.Find("SwordSkin" + i)!)).ToArray();
+        Assert.Equal(9, swordLooks.Distinct().Count());
+        var trailLooks = Enumerable.Range(0, 9).Select(i =>
+        {
+            var t = blade.Find("TrailSkin" + i)!.GameObject.GetComponent<TrailRenderer>()!;
+            return (t.StartColor, t.EndColor, t.StartWidth);
+        }).ToArray();
+        Assert.Equal(9, trailLooks.Distinct().Count());
+    }
+
+    /// <summary>The parts of a skin with their materials and sizes, as text.</summary>
+    private static string Look(Transform skin) => string.Join(";", skin.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+        .Select(r => $"{r.SharedMaterial?.Name}@{r.Transform.LocalScale}"));
 }

@@ -87,6 +87,7 @@ public class JsonStoreTests : GameTest
     [Fact]
     public void A_write_failure_is_logged_and_leaves_nothing_behind()
     {
+        ExpectError("notes could not be written");
         var store = NotesStore.Instance;
         store.InitData("notes", true, false);
         // A folder standing where the file should go makes the final rename fail.
@@ -120,6 +121,7 @@ public class JsonStoreTests : GameTest
     [Fact]
     public void The_root_is_the_data_folder_and_is_remembered_as_DataPath()
     {
+        ExpectError("no such file");
         Assert.Equal(Platform.DataFolder + "/", FileTool.RootPath);
         Assert.Equal(Platform.DataFolder, Prefs.GetString(FileTool.DataPathKey));
         Assert.Null(FileTool.ReadAllFile("no such file"));
@@ -160,8 +162,8 @@ public class DesCodeTests : GameTest
         var first = DesCode.PassWord;
         Assert.Equal(Device.UniqueIdentifier[..8], first);
         Assert.Equal(first, KeyStore.Get(DesCode.KeyStoreName));
-        Assert.Contains(Logged, l => l.Msg == "key in null.");
-        Assert.DoesNotContain(Logged, l => l.Msg.Contains(first));
+        Assert.Contains(Logged, l => l.Message == "key in null.");
+        Assert.DoesNotContain(Logged, l => l.Message.Contains(first));
 
         KeyStore.Set(DesCode.KeyStoreName, "kept1234");
         Assert.Equal("kept1234", DesCode.PassWord);

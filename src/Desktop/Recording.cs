@@ -1,0 +1,306 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Desktop;
+
+/// <summary>
+/// A recording of a run (<c>--record FILE</c>), as JSON lines. The first line says how the run
+/// started: build, seed, ads policy, host messages, whether it was headless, and the data files the
+/// game reads at start (the save, preferences, host settings; never the key store). Then one line per
+/// frame on which the input the game received changed (pointer, keys, focus, host messages, ad policy,
+/// developer commands, quit), each with its frame; windowed runs also note each frame's length. Last
+/// come digests of the trace, frame by frame, so a replay can tell where it went another way.
+/// </summary>
+public static class Recording
+{
+    public const int FormatVersion = 1;
+
+    /// <summary>The data files a recording carries, as the game reads them at start.</summary>
+    public static readonly string[] DataFiles = ["PlayerData", "prefs.json", "host.json"];
+
+    public static string Build =>
+        typeof(Recording).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>
+    /// Whether a trace record takes part in the comparison of a replay with its recording: the
+    /// script's own reports, the exit code and the launcher's lines (paths, window, what drives the
+    /// run) differ between the two and say nothing about the game.
+    /// </summary>
+    public static bool Compared(JsonObject record)
+    {
+        var ev = (string?)record["ev"];
+        if (ev is "script" or "dump" or "exit") return false;
+        return !(ev == "log" && (string?)record["by"] == "launcher");
+    }
+
+    /// <summary>The record as compared: every field but the real time, in a fixed form.</summary>
+    public static string Canonical(JsonObject record)
+    {
+        var copy = new JsonObject();
+        foreach (var (key, value) in record)
+            if (key != "t") copy[key] = value?.DeepClone();
+        return copy.ToJsonString();
+    }
+
+    public static ulong Hash(string text)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var b in Encoding.UTF8.GetBytes(text)) { h ^= b; h *= 1099511628211UL; }
+        return h;
+    }
+}
+
+/// <summary>
+/// The digest of a trace, frame by frame: per frame the count of compared records and the sum of
+/// their hashes, so records written in the same frame by the host thread and the main thread in
+/// either order digest the same.
+/// </summary>
+public sealed class TraceDigest
+{
+    private readonly object m_Lock = new();
+    private readonly SortedDictionary<int, (int Count, ulong Sum)> m_Frames = new();
+
+    /// <summary>Set while the launcher itself writes a log line: the trace marks it "by": "launcher" and a replay does not compare it.</summary>
+    [ThreadStatic] public static bool LauncherLine;
+
+    public void Listen(TraceWriter trace) => trace.Recorded += (_, record) => Add(record);
+
+    public void Add(JsonObject record)
+    {
+        if (!Recording.Compared(record)) return;
+        int f = (int?)record["f"] ?? 0;
+        ulong h = Recording.Hash(Recording.Canonical(record));
+        lock (m_Lock)
+        {
+            m_Frames.TryGetValue(f, out var d);
+            m_Frames[f] = (d.Count + 1, d.Sum + h);
+        }
+    }
+
+    public IReadOnlyList<(int Frame, int Count, ulong Sum)> Frames
+    {
+        get { lock (m_Lock) return m_Frames.Select(kv => (kv.Key, kv.Value.Count, kv.Value.Sum)).ToArray(); }
+    }
+
+    /// <summary>The first frame where two digests differ, or null when they are the same.</summary>
+    public static int? FirstDifference(IReadOnlyList<(int Frame, int Count, ulong Sum)> a, IReadOnlyList<(int Frame, int Count, ulong Sum)> b)
+    {
+        int n = Math.Min(a.Count, b.Count);
+        for (int i = 0; i < n; i++)
+            if (a[i] != b[i]) return Math.Min(a[i].Frame, b[i].Frame);
+        if (a.Count != b.Count) return a.Count > n ? a[n].Frame : b[n].Frame;
+        return null;
+    }
+}
+
+/// <summary>The input of one frame as the game received it.</summary>
+internal readonly record struct FrameInput(bool HasPointer, Vector2 Pointer, bool Down, bool Touch, ulong Keys)
+{
+    public static FrameInput Current()
+    {
+        ulong keys = 0;
+        foreach (var key in Enum.GetValues<Key>())
+            if (key != Key.None && Input.GetKey(key)) keys |= 1UL << (int)key;
+        return new FrameInput(Input.HasPointer, Input.MousePosition, Input.GetMouseButton(0), Input.TouchCount > 0, keys);
+    }
+
+    public static IEnumerable<Key> KeysOf(ulong bits) => Enum.GetValues<Key>().Where(k => k != Key.None && (bits & (1UL << (int)k)) != 0);
+}
+
+/// <summary>Writes a recording while the game runs.</summary>
+public sealed class Recorder : IDisposable
+{
+    private readonly StreamWriter m_File;
+    private readonly TraceDigest m_Digest = new();
+    private readonly bool m_Headless;
+    private FrameInput m_Last;
+    private int m_Frame;
+
+    private Recorder(StreamWriter file, bool headless)
+    {
+        m_File = file;
+        m_Headless = headless;
+    }
+
+    /// <summary>Starts a recording at a path; throws IO errors to the caller.</summary>
+    public static Recorder Start(string path, DesktopOptions options, string dataFolder, TraceWriter trace)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { NewLine = "\n" };
+        var files = new JsonObject();
+        foreach (var name in Recording.DataFiles)
+        {
+            var at = Path.Combine(dataFolder, name);
+            if (File.Exists(at)) files[name] = File.ReadAllText(at);
+        }
+        var header = new JsonObject
+        {
+            ["recording"] = Recording.FormatVersion,
+            ["build"] = Recording.Build,
+            ["seed"] = GameRandom.Seed,
+            ["headless"] = options.Headless,
+            ["ads"] = options.EffectiveAds.ToString().ToLowerInvariant(),
+            ["host_msgs"] = new JsonArray(options.HostMessages.Select(m => (JsonNode)m.ToString()).ToArray()),
+            ["files"] = files,
+        };
+        file.WriteLine(header.ToJsonString());
+        var recorder = new Recorder(file, options.Headless);
+        recorder.m_Digest.Listen(trace);
+        return recorder;
+    }
+
+    /// <summary>Something other than pointer and keys reached the game before the frame about to run (a focus change, a host message, ...).</summary>
+    public void Note(JsonObject fields)
+    {
+        var line = new JsonObject { ["f"] = m_Frame };
+        foreach (var (key, value) in fields) line[key] = value?.DeepClone();
+        m_File.WriteLine(line.ToJsonString());
+    }
+
+    /// <summary>After a frame ran: what its input was, when it changed, and the frame's length in a window.</summary>
+    public void AfterFrame(float dt)
+    {
+        var now = FrameInput.Current();
+        var line = new JsonObject { ["f"] = m_Frame };
+        if (!m_Headless) line["dt"] = dt;
+        if (now.HasPointer && (now.Pointer, now.Down, now.Touch, now.HasPointer) != (m_Last.Pointer, m_Last.Down, m_Last.Touch, m_Last.HasPointer))
+        {
+            var p = ScriptRunner.ToScript(now.Pointer);
+            line["p"] = new JsonArray(p.X, p.Y);
+            line["down"] = now.Down;
+            if (now.Touch) line["touch"] = true;
+        }
+        if (now.Keys != m_Last.Keys) line["keys"] = new JsonArray(FrameInput.KeysOf(now.Keys).Select(k => (JsonNode)k.ToString()).ToArray());
+        if (line.Count > 1) m_File.WriteLine(line.ToJsonString());
+        m_Last = now;
+        m_Frame++;
+        m_File.Flush();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            m_File.WriteLine(new JsonObject { ["end"] = m_Frame }.ToJsonString());
+            foreach (var (f, n, h) in m_Digest.Frames)
+                m_File.WriteLine(new JsonObject { ["f"] = f, ["n"] = n, ["h"] = h.ToString("x16", CultureInfo.InvariantCulture) }.ToJsonString());
+            m_File.Dispose();
+        }
+        catch (IOException e) { Log.Warning($"The recording could not be finished: {e.Message}"); }
+    }
+}
+
+/// <summary>A recording read back for <c>--replay</c>.</summary>
+public sealed class Replay
+{
+    public required JsonObject Header { get; init; }
+    public required IReadOnlyList<JsonObject> Frames { get; init; }
+    public required IReadOnlyList<(int Frame, int Count, ulong Sum)> Digest { get; init; }
+    public int End { get; init; }
+
+    public int Seed => (int?)Header["seed"] ?? 0;
+    public bool RecordedHeadless => (bool?)Header["headless"] ?? true;
+
+    /// <summary>Reads a recording; a malformed one is a <see cref="FormatException"/> naming the line.</summary>
+    public static Replay Read(string path)
+    {
+        var lines = File.ReadAllLines(path);
+        if (lines.Length == 0) throw new FormatException("the file is empty");
+        JsonObject Parse(int i)
+        {
+            try { return JsonNode.Parse(lines[i]) as JsonObject ?? throw new FormatException($"line {i + 1} is not a JSON object"); }
+            catch (JsonException e) { throw new FormatException($"line {i + 1} is not valid JSON: {e.Message}"); }
+        }
+        var header = Parse(0);
+        if ((int?)header["recording"] != Recording.FormatVersion) throw new FormatException($"line 1 is not a Bladewalk recording header (version {Recording.FormatVersion})");
+        var frames = new List<JsonObject>();
+        var digest = new List<(int, int, ulong)>();
+        int? end = null;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            var line = Parse(i);
+            if (line["end"] is { } e) { end = (int)e; continue; }
+            if (line["f"] is null) throw new FormatException($"line {i + 1} has no frame (\"f\")");
+            if (end is null) frames.Add(line);
+            else digest.Add(((int)line["f"]!, (int)line["n"]!, ulong.Parse((string)line["h"]!, NumberStyles.HexNumber, CultureInfo.InvariantCulture)));
+        }
+        // A recording cut short (the game was killed) still plays back as far as it goes.
+        int last = frames.Count > 0 ? (int)frames[^1]["f"]! + 1 : 0;
+        return new Replay { Header = header, Frames = frames, Digest = digest, End = end ?? last };
+    }
+
+    /// <summary>The data files of the recording, written into an empty data folder.</summary>
+    public void WriteDataFiles(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        if (Header["files"] is JsonObject files)
+            foreach (var (name, text) in files)
+                if (Recording.DataFiles.Contains(name) && text is not null) File.WriteAllText(Path.Combine(dataFolder, name), (string)text!);
+    }
+}
+
+/// <summary>Feeds a recording's input back into the game, frame by frame, in place of the window's and the script's.</summary>
+public sealed class ReplayPlayer(Replay replay, IScriptHost host)
+{
+    private int m_Next;
+    private int m_Frame;
+    private FrameInput m_State;
+    private float? m_Dt;
+
+    public bool Finished => m_Frame >= replay.End;
+    public int Frame => m_Frame;
+
+    /// <summary>Before the frame runs: this frame's input, and what else the recording says reached the game.</summary>
+    public void BeforeFrame()
+    {
+        m_Dt = null;
+        while (m_Next < replay.Frames.Count && (int)replay.Frames[m_Next]["f"]! == m_Frame)
+        {
+            var line = replay.Frames[m_Next++];
+            foreach (var (key, value) in line)
+            {
+                switch (key)
+                {
+                    case "dt": m_Dt = (float)value!; break;
+                    case "p":
+                        var p = ScriptRunner.ToEngine(new Vector2((float)value![0]!, (float)value[1]!));
+                        m_State = m_State with { HasPointer = true, Pointer = p, Down = (bool?)line["down"] ?? false, Touch = (bool?)line["touch"] ?? false };
+                        break;
+                    case "keys":
+                        ulong bits = 0;
+                        foreach (var k in value!.AsArray()) if (Enum.TryParse<Key>((string)k!, out var key2)) bits |= 1UL << (int)key2;
+                        m_State = m_State with { Keys = bits };
+                        break;
+                    case "focus": host.SetFocus((bool)value!); break;
+                    case "host":
+                        if (HostMessage.ParseTarget((string)value!, (string?)line["arg"] ?? "") is { } m) Messages.Deliver(m.Object, m.Method, m.Arg);
+                        break;
+                    case "ads":
+                        if (HostOptions.TryParseAds((string)value!, out var policy)) HostOptions.Ads = policy;
+                        break;
+                    case "cheat":
+                        if (ScriptHooks.TryGetCheat((string)value!, out var cheat)) Runtime.Guard(() => cheat((double?)line["value"]), "replayed cheat");
+                        break;
+                    case "quit": host.RequestQuit(); break;
+                }
+            }
+        }
+        // The recorded input stands in for the window's: what the mouse did since the last frame is dropped.
+        if (m_State.HasPointer) Input.Feed.OverridePointer(m_State.Pointer, m_State.Down, m_State.Touch);
+        else Input.Feed.DropPointer();
+        foreach (var key in Enum.GetValues<Key>())
+            if (key != Key.None) Input.Feed.KeyState(key, (m_State.Keys & (1UL << (int)key)) != 0);
+    }
+
+    /// <summary>The length of the frame about to run: the recorded one in a windowed recording, else 1/60 s.</summary>
+    public float FrameSeconds() => m_Dt ?? HeadlessBackend.FrameStep;
+
+    public void AfterFrame() => m_Frame++;
+}

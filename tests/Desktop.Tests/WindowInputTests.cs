@@ -1,0 +1,45 @@
+using System.Text.Json.Nodes;
+using Bladewalk.Tests;
+
+namespace Bladewalk.Desktop.Tests;
+
+public sealed class WindowInputTests
+{
+    [WindowFact]
+    public void A_press_and_release_that_reach_the_window_between_two_frames_become_a_press_and_a_release_on_two_frames()
+    {
+        var dir = DesktopProcess.NewFolder("click");
+        var record = Path.Combine(dir, "input.jsonl");
+        bool clicked = false;
+        // A 360 x 640 window shows the canvas at two thirds: window (180, 320) is canvas (270, 480).
+        var run = DesktopProcess.RunWatched("""[{"wait": 8}, {"quit": true}]""", (process, trace) =>
+        {
+            using var window = XWindow.Find(process.Id, TimeSpan.FromSeconds(20));
+            Assert.NotNull(window);
+            // The first scene is up: the frame loop runs and the window listens.
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (DateTime.UtcNow < until && !(File.Exists(trace) && ReadShared(trace).Contains("\"ev\":\"scene\""))) Thread.Sleep(50);
+            window!.Click(180, 320);
+            clicked = true;
+        }, "--window", "360x640", "--record", record);
+
+        Assert.True(clicked);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = File.ReadAllLines(record).Skip(1).Select(l => (JsonObject)JsonNode.Parse(l)!).Where(l => l["down"] is not null).ToList();
+        var press = lines.FindIndex(l => (bool)l["down"]!);
+        Assert.True(press >= 0, $"no press reached the game:\n{string.Join("\n", lines)}");
+        Assert.True(press + 1 < lines.Count, "the release never reached the game");
+        var release = lines[press + 1];
+        Assert.False((bool)release["down"]!);
+        Assert.Equal((int)lines[press]["f"]! + 1, (int)release["f"]!);
+        var at = lines[press]["p"]!.AsArray().Select(v => (float)v!).ToArray();
+        Assert.Equal(270f, at[0], 1f);
+        Assert.Equal(480f, at[1], 1f);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+}
