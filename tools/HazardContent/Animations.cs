@@ -106,9 +106,9 @@ internal static class Animations
     private static Clip Slash(string name, (float X, float Y, float Z)? holdArmL)
     {
         var c = new Clip(name, false)
-            .Rot(ArmR, (0, 0, 0, 8), (0.3f, -170, 0, 0), (0.5f, -50, 0, 0), (0.9f, -45, 0, 0))
+            .Rot(ArmR, (0, 0, 0, 8), (0.3f, -170, 0, 0), (0.5f, -80, 0, 0), (0.9f, -75, 0, 0))
             .Pos(Hips, (0, 0, 0.95f, 0), (0.3f, 0, 0.95f, -0.2f), (0.5f, 0, 0.88f, 1.3f), (0.9f, 0, 0.88f, 1.3f))
-            .Rot(Chest, (0, 0, 0, 0), (0.3f, -10, 0, 0), (0.5f, 25, 0, 0), (0.9f, 20, 0, 0))
+            .Rot(Chest, (0, 0, 0, 0), (0.3f, -10, 0, 0), (0.5f, 15, 0, 0), (0.9f, 12, 0, 0))
             .Rot(LegL, (0, 0, 0, 0), (0.5f, -35, 0, 0), (0.9f, -35, 0, 0))
             .Rot(LegR, (0, 0, 0, 0), (0.5f, 25, 0, 0), (0.9f, 25, 0, 0));
         if (holdArmL is { } a) c.Rot(ArmL, (0, a.X, a.Y, a.Z), (0.9f, a.X, a.Y, a.Z));

@@ -111,7 +111,7 @@ internal static class Controllers
     };
 
     private static JsonObject Bool(string name) => new() { ["Name"] = name, ["Type"] = "Bool" };
-    private static JsonObject State(string name, string clip) => new() { ["Name"] = name, ["Clip"] = clip };
+    private static JsonObject State(string name, string clip) => new() { ["Name"] = name, ["Clip"] = Animations.ClipPath(clip) };
 
     private static JsonObject Transition(string from, string to, float duration, params (string, bool)[] when)
     {
