@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Bladewalk.Engine.Tests.Animation;
 
-public sealed class AnimationEventTests : WorldTest
+public sealed class AnimationEventTests : GameTest
 {
     private sealed class Listener : Behaviour
     {
