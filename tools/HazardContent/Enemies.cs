@@ -24,7 +24,8 @@ internal static class Enemies
         yield return ("EnemySword", Swordsman());
         yield return ("EnemyShield", ShieldBearer(withSword: false));
         yield return ("EnemyShieldWithSword", ShieldBearer(withSword: true));
-        yield return ("EnemyInBossLevel", BossLevelBrute());
+        yield return ("EnemyInBossLevel", BossLevelBrute(boss: false));
+        yield return ("EnemyBoss", BossLevelBrute(boss: true));
     }
 
     /// <summary>The enemy's root: its kind's component, the body that deflected shots and the sword box see, and the hurt zone.</summary>
@@ -188,18 +189,28 @@ internal static class Enemies
         return Root(name, Kind(name), model, look.Scale);
     }
 
-    private static Node BossLevelBrute()
+    private static Node BossLevelBrute(bool boss)
     {
-        var look = new Look { Body = "BossBody", Pants = "BossPants", Scale = 1.45f, Bulk = 1.3f };
+        var look = new Look { Body = "BossBody", Pants = "BossPants", Scale = boss ? 1.9f : 1.45f, Bulk = 1.3f };
         var model = Model(look, Animations.ControllerPath("Default"));
         model[Head].Add(
             Part("HornL", "Cube", "Gold", [-0.24f, 0.5f, 0], [0.08f, 0.3f, 0.08f], [0, 0, 25]),
             Part("HornR", "Cube", "Gold", [0.24f, 0.5f, 0], [0.08f, 0.3f, 0.08f], [0, 0, -25]));
         model[Chest].Add(Part("Pauldron", "Cube", "Gold", [0.45f, 0.62f, 0], [0.3f, 0.12f, 0.36f]));
+        if (boss)
+        {
+            // The boss wears a crown and a cape: the one to bring down.
+            model[Head].Add(Part("Crown", "Cube", "Gold", [0, 0.47f, 0], [0.46f, 0.12f, 0.46f]),
+                            Part("CrownPoint", "Cube", "Gold", [0, 0.56f, 0.2f], [0.1f, 0.14f, 0.06f]));
+            model[Chest].Add(Part("Cape", "Cube", "NinjaBand", [0, 0.2f, -0.2f], [0.7f, 1.2f, 0.04f], [-8, 0, 0]));
+        }
         model[GripR].Add(Sword(1.5f));
-        var root = Root("EnemyInBossLevel", Kind("EnemyInBossLevel", ("m_Hp", N(3)), ("m_IsGoldEffect", B(true))), model, look.Scale);
+        var fields = boss
+            ? new (string, JsonNode?)[] { ("m_Hp", N(3)), ("m_IsBoss", B(true)) }
+            : new (string, JsonNode?)[] { ("m_Hp", N(3)), ("m_IsGoldEffect", B(true)) };
+        var root = Root(boss ? "EnemyBoss" : "EnemyInBossLevel", Kind("EnemyInBossLevel", fields), model, look.Scale);
         root["HurtZone"].Components.First(c => (string?)c["type"] == "EnemyTriggerCollider")["slider"] = Ref("HpBar");
-        root.Add(HpBar(3.5f));
+        root.Add(HpBar(boss ? 4.5f : 3.5f));
         return root;
     }
 }

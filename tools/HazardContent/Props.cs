@@ -18,55 +18,58 @@ internal static class Props
         yield return ("SlowArea", SlowArea());
     }
 
-    // A stalk standing 4 units tall; its root is the stalk the sword cuts.
-    private static Node Stalk(string name, string colour)
+    // A stalk standing 4 units tall on the prop's root: the stalk is what the sword cuts.
+    private static Node Stalk(string colour, float height = 2f)
     {
-        var root = Part(name, "Cylinder", colour, null!, [0.32f, 2f, 0.32f]);
-        root.Position = null;
+        var stalk = Part("Stalk", "Cylinder", colour, [0, height, 0], [0.32f, 2f, 0.32f]);
         foreach (var y in new[] { -0.55f, 0f, 0.55f })
-            root.Add(Part("Knot" + (int)(y * 100), "Cylinder", "BambooKnot", [0, y, 0], [1.15f, 0.025f, 1.15f]));
-        root.Add(Part("Leaf", "Cube", "BambooKnot", [0.9f, 0.62f, 0], [1.6f, 0.02f, 0.5f], [0, 0, 25]));
-        return root;
+            stalk.Add(Part("Knot" + (int)(y * 100), "Cylinder", "BambooKnot", [0, y, 0], [1.15f, 0.025f, 1.15f]));
+        stalk.Add(Part("Leaf", "Cube", "BambooKnot", [0.9f, 0.62f, 0], [1.6f, 0.02f, 0.5f], [0, 0, 25]));
+        return stalk;
     }
 
     private static Node Bamboo(string name, bool spin)
     {
-        var root = Stalk(name, "Bamboo");
+        var stalk = Stalk("Bamboo", spin ? 1.6f : 2f);
         var area = new Node("DeathArea");
         area.With(C("BoxCollider", ("IsTrigger", B(true)), ("Size", V(1.3f, 1.9f, 1.3f))));
         area.With(C("BambooDeathArea"));
-        root.Add(area);
-        if (spin) root.With(C("BambooRotate", ("m_IsRotate", B(true)), ("m_Speed", N(2f))));
-        return root;
+        stalk.Add(area);
+        // Spinning about its own z, it sweeps across the path like a windmill's sail.
+        if (spin) stalk.With(C("BambooRotate", ("m_IsRotate", B(true)), ("m_Speed", N(2f))));
+        return new Node(name).Add(stalk);
     }
 
     private static Node HardBamboo()
     {
-        var root = Stalk("BambooHard", "BambooHard");
+        var stalk = Stalk("BambooHard");
         var middle = new Node("Middle");
-        middle.With(C("BambooMiddle", ("animator", Ref("Middle"))));
+        middle.With(C("BambooMiddle", ("animator", Ref("Stalk/Middle"))));
         middle.With(C("Animator", ("Controller", S(Animations.ControllerPath("BambooMiddle")))));
         middle.Add(Part("Armour", "Cylinder", "DarkMetal", [0, 0, 0], [1.3f, 0.3f, 1.3f]));
         var area = new Node("FreezeArea");
         area.With(C("BoxCollider", ("IsTrigger", B(true)), ("Size", V(1.4f, 1.9f, 1.4f))));
         area.With(C("BambooFreezeArea"));
         middle.Add(area);
-        root.Add(middle);
-        return root;
+        stalk.Add(middle);
+        return new Node("BambooHard").Add(stalk);
     }
+
+    /// <summary>Coins float at the blade's height over the path.</summary>
+    public const float CoinHeight = 1.4f;
 
     private static Node Coin()
     {
         var root = new Node("CoinCollectable");
         root.With(C("CoinCollectable"));
         root.With(C("Animator", ("Controller", S(Animations.ControllerPath("Coin")))));
-        root.With(C("BoxCollider", ("IsTrigger", B(true)), ("Size", V(1, 1, 0.6f))));
+        root.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, CoinHeight, 0)), ("Size", V(1, 1, 0.6f))));
         root.With(C("RotateSelf", ("m_Speed", N(180f))));
-        var face = new Node("Face");
+        var face = new Node("Face").At(0, CoinHeight, 0);
         face.Add(Part("Disc", "Cylinder", "Coin", [0, 0, 0], [0.75f, 0.05f, 0.75f], [90, 0, 0]),
                  Part("Mark", "Cube", "Gold", [0, 0, 0], [0.22f, 0.35f, 0.1f]));
         root.Add(face);
-        root.Add(Burst("GoldCoinBlast", "FxGold", 24, 4f, 0.5f, 0.18f, gravity: 1f).Off());
+        root.Add(Burst("GoldCoinBlast", "FxGold", 24, 4f, 0.5f, 0.18f, gravity: 1f).At(0, CoinHeight, 0).Off());
         return root;
     }
 

@@ -19,10 +19,10 @@ public sealed class PropTests : HazardTest
     public void A_coin_struck_twice_pays_twenty_once_and_bursts()
     {
         var gc = StartGameController();
-        var coin = Spawn<CoinCollectable>("Prefab/Props/CoinCollectable", new Vector3(0, 1.5f, 10));
+        var coin = Spawn<CoinCollectable>("Prefab/Props/CoinCollectable", new Vector3(0, 0, 10));
         Frames(1);
-        Strike(coin.Transform.Position);
-        Strike(coin.Transform.Position);
+        Strike(coin.obj_Effect!.Transform.Position);
+        Strike(coin.obj_Effect.Transform.Position);
         Assert.Equal(20, gc.m_ExtraCoins);
         Assert.True(coin.obj_Effect!.ActiveSelf);
         Seconds(1.5f);
@@ -34,14 +34,14 @@ public sealed class PropTests : HazardTest
     {
         StartGameController();
         var area = Spawn<SlowArea>("Prefab/Props/SlowArea", new Vector3(0, 0, 10));
-        var coins = Enumerable.Range(0, 3).Select(i => Spawn<CoinCollectable>("Prefab/Props/CoinCollectable", new Vector3(-1.5f + 1.5f * i, 1.5f, 10))).ToArray();
+        var coins = Enumerable.Range(0, 3).Select(i => Spawn<CoinCollectable>("Prefab/Props/CoinCollectable", new Vector3(-1.5f + 1.5f * i, 0, 10))).ToArray();
         Frames(1);
         Blade.Transform.Position = new Vector3(0, 2.5f, 11.5f); // inside the area, clear of the coins
         Frames(2);
         Assert.Equal(0.5f, Time.TimeScale);
         foreach (var (coin, i) in coins.Select((c, i) => (c, i)))
         {
-            Blade.Transform.Position = coin.Transform.Position;
+            Blade.Transform.Position = coin.obj_Effect!.Transform.Position;
             Frames(2);
             Blade.Transform.Position = new Vector3(0, 2.5f, 11.5f);
             Frames(2);
@@ -62,15 +62,15 @@ public sealed class PropTests : HazardTest
     public void Cut_bamboo_splits_once_with_leaves_and_hard_bamboo_only_shakes()
     {
         StartGameController();
-        var bamboo = Spawn<Transform>("Prefab/Props/Bamboo", new Vector3(-2, 2, 10));
-        var hard = Spawn<Transform>("Prefab/Props/BambooHard", new Vector3(2, 2, 10));
+        var bamboo = Spawn<Transform>("Prefab/Props/Bamboo", new Vector3(-2, 0, 10)).Find("Stalk")!;
+        var hard = Spawn<Transform>("Prefab/Props/BambooHard", new Vector3(2, 0, 10)).Find("Stalk")!;
         Frames(1);
         Strike(bamboo.Position);
         Assert.False(bamboo.GameObject.ActiveSelf);
-        Assert.Equal(2, Halves("Bamboo"));
+        Assert.Equal(2, Halves("Stalk"));
         Assert.NotNull(Effect("LeafExplosion"));
         Strike(bamboo.Position);
-        Assert.Equal(2, Halves("Bamboo"));
+        Assert.Equal(2, Halves("Stalk"));
 
         var middle = hard.GetComponentInChildren<BambooMiddle>()!;
         Strike(hard.Position);
@@ -84,7 +84,7 @@ public sealed class PropTests : HazardTest
     [Fact]
     public void Spinning_bamboo_turns_a_fixed_step_a_frame_and_decorations_spin_in_game_time()
     {
-        var spin = Spawn<BambooRotate>("Prefab/Props/BambooSpin", new Vector3(0, 2, 10));
+        var spin = Spawn<Transform>("Prefab/Props/BambooSpin", new Vector3(0, 0, 10)).GetComponentInChildren<BambooRotate>()!;
         var star = Spawn<RotateSelf>("Prefab/Projectile/ThrowingStar", new Vector3(3, 1, 10));
         star.GetComponent<ThrowingStar>()!.Enabled = false;
         Frames(1);
