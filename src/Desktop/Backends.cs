@@ -21,7 +21,11 @@ public static class Backends
         // loses its last client resets, and would turn the window away in that moment.
         using var display = Display.Open(out var reason)
             ?? throw new InvalidOperationException($"{reason}; run with --headless, or under a display (xvfb-run on a machine without one)");
-        return new RaylibBackend(options.WindowWidth, options.WindowHeight, options.Uncapped);
+        if (options.WindowGiven) return new RaylibBackend(options.WindowWidth, options.WindowHeight, options.Uncapped);
+        var window = new RaylibBackend(options.WindowWidth, options.WindowHeight, options.Uncapped,
+            fitToMonitor: true, remembered: WindowRect.Parse(Prefs.GetString(DesktopHabits.WindowPref)));
+        if (Prefs.GetInt(DesktopHabits.FullscreenPref) == 1) window.SetFullscreen(true);
+        return window;
     }
 }
 

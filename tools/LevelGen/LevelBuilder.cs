@@ -34,7 +34,8 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
 
         if (boss)
         {
-            // The boss level has no path: the player stands in the middle of the arena and the enemies come.
+            // The boss level has no path: the player stands at the edge of a ring of stones and the enemies come.
+            children.Add(Arena());
             children.Add(Placed("Enemies", placements, null, mirror: false));
         }
         else if (row.AB)
@@ -270,12 +271,35 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
         while (made < row.Scenery && tries++ < row.Scenery * 60)
         {
             var p = new Vector2(Lerp(min.X + 2, max.X - 2), Lerp(2f, max.Y - 3));
-            float clearance = boss ? Vector2.Distance(p, new Vector2(0, 4)) - 5.5f : paths.Min(path => DistanceToPath(p, path)) - look.Corridor;
+            float clearance = boss ? Vector2.Distance(p, ArenaCentre) - ArenaRadius - 3f : paths.Min(path => DistanceToPath(p, path)) - look.Corridor;
             if (clearance < 0 || taken.Any(t => Vector2.Distance(t, p) < 2.4f)) continue;
             taken.Add(p);
             list.Add(SceneryPiece(made++, p));
         }
         return new JsonObject { ["name"] = "Scenery", ["children"] = list };
+    }
+
+    private static readonly Vector2 ArenaCentre = new(0, 7);
+    private const float ArenaRadius = 9f;
+
+    /// <summary>The boss level's floor: a round court ahead of the player, ringed by standing stones.</summary>
+    private JsonObject Arena()
+    {
+        var list = new JsonArray
+        {
+            Box("Court", At(ArenaCentre, 0.012f), Quaternion.Identity, new Vector3(ArenaRadius * 2, 0.012f, ArenaRadius * 2), Mat("Path"), "Mesh/Cylinder"),
+            Box("CourtRing", At(ArenaCentre, 0.006f), Quaternion.Identity, new Vector3(ArenaRadius * 2 + 1.2f, 0.006f, ArenaRadius * 2 + 1.2f), Mat("Accent"), "Mesh/Cylinder"),
+        };
+        const int stones = 14;
+        for (int i = 0; i < stones; i++)
+        {
+            float a = (i + 0.5f) / stones * MathF.Tau;
+            var p = ArenaCentre + new Vector2(MathF.Sin(a), MathF.Cos(a)) * (ArenaRadius + 1.6f);
+            if (p.Y < 0.5f) continue; // none behind the player, where the camera stands
+            float h = Lerp(2.2f, 3.6f);
+            list.Add(Box("Stone" + i, At(p, h / 2), Yaw(a * 180f / MathF.PI), new Vector3(0.9f, h, 0.6f), Mat("Rock")));
+        }
+        return new JsonObject { ["name"] = "Arena", ["children"] = list };
     }
 
     /// <summary>Low green mounds past the ground's sides and far end, so the horizon is not one straight edge.</summary>
