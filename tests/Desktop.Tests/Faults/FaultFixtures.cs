@@ -20,11 +20,27 @@ public static class FaultFixtures
 {
     public static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
-    /// <summary>The game started with these arguments and left running; the caller ends it.</summary>
+    private static readonly List<Process> s_Launched = [];
+
+    static FaultFixtures()
+    {
+        // A test that fails before it ends its long-running copy would leave it spinning at full
+        // load for hours; whatever is still running when the test host exits is killed.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            lock (s_Launched)
+                foreach (var p in s_Launched)
+                    try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
+        };
+    }
+
+    /// <summary>The game started with these arguments and left running; the caller ends it
+    /// (a copy still running when the test host exits is killed).</summary>
     public static Process Launch(string workDir, params string[] args)
     {
         var psi = DesktopProcess.StartInfo(workDir, args);
         var p = Process.Start(psi)!;
+        lock (s_Launched) s_Launched.Add(p);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
