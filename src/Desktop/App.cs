@@ -148,6 +148,7 @@ public sealed class App : IScriptHost
         }
         Say($"Bladewalk starting ({(m_Options.Headless ? "headless" : $"window {m_Options.WindowWidth}x{m_Options.WindowHeight}")}, data in {dataFolder}, seed {GameRandom.Seed}, ads {HostOptions.Ads.ToString().ToLowerInvariant()})");
 
+        Backends.DisplayLost = OnDisplayLost;
         try
         {
             TraceDigest.LauncherLine = true;
@@ -185,6 +186,19 @@ public sealed class App : IScriptHost
     }
 
     private void OnSceneFailed(int index, ContentException e) => m_SceneFailure ??= e;
+
+    /// <summary>
+    /// The display went away under the window (the X server ended, the session closed). The window
+    /// library cannot carry on, so the run ends here as a quit would, saving, with exit code 1.
+    /// </summary>
+    private void OnDisplayLost()
+    {
+        Log.Error("The connection to the display was lost; the game saves and quits");
+        try { Runtime.BroadcastQuit(); }
+        catch (Exception e) { Crash(e); }
+        WriteExit(ExitCodes.GameFailed);
+        Environment.Exit(ExitCodes.GameFailed);
+    }
 
     private static int Refuse(string message)
     {
