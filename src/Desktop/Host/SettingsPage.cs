@@ -32,10 +32,10 @@ internal static class SettingsPage
     public static void Tick()
     {
         bool home = Messages.FindActive("UIHomePanel") is not null && HostPages.Layer(HostPages.PagesLayer).Transform.ChildCount == 0;
-        if (home == (s_Gear is not null && s_Gear)) return;
+        if (home == s_Gear.IsAlive()) return;
         if (!home)
         {
-            if (s_Gear is not null && s_Gear) EngineObject.Destroy(s_Gear);
+            if (s_Gear.IsAlive()) EngineObject.Destroy(s_Gear);
             s_Gear = null;
             return;
         }

@@ -35,7 +35,7 @@ public sealed partial class PlayerBot
             m_AdTakenOn = null;
         }
         var player = PlayerController.Instance;
-        if (level is null || player is null || !player || m_Outcome is not null) return;
+        if (level is null || !player.IsAlive() || m_Outcome is not null) return;
         if (player.m_IsMoving) m_Started = true;
         if (!m_Started) return;
 

@@ -20,7 +20,7 @@ public sealed partial class PlayerBot : Behaviour
     {
         if (on)
         {
-            if (Instance is not null && Instance) return;
+            if (Instance.IsAlive()) return;
             var go = new GameObject("PlayerBot");
             EngineObject.DontDestroyOnLoad(go);
             Instance = go.AddComponent<PlayerBot>();
@@ -79,7 +79,7 @@ public sealed partial class PlayerBot : Behaviour
             return;
         }
         var player = PlayerController.Instance;
-        if (player is null || !player || player.m_IsDie || m_Outcome is not null)
+        if (!player.IsAlive() || player.m_IsDie || m_Outcome is not null)
         {
             if (m_Down) Release();
             return;

@@ -28,7 +28,7 @@ public sealed class BulletWithArrow : BaseEnemyWeapon
             base.ToDoWhenCheckPlayerWeapon();
             return;
         }
-        animator?.SetTrigger("blocked");
+        animator.Alive()?.SetTrigger("blocked");
         Timers.Once(m_checkSpan, () => m_IsCheckPlayerWeapon = false, bindTo: GameObject);
     }
 
@@ -123,7 +123,7 @@ public sealed class Stone : ThrownWeapon
     {
         if (!other.GameObject.CompareTag(HazardTags.PlayerWeapon) || m_IsSliced) return;
         m_HP--;
-        animator?.SetTrigger("damage");
+        animator.Alive()?.SetTrigger("damage");
         PlayLinks.PlaySlice();
         ShowHp();
         if (m_HP <= 0) BeSlice();

@@ -164,7 +164,7 @@ public sealed class EnemyNinja : RangedEnemy
             return;
         }
         star.Shoot();
-        star.enemyPos = (trans_ThrowingStarSpawPos ?? Transform).Position;
+        star.enemyPos = (trans_ThrowingStarSpawPos.Alive() ?? Transform).Position;
     }
 }
 
