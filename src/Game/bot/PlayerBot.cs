@@ -18,6 +18,7 @@ public sealed partial class PlayerBot : Behaviour
     /// <summary>Turns the bot on or off; on, it lives across scene loads until turned off.</summary>
     public static void Enable(bool on)
     {
+        using var _ = Trace.As("bot");
         if (on)
         {
             if (Instance.IsAlive()) return;
