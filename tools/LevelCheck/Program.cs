@@ -74,7 +74,11 @@ public static class Program
 
         // The idle player walks at the bot's pace without slow motion; past the bot's time and a margin it has survived.
         int idleFrames = (int)((r.Time + 20) * 60) + 600;
-        var idle = Run(o, level, runs, "idle", IdleScript(level, r.Name.Contains("Ability", StringComparison.Ordinal)), idleFrames);
+        bool ability = r.Name.Contains("Ability", StringComparison.Ordinal);
+        var idle = Run(o, level, runs, "idle", IdleScript(level, ability), idleFrames);
+        // A build whose super-power screen does not open has nothing to decline: start at once.
+        if (ability && idle.Events("script").Any(e => (string?)e["status"] == "failed" && ((string?)e["detail"] ?? "").Contains("btn_No", StringComparison.Ordinal)))
+            idle = Run(o, level, runs, "idle", IdleScript(level, false), idleFrames);
         bool idleWon = idle.Ended("UIWinPanel", "Win");
         bool idleLost = idle.Ended("UIFailPanel", "Fail");
         r.IdleOutcome = idleLost ? "fail" : idleWon ? "win" : "alive";

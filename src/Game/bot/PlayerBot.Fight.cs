@@ -7,7 +7,12 @@ namespace Bladewalk.Game;
 public sealed partial class PlayerBot
 {
     /// <summary>Something in view that can kill the hero: a living enemy or a flying projectile.</summary>
-    private readonly record struct Threat(int Id, Vector3 Position, Vector3 Velocity, bool Flying);
+    /// <summary>
+    /// Something in view that can kill the hero: a living enemy or a flying projectile. Stroke is
+    /// the way an arrow must be cut, as its look shows: +1 by a stroke to the right (a level blade),
+    /// −1 to the left (the blade turned over); 0 for anything that any stroke cuts.
+    /// </summary>
+    private readonly record struct Threat(int Id, Vector3 Position, Vector3 Velocity, bool Flying, int Stroke = 0);
 
     private readonly List<Threat> m_Threats = new();
     private readonly Dictionary<int, Vector3> m_LastSeen = new();
@@ -15,6 +20,8 @@ public sealed partial class PlayerBot
 
     // Steering: degrees of pivot turn per pixel come from the tuning asset (pointer axis = pixels × 0.1).
     private const float MaxStepPixels = 8f;
+    // Drags above 2 pixels a frame move the pivot; only those above 4 turn the blade.
+    private const float SlowStepPixels = 3.5f;
     private const float SweepDegrees = 16f;
     private const float AimHeight = 1.0f;
     private int m_SweepSign = 1;
@@ -56,17 +63,28 @@ public sealed partial class PlayerBot
             if (!go.ActiveInHierarchy || go.Layer != Layers.EnemyWeaponFly) continue;
             var p = weapon.Transform.Position;
             if (!cam.IsVisible(p, 0.5f)) continue;
-            Add(go.InstanceId, p, true);
+            Add(go.InstanceId, p, true, weapon is BulletWithArrow arrow ? StrokeFor(arrow) : 0);
         }
         m_LastSeen.Clear();
         foreach (var kv in m_SeenNow) m_LastSeen[kv.Key] = kv.Value;
 
-        void Add(int id, Vector3 p, bool flying)
+        void Add(int id, Vector3 p, bool flying, int stroke = 0)
         {
             var v = m_LastSeen.TryGetValue(id, out var last) ? (p - last) / dt : Vector3.Zero;
             m_SeenNow[id] = p;
-            m_Threats.Add(new Threat(id, p, v, flying));
+            m_Threats.Add(new Threat(id, p, v, flying, stroke));
         }
+    }
+
+    /// <summary>
+    /// Which stroke cuts an arrow: its window of blade angles holds 0 (a level blade, left by a stroke
+    /// to the right) or 180 (the blade turned over, left by a stroke to the left).
+    /// </summary>
+    private static int StrokeFor(BulletWithArrow arrow)
+    {
+        bool wraps = arrow.GameObject.Name.Contains("Right", StringComparison.Ordinal);
+        bool levelInside = wraps ? (0f > arrow.m_AngleMin || 0f < arrow.m_AngleMax) : (0f > arrow.m_AngleMin && 0f < arrow.m_AngleMax);
+        return levelInside ? 1 : -1;
     }
 
     /// <summary>How far the blade reaches from its pivot: the far end of its collider.</summary>
@@ -122,11 +140,13 @@ public sealed partial class PlayerBot
             float aimPitch = -MathF.Atan2(local.Y, new Vector2(local.X, local.Z).Length()) * MathEx.Rad2Deg;
             if (inReach)
             {
-                // Sweep the blade back and forth across the target, so it passes through it.
+                // Sweep the blade back and forth across the target, so it passes through it. An
+                // arrow is cut by one stroke only: that way fast, the way back slower than the
+                // blade turns, so its edge stays as the arrow wants it.
                 wantYaw = aimYaw + m_SweepSign * SweepDegrees;
-                wantPitch = aimPitch + m_SweepSign * 8f;
+                wantPitch = aimPitch + (t.Stroke == 0 ? m_SweepSign * 8f : 0f);
                 if (MathF.Abs(Clamp60(wantYaw) - yaw) < 4f) m_SweepSign = -m_SweepSign;
-                maxStep = MaxStepPixels;
+                maxStep = t.Stroke == 0 || t.Stroke == m_SweepSign ? MaxStepPixels : SlowStepPixels;
             }
             else
             {
