@@ -12,7 +12,8 @@ namespace Bladewalk.LevelCheck;
 /// and exits 1 when any level fails the check.
 ///
 ///   dotnet run --project tools/LevelCheck -- [--game PATH/Bladewalk.Desktop.dll] [--levels 1-99]
-///       [--out DIR] [--jobs N] [--seed N]
+///       [--out DIR] [--jobs N] [--seed N] [--keep-runs]
+/// The traces of failing levels are kept under DIR/runs (of every level with --keep-runs).
 /// </summary>
 public static class Program
 {
@@ -23,7 +24,7 @@ public static class Program
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: LevelCheck [--game PATH] [--levels 1-99] [--out DIR] [--jobs N] [--seed N]");
+            Console.Error.WriteLine("usage: LevelCheck [--game PATH] [--levels 1-99] [--out DIR] [--jobs N] [--seed N] [--keep-runs]");
             return 2;
         }
         if (!File.Exists(o.Game))
@@ -41,6 +42,11 @@ public static class Program
         {
             results[i] = CheckLevel(o, o.Levels[i], runs);
             Console.WriteLine(results[i].Line());
+            // The runs of a level that passes say nothing new; those of a failing one are kept to look into.
+            if (results[i].Passed && !o.KeepRuns)
+                foreach (var kind in new[] { "bot", "idle" })
+                    try { Directory.Delete(Path.Combine(runs, $"{o.Levels[i]:00}-{kind}"), recursive: true); }
+                    catch (IOException) { }
         });
 
         Report.Write(o.Out, results);
@@ -198,11 +204,12 @@ internal sealed class LevelResult
     public string Line() => $"level {Level,2} {Name,-22} bot {BotOutcome,-4} idle {IdleOutcome,-5} {Time,6:0.0} s threats {Threats,2} cuts {Cuts,2} slow {Slow,4:P0} closest {Closest,5:0.00}  {Verdict}{(Problem is null ? "" : " — " + Problem)}";
 }
 
-internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Out, int Jobs, int Seed)
+internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Out, int Jobs, int Seed, bool KeepRuns)
 {
     public static Options Parse(string[] args)
     {
         string? game = null, levels = null, output = null;
+        bool keep = false;
         int jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), seed = 1;
         for (int i = 0; i < args.Length; i++)
         {
@@ -215,6 +222,7 @@ internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Ou
                 case "--out": output = Value(); break;
                 case "--jobs": jobs = Math.Max(1, Number()); break;
                 case "--seed": seed = Number(); break;
+                case "--keep-runs": keep = true; break;
                 default: throw new FormatException($"unknown option {args[i]}");
             }
         }
@@ -225,7 +233,7 @@ internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Ou
             var debug = Path.Combine(root, "src", "Desktop", "bin", "Debug", "net10.0", "Bladewalk.Desktop.dll");
             if (File.Exists(debug)) game = debug;
         }
-        return new Options(Path.GetFullPath(game), ParseLevels(levels ?? "1-99"), Path.GetFullPath(output ?? Path.Combine(root, "out", "levelcheck")), jobs, seed);
+        return new Options(Path.GetFullPath(game), ParseLevels(levels ?? "1-99"), Path.GetFullPath(output ?? Path.Combine(root, "out", "levelcheck")), jobs, seed, keep);
     }
 
     private static List<int> ParseLevels(string text)
