@@ -32,7 +32,7 @@ public sealed class Axe : Behaviour
     {
         tweener?.Kill();
         var camera = PlayerController.Instance?.m_Camera;
-        var from = camera is not null && camera ? camera.Transform.Position : Transform.Position;
+        var from = camera.IsAlive() ? camera.Transform.Position : Transform.Position;
         var end = from + m_Dir * FirstLegReach;
         tweener = Transform.TweenMove(end, m_SpeedStart).SetSpeedBased().OnComplete(m_OnFirstLegDone ??= () => m_StartFreedomMove = true);
     }

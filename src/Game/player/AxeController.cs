@@ -32,7 +32,7 @@ public sealed class AxeController : Behaviour
     private void Throw()
     {
         var camera = PlayerController.Instance?.m_Camera;
-        if (camera is null || !camera)
+        if (!camera.IsAlive())
         {
             Log.Warning("The axe launcher has no player camera to aim with");
             return;

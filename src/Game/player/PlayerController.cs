@@ -129,7 +129,7 @@ public sealed class PlayerController : Behaviour
         }
         SendBoth(CollectInfoEvent.EventType.LevelStart, "ID", levelText);
         var home = GameController.Instance?.uIHomePanel;
-        if (home is not null && home && home.m_IsShowing) home.ShowGameingUI();
+        if (home.IsAlive() && home.m_IsShowing) home.ShowGameingUI();
         if (m_IsBossLevel)
         {
             m_EnemyInBossLevelCanMove = true;
@@ -165,7 +165,7 @@ public sealed class PlayerController : Behaviour
         var d = m_LegTarget - t.Position;
         if (d != Vector3.Zero)
             t.Rotation = MathEx.Nlerp(t.Rotation, MathEx.LookRotation(d, Vector3.UnitY), gameData.m_PlayerTurnSpeed * Time.DeltaTime);
-        if (m_LegCameraTarget is not null && m_LegCameraTarget && CameraController.Instance is { } cam)
+        if (m_LegCameraTarget.IsAlive() && CameraController.Instance is { } cam)
             cam.Turn(m_LegCameraTarget.Rotation);
     }
 
@@ -178,7 +178,7 @@ public sealed class PlayerController : Behaviour
 
     private void SetWalking(bool walking)
     {
-        if (animator_Hero is not null && animator_Hero) animator_Hero.SetBool("moving", walking);
+        if (animator_Hero.IsAlive()) animator_Hero.SetBool("moving", walking);
     }
 
     public void CheckIsCanContinueMove()
@@ -215,7 +215,7 @@ public sealed class PlayerController : Behaviour
         var here = Transform.LocalPosition;
         foreach (var enemy in enemies)
         {
-            if (enemy is null || !enemy || enemy.m_IsDie) continue;
+            if (!enemy.IsAlive() || enemy.m_IsDie) continue;
             float d = Vector3.Distance(enemy.Transform.LocalPosition, here);
             if (d < best)
             {
@@ -238,7 +238,7 @@ public sealed class PlayerController : Behaviour
         for (int i = 0; i < n; i++)
         {
             var c = checkResults[i];
-            if (c is null || !c) continue;
+            if (!c.IsAlive()) continue;
             var go = c.GameObject;
             if (go.CompareTag("EndLine"))
             {
@@ -279,7 +279,7 @@ public sealed class PlayerController : Behaviour
         for (int i = 0; i < n; i++)
         {
             var c = checkResults2[i];
-            if (c is null || !c) continue;
+            if (!c.IsAlive()) continue;
             var go = c.GameObject;
             int id = go.InstanceId;
             if (go.CompareTag("Enemy"))
@@ -309,7 +309,7 @@ public sealed class PlayerController : Behaviour
     {
         tweener_Cam?.Kill();
         tweener_Cam = null;
-        if (m_Camera is null || !m_Camera) return;
+        if (!m_Camera.IsAlive()) return;
         var camera = m_Camera;
         tweener_Cam = Tweens.To(camera, () => camera.FieldOfView, v => camera.FieldOfView = v, to, gameData.m_CameraViewChangeTime);
     }
@@ -365,12 +365,12 @@ public sealed class PlayerController : Behaviour
 
     private static void Open(BasePanel? panel)
     {
-        if (panel is not null && panel) panel.OpenPanel();
+        if (panel.IsAlive()) panel.OpenPanel();
     }
 
     private static void Close(BasePanel? panel)
     {
-        if (panel is not null && panel) panel.ClosePanel();
+        if (panel.IsAlive()) panel.ClosePanel();
     }
 
     private static void SendBoth(CollectInfoEvent.EventType type, params string[] args)
