@@ -23,6 +23,8 @@ public sealed class App : IScriptHost
     private volatile bool m_QuitRequested;
     private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> m_Signals = new();
     private int m_ExitWritten;
+    private DataFolderLock? m_FolderLock;
+    private ContentException? m_SceneFailure;
 
     // The run that errors on other threads are reported to (one at a time per process).
     private static volatile App? s_Running;
@@ -85,15 +87,25 @@ public sealed class App : IScriptHost
             Log.Error($"The data folder {m_Options.DataDir ?? Platform.DefaultDataFolder()} cannot be used: {e.Message}");
             return ExitCodes.BadInput;
         }
+        // Before anything in the folder is touched: a second copy of the game on the same folder
+        // would remove the first one's half-written saves and overwrite its files.
+        try { m_FolderLock = DataFolderLock.Claim(dataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse(e is DataFolderInUseException ? $"Bladewalk cannot start: {e.Message}" : $"The data folder {dataFolder} cannot be used: {e.Message}");
+        }
         LogOutputs.InstallFile(dataFolder);
 
         if (m_Options.TracePath is { } tracePath)
         {
+            if (OverwrittenByTrace(tracePath, dataFolder) is { } victim)
+                return Refuse($"The trace file {tracePath} would write over {victim}; give the trace a file of its own");
             try { m_Trace = TraceWriter.ToFile(tracePath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"The trace file {tracePath} could not be created: {e.Message}");
-                return ExitCodes.BadInput;
+                return Refuse(e is TraceInUseException
+                    ? $"Bladewalk cannot start: {e.Message}; give this run a trace file of its own"
+                    : $"The trace file {tracePath} could not be created: {e.Message}");
             }
         }
         else if (m_Options.Script.Count > 0 || m_Options.RecordPath is not null || m_Options.Replay is not null) m_Trace = new TraceWriter(null);
@@ -156,10 +168,59 @@ public sealed class App : IScriptHost
         // The game's script hooks first, then the host it runs in.
         Bladewalk.Game.GameHooks.Register();
         Host.DesktopHost.Install(dataFolder);
+        // A scene that fails to load later (the play scene from the boot screen) ends the run as a
+        // broken boot scene does, rather than leaving the player on the boot screen for ever.
+        SceneManager.LoadFailed -= OnSceneFailed;
+        SceneManager.LoadFailed += OnSceneFailed;
         SceneManager.LoadSceneImmediate(0);
         // The command line's host messages reach the first scene's objects in the next frame's early step.
         foreach (var m in m_Options.HostMessages) Messages.Send(m.Object, m.Method, m.Arg);
         return ExitCodes.Ok;
+    }
+
+    private void OnSceneFailed(int index, ContentException e) => m_SceneFailure ??= e;
+
+    private static int Refuse(string message)
+    {
+        Log.Error(message);
+        return ExitCodes.BadInput;
+    }
+
+    /// <summary>The files of this run in the data folder (and the script), which a trace must never replace.</summary>
+    internal static readonly string[] DataFileNames =
+    {
+        "PlayerData", "prefs.json", "keystore.json", "device-id", "log.txt", "log.old.txt", "analytics.jsonl",
+        Host.DesktopHost.SettingsFile, DataFolderLock.FileName,
+    };
+
+    /// <summary>The data file or script the trace path leads to (through links too), or null when it leads elsewhere.</summary>
+    private string? OverwrittenByTrace(string tracePath, string dataFolder)
+    {
+        var trace = ResolvedPath(tracePath);
+        var folder = ResolvedPath(dataFolder);
+        if (string.Equals(Path.GetDirectoryName(trace), folder, StringComparison.Ordinal))
+        {
+            var name = Path.GetFileName(trace);
+            if (DataFileNames.Contains(name) || name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal) || name.Contains(".unreadable-", StringComparison.Ordinal))
+                return $"the data file {name} in {dataFolder}";
+        }
+        if (m_Options.ScriptPath is { } script && ResolvedPath(script) == trace) return $"the script {script}";
+        return null;
+    }
+
+    // The full path with the links of the file and of its folder followed.
+    private static string ResolvedPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            if (new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target) full = target.FullName;
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null && new DirectoryInfo(dir).ResolveLinkTarget(returnFinalTarget: true) is { } dirTarget)
+                full = Path.Combine(dirTarget.FullName, Path.GetFileName(full));
+        }
+        catch (IOException) { }
+        return Path.TrimEndingDirectorySeparator(full);
     }
 
     private int Loop()
@@ -192,6 +253,7 @@ public sealed class App : IScriptHost
             m_Trace?.Flush();
             frames++;
 
+            if (m_SceneFailure is { } broken) throw broken;
             if (m_Script is { Failed: true }) return ExitCodes.StepFailed;
             if (m_QuitRequested || Platform.QuitRequested) return ExitCodes.Ok;
             if (m_Options.MaxFrames is { } max && frames >= max)
@@ -267,6 +329,7 @@ public sealed class App : IScriptHost
             try { Runtime.BroadcastQuit(); }
             catch (Exception e) { code = Crash(e); }
         }
+        SceneManager.LoadFailed -= OnSceneFailed;
         foreach (var registration in m_Signals) registration.Dispose();
         m_Signals.Clear();
         TraceDigest.LauncherLine = true;
@@ -275,7 +338,11 @@ public sealed class App : IScriptHost
         finally { TraceDigest.LauncherLine = false; }
         m_Recorder?.Dispose();
         if (m_Replay is not null && code == ExitCodes.Ok) code = CheckReplay();
+        // A trace asked for and not written whole is a failed run, whatever the game did.
+        m_Trace?.Flush();
+        if (m_Trace?.Failure is not null && code == ExitCodes.Ok) code = ExitCodes.GameFailed;
         WriteExit(code);
+        if (m_Trace?.Failure is not null && code == ExitCodes.Ok) code = ExitCodes.GameFailed;
         if (m_TempDataFolder is not null)
         {
             try { Directory.Delete(m_TempDataFolder, recursive: true); }
@@ -328,6 +395,8 @@ public sealed class App : IScriptHost
         Trace.Writer = null;
         m_Trace?.Dispose();
         LogOutputs.Close();
+        m_FolderLock?.Dispose();
+        m_FolderLock = null;
         if (s_Running == this) s_Running = null;
     }
 }

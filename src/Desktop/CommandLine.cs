@@ -133,7 +133,8 @@ public sealed class CommandLine
         if (options.ScriptPath is { } scriptPath)
         {
             string text;
-            try { text = File.ReadAllText(scriptPath); }
+            // A pipe in place of the script would wait for a writer forever: only regular files are read.
+            try { text = DataFiles.ReadAllText(scriptPath, 256 * 1024 * 1024); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 return Fail($"script {scriptPath}: cannot be read: {e.Message}");

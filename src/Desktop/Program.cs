@@ -4,16 +4,34 @@ CommandLineResult parsed;
 try { parsed = CommandLine.Parse(args); }
 catch (Exception e)
 {
-    Console.Error.WriteLine($"The command line could not be read: {e.Message}");
+    Say(Console.Error, $"The command line could not be read: {e.Message}");
     return ExitCodes.BadInput;
 }
 if (!parsed.ShouldRun)
 {
     if (parsed.Message is { } message)
     {
-        if (parsed.ExitCode == ExitCodes.Ok) Console.Out.Write(message);
-        else Console.Error.WriteLine(message);
+        // Help asked for and not printed (standard output on a full device, a closed pipe) is a failure.
+        if (parsed.ExitCode == ExitCodes.Ok) return Say(Console.Out, message, newLine: false) ? ExitCodes.Ok : ExitCodes.GameFailed;
+        Say(Console.Error, message);
     }
     return parsed.ExitCode;
 }
 return new App(parsed.Options!).Run();
+
+// A console that cannot be written (a full device) must not end the program with an abort.
+static bool Say(TextWriter writer, string text, bool newLine = true)
+{
+    try
+    {
+        if (newLine) writer.WriteLine(text);
+        else writer.Write(text);
+        writer.Flush();
+        return true;
+    }
+    catch (IOException)
+    {
+        if (writer != Console.Error) Say(Console.Error, "The output could not be written (the device is full or closed)");
+        return false;
+    }
+}

@@ -137,7 +137,8 @@ public sealed class Recorder : IDisposable
         foreach (var name in Recording.DataFiles)
         {
             var at = Path.Combine(dataFolder, name);
-            if (File.Exists(at)) files[name] = File.ReadAllText(at);
+            // Regular files only: a pipe in a data file's place would hang the start (the game keeps it aside later).
+            if (Bladewalk.Engine.DataFiles.KindOf(at) == FileKind.Regular) files[name] = Bladewalk.Engine.DataFiles.ReadAllText(at);
         }
         var header = new JsonObject
         {

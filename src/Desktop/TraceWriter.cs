@@ -23,20 +23,45 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
     private Stream? m_File;
     private long m_Count;
     private bool m_Disposed;
+    private volatile string? m_Failure;
+    private readonly string? m_Path;
 
     /// <summary>A trace written to <paramref name="file"/> (null: listeners only).</summary>
-    public TraceWriter(Stream? file)
+    public TraceWriter(Stream? file, string? path = null)
     {
+        m_Path = path;
         m_File = file is null ? null : new BufferedStream(file, 64 * 1024);
         m_Json = new Utf8JsonWriter(m_Line, new JsonWriterOptions { SkipValidation = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
+    /// <summary>
+    /// A trace written to the file at <paramref name="path"/>, emptied first. Throws
+    /// <see cref="TraceInUseException"/> when another run is writing that file, and the usual I/O
+    /// errors when it cannot be opened. A pipe or device (process substitution, /dev/stdout) is
+    /// written as it is.
+    /// </summary>
     public static TraceWriter ToFile(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new TraceWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+        // Opened without emptying it: a second run must not wipe the first one's trace before
+        // finding out that the file is taken.
+        var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        try
+        {
+            if (!FileLocks.TryLockForWriting(stream.SafeFileHandle)) throw new TraceInUseException(path);
+            if (DataFiles.KindOf(path) == FileKind.Regular) stream.SetLength(0);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+        return new TraceWriter(stream, path);
     }
+
+    /// <summary>Why the trace file stopped being written (a full disk), or null while it is.</summary>
+    public string? Failure => m_Failure;
 
     /// <summary>Raised (outside the writer's lock) with each record's sequence number and content.</summary>
     public event Action<long, JsonObject>? Recorded;
@@ -61,14 +86,34 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
                 m_File?.Write(bytes);
                 m_File?.Write(s_NewLine);
             }
-            catch (IOException)
+            catch (IOException e)
             {
                 // A full disk must not stop the game; the trace is closed and the game goes on.
-                m_File = null;
+                Lose(e);
             }
             if (Recorded is not null) record = (JsonObject)JsonNode.Parse(bytes)!;
         }
         if (record is not null) Recorded?.Invoke(seq, record);
+        ReportLoss();
+    }
+
+    private int m_LossReported;
+
+    // Under the lock: the file is dropped, with the reason kept for the report and the exit code.
+    private void Lose(IOException e)
+    {
+        m_Failure ??= e.Message;
+        try { m_File?.Dispose(); }
+        catch (IOException) { }
+        m_File = null;
+    }
+
+    // Outside the lock (the error goes through the log, which writes to this trace's listeners).
+    private void ReportLoss()
+    {
+        var failure = m_Failure;
+        if (failure is null || Interlocked.Exchange(ref m_LossReported, 1) != 0) return;
+        Log.Error($"The trace file {m_Path} could not be written ({failure}); it ends before this point");
     }
 
     private bool TryBuild(string ev, ReadOnlySpan<(string Key, object? Value)> fields, out string problem)
@@ -80,7 +125,7 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
         {
             m_Json.WriteStartObject();
             m_Json.WriteNumber("f", Time.FrameCount);
-            m_Json.WriteNumber("t", Math.Round(Time.RealTime, 4));
+            m_Json.WriteNumber("t", Math.Round(Time.RealTimeAsDouble, 4));
             m_Json.WriteString("ev", ev);
             foreach (var (key, value) in fields)
             {
@@ -108,8 +153,9 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
         lock (m_Lock)
         {
             try { m_File?.Flush(); }
-            catch (IOException) { m_File = null; }
+            catch (IOException e) { Lose(e); }
         }
+        ReportLoss();
     }
 
     public void Dispose()
@@ -117,11 +163,12 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
         lock (m_Lock)
         {
             try { m_File?.Flush(); m_File?.Dispose(); }
-            catch (IOException) { }
+            catch (IOException e) { Lose(e); }
             m_File = null;
             m_Disposed = true;
             m_Json.Dispose();
         }
+        ReportLoss();
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value, int depth)
@@ -184,3 +231,6 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
         w.WriteEndArray();
     }
 }
+
+/// <summary>Another run is writing the trace file this run was asked to write.</summary>
+public sealed class TraceInUseException(string path) : IOException($"the trace file {path} is being written by another run");

@@ -71,22 +71,12 @@ public static class DesktopProcess
 
     private static GameRun Start(string[] args, string workDir, string? trace, IReadOnlyDictionary<string, string?>? environment = null, Action<Process, string>? onStarted = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Bladewalk.Desktop.dll");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
-        {
-            WorkingDirectory = workDir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var psi = StartInfo(workDir, args);
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null) psi.Environment.Remove(key);
             else psi.Environment[key] = value;
         }
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -98,5 +88,21 @@ public static class DesktopProcess
         }
         p.WaitForExit();
         return new GameRun(p.ExitCode, stdout.Result, stderr.Result, workDir, trace);
+    }
+
+    /// <summary>How the built game executable is started with these arguments, output redirected.</summary>
+    public static ProcessStartInfo StartInfo(string workDir, IEnumerable<string> args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            WorkingDirectory = workDir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bladewalk.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
     }
 }

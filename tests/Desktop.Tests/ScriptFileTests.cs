@@ -79,9 +79,8 @@ public sealed class ScriptFileTests
     [Theory]
     [InlineData("[{\"until\": {\"ev\": \"panel\", \"name\": \"UIWinPanel\"}, \"timeout\": 0.5}]", "timeout", "no event {\"ev\":\"panel\",\"name\":\"UIWinPanel\"} within 0.5 s")]
     [InlineData("[{\"screenshot\": \"shot.png\"}]", "failed", "screenshots need a window")]
-    [InlineData("[{\"cheat\": \"win\"}]", "failed", "cheat \"win\" is not available yet")]
+    [InlineData("[{\"cheat\": \"win\"}]", "failed", "the win cheat needs a level being played")]
     [InlineData("[{\"dump\": \"enemies\"}]", "failed", "dump \"enemies\" is not available yet")]
-    [InlineData("[{\"autoplay\": true}]", "failed", "autoplay is not available yet")]
     [InlineData("[{\"click\": \"Canvas/UIWinPanel/btn_NextB\"}]", "failed", "no UI element at Canvas/UIWinPanel/btn_NextB")]
     public void A_failing_or_timed_out_step_stops_the_script_and_exits_3(string script, string status, string detail)
     {

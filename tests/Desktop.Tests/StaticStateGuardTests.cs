@@ -27,6 +27,7 @@ public sealed class StaticStateGuardTests : HostTest
         ["Bladewalk.Engine.EngineObject.s_NextId"] = "instance ids only grow, so an id is never reused",
         ["Bladewalk.Engine.Material.s_NextId"] = "ids only grow",
         ["Bladewalk.Engine.Mesh.s_NextId"] = "ids only grow",
+        ["Bladewalk.Engine.Texture.s_NextId"] = "ids only grow",
         ["Bladewalk.Engine.Transform.s_Changes"] = "a change counter for caches of world poses",
         ["Bladewalk.Engine.Messages.s_Receivers"] = "receiver methods found by reflection, by type",
         ["Bladewalk.Engine.ComponentRegistry"] = "component types and their fields, by reflection",

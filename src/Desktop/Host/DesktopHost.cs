@@ -19,11 +19,19 @@ public sealed class HostSettings
     internal static HostSettings Read(string dataFolder, out string? file)
     {
         file = Path.Combine(dataFolder, DesktopHost.SettingsFile);
-        if (!File.Exists(file)) return new HostSettings();
+        if (DataFiles.KindOf(file) == FileKind.Missing) return new HostSettings();
+        string text;
+        // Only a regular file of a sensible size is read: a pipe would wait forever, a link to a
+        // device would be read without end, a link to nothing cannot be read at all.
+        try { text = DataFiles.ReadAllText(file, 1024 * 1024); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(file, "", $"the host settings cannot be read: {e.Message}", e);
+        }
         HostSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<HostSettings>(File.ReadAllText(file), new JsonSerializerOptions
+            settings = JsonSerializer.Deserialize<HostSettings>(text, new JsonSerializerOptions
             {
                 IncludeFields = true,
                 ReadCommentHandling = JsonCommentHandling.Skip,
@@ -40,6 +48,11 @@ public sealed class HostSettings
             throw new ContentException(file, "adSeconds", $"{settings.adSeconds} is not a length of time in seconds");
         settings.messages ??= new();
         settings.disabledSpots ??= new();
+        foreach (var (list, name) in new[] { (settings.messages, "messages"), (settings.disabledSpots, "disabledSpots") })
+        {
+            int i = list.IndexOf(null!);
+            if (i >= 0) throw new ContentException(file, $"{name}[{i}]", "null is not a text");
+        }
         return settings;
     }
 }
@@ -82,7 +95,7 @@ public static class DesktopHost
         var settings = HostSettings.Read(dataFolder, out var file);
         var messages = new List<HostMessage>();
         foreach (var text in settings.messages)
-            messages.Add(HostMessage.Parse(text) ?? throw new ContentException(file!, "messages", $"\"{text}\" is not OBJECT.METHOD=ARG"));
+            messages.Add(HostMessage.Parse(text) ?? throw new ContentException(file!, "messages", $"\"{DataFiles.Shorten(text)}\" is not OBJECT.METHOD=ARG"));
 
         Settings = settings;
         AdListener = null;

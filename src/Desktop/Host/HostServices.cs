@@ -16,7 +16,15 @@ internal sealed class DesktopAnalytics
     private readonly object m_Lock = new();
     private bool m_Warned;
 
-    public DesktopAnalytics(string file) => m_File = file;
+    public DesktopAnalytics(string file)
+    {
+        m_File = file;
+        // Appending to a named pipe waits for a reader forever: whatever is there that is not a file is kept aside.
+        if (DataFiles.Problem(file) is { } problem && DataFiles.KeepAside(file, problem, "a new analytics file is started") is null)
+            m_Off = true;
+    }
+
+    private readonly bool m_Off;
 
     public string File => m_File;
 
@@ -33,6 +41,7 @@ internal sealed class DesktopAnalytics
 
     private void Write(string method, object?[] args, string? name = null, string? parameters = null)
     {
+        if (m_Off) return;
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {

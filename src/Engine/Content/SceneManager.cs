@@ -49,6 +49,12 @@ public static class SceneManager
     /// <summary>Raised after a scene loaded, with its build index.</summary>
     public static event Action<int>? SceneLoaded;
 
+    /// <summary>
+    /// Raised when a load asked for during a frame fails on its content (the old scene stays), with
+    /// the build index and the error; the application ends the run as for any content error.
+    /// </summary>
+    public static event Action<int, ContentException>? LoadFailed;
+
     /// <summary>Loads the scene of a build index: at the end of the running frame, or at once between frames.</summary>
     public static void LoadScene(int index)
     {
@@ -127,7 +133,12 @@ public static class SceneManager
         {
             int pending = s_Pending;
             s_Pending = -1;
-            if (pending >= 0) LoadNow(pending);
+            if (pending < 0) return;
+            try { LoadNow(pending); }
+            catch (ContentException e) when (LoadFailed is { } failed)
+            {
+                failed(pending, e);
+            }
         }
 
         public override void Reset()

@@ -83,13 +83,39 @@ public static class Input
 
         public static bool PointerDown => s_FedDown;
         public static Vector2 PointerPosition => s_FedPosition;
+
+        /// <summary>
+        /// A player inside the game (the built-in bot) takes the pointer: from the next frame on its
+        /// position and press win over whatever the window or a script feeds, until <see cref="EndTakeover"/>.
+        /// It is still read as a pointer, frame by frame, like a mouse.
+        /// </summary>
+        public static void Takeover(Vector2 canvasPosition, bool down)
+        {
+            s_TakeoverPosition = canvasPosition;
+            s_TakeoverDown = down;
+            s_TakenOver = true;
+        }
+
+        /// <summary>Gives the pointer back to the window and scripts.</summary>
+        public static void EndTakeover() => s_TakenOver = false;
+
+        public static bool TakenOver => s_TakenOver;
     }
+
+    private static bool s_TakenOver, s_TakeoverDown;
+    private static Vector2 s_TakeoverPosition;
 
     /// <summary>Turns the fed state into this frame's state; called once at the start of each frame.</summary>
     internal static void BeginFrame()
     {
         s_WasDown = s_Down;
         s_PrevPosition = s_Position;
+        if (s_TakenOver)
+        {
+            // The player inside the game holds the pointer: what the window fed is not seen.
+            s_Pending.Clear();
+            s_Pending.Add(new PointerSample(s_TakeoverPosition, s_TakeoverDown, false));
+        }
         // Samples up to the first change of the button; later changes wait for the next frames.
         int taken = 0;
         bool down = s_Down, changed = false;
@@ -121,6 +147,7 @@ public static class Input
         s_FedPosition = s_Position = s_PrevPosition = s_Delta = default;
         s_FedDown = s_Down = s_WasDown = s_HasPosition = s_IsTouch = false;
         s_Pending.Clear();
+        s_TakenOver = s_TakeoverDown = false;
         Array.Clear(s_FedKeys);
         Array.Clear(s_Keys);
         Array.Clear(s_PrevKeys);

@@ -61,7 +61,7 @@ public static class Runtime
         InFrame = true;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = realDelta;
-        Time.RealTime += realDelta;
+        Time.RealTimeAsDouble += realDelta;
         float scaled = Math.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
         Time.DeltaTime = scaled;
         Time.TotalTime += scaled;

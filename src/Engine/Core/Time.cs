@@ -12,7 +12,12 @@ public static class Time
     /// <summary>Scaled seconds since start.</summary>
     public static float TotalTime { get; internal set; }
     /// <summary>Real seconds since start (advanced by the fixed frame step in headless runs).</summary>
-    public static float RealTime { get; internal set; }
+    public static float RealTime { get => (float)RealTimeAsDouble; internal set => RealTimeAsDouble = value; }
+    /// <summary>
+    /// Real seconds since start, summed in double precision: a float sum of 1/60 s steps drifts
+    /// within minutes and stops advancing after about six days of frames.
+    /// </summary>
+    public static double RealTimeAsDouble { get; internal set; }
     /// <summary>Frames run since start.</summary>
     public static int FrameCount { get; internal set; }
     /// <summary>Scaled seconds of one physics step.</summary>
@@ -38,7 +43,8 @@ public static class Time
     internal static void Reset()
     {
         s_TimeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = TotalTime = RealTime = 0f;
+        DeltaTime = UnscaledDeltaTime = TotalTime = 0f;
+        RealTimeAsDouble = 0;
         FrameCount = 0;
         FixedDeltaTime = 0.02f;
         MaximumDeltaTime = 1f / 3f;

@@ -14,9 +14,10 @@ public static class Device
             var file = Path.Combine(Platform.DataFolder, "device-id");
             try
             {
-                if (File.Exists(file))
+                if (DataFiles.Problem(file) is { } problem) DataFiles.KeepAside(file, problem, "a new identifier is made");
+                else if (File.Exists(file))
                 {
-                    var text = File.ReadAllText(file).Trim();
+                    var text = DataFiles.ReadAllText(file, 4096).Trim();
                     if (text.Length > 0) return s_Id = text;
                 }
                 s_Id = Guid.NewGuid().ToString("N");

@@ -63,47 +63,88 @@ public static class LogOutputs
 /// <summary>
 /// The log file: one line per message, "yyyy-MM-dd HH:mm:ss.fff [level] message", appended; the lines
 /// of a message that spans several are indented so each entry stays readable. A file grown past
-/// <see cref="RollOverBytes"/> is kept as "log.old.txt" when the next run opens it.
+/// <see cref="RollOverBytes"/> is kept as "log.old.txt" (replacing the one before), when a run opens
+/// it and while a run writes it. A write that fails (a full disk) closes the file with one error on
+/// the console and in the trace; the game goes on without it.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
     public const long RollOverBytes = 4 * 1024 * 1024;
 
     private readonly object m_Lock = new();
+    private readonly long m_RollOverBytes;
     private StreamWriter? m_Writer;
+    private string? m_Failure;
 
-    private LogFile(StreamWriter writer, string path)
+    private LogFile(StreamWriter writer, string path, long rollOverBytes)
     {
         m_Writer = writer;
         FilePath = path;
+        m_RollOverBytes = rollOverBytes;
     }
 
     public string FilePath { get; }
 
-    public static LogFile Open(string path)
+    /// <summary>Why the file stopped being written, or null while it is.</summary>
+    public string? Failure { get { lock (m_Lock) return m_Failure; } }
+
+    public static LogFile Open(string path, long rollOverBytes = RollOverBytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
+        // Opening a named pipe for appending waits for a reader forever; whatever is there that is
+        // not a file is kept aside and a new log begins.
+        if (DataFiles.Problem(path) is { } problem) DataFiles.KeepAside(path, problem, "a new log is started");
         var info = new FileInfo(path);
-        if (info.Exists && info.Length > RollOverBytes)
-            File.Move(path, Path.Combine(dir, Path.GetFileNameWithoutExtension(path) + ".old" + Path.GetExtension(path)), overwrite: true);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        return new LogFile(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true }, path);
+        if (info.Exists && info.Length > rollOverBytes) RollOver(path);
+        return new LogFile(OpenWriter(path), path, rollOverBytes);
     }
+
+    private static StreamWriter OpenWriter(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = true };
+
+    private static void RollOver(string path) =>
+        File.Move(path, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileNameWithoutExtension(path) + ".old" + Path.GetExtension(path)), overwrite: true);
 
     public void Write(LogLevel level, string msg)
     {
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         var text = msg.Replace("\r\n", "\n").Replace("\n", "\n    ");
-        lock (m_Lock) m_Writer?.WriteLine($"{stamp} [{Log.LevelName(level)}] {text}");
+        string? failed = null;
+        lock (m_Lock)
+        {
+            if (m_Writer is null) return;
+            try
+            {
+                m_Writer.WriteLine($"{stamp} [{Log.LevelName(level)}] {text}");
+                if (m_Writer.BaseStream.Position > m_RollOverBytes)
+                {
+                    m_Writer.Dispose();
+                    m_Writer = null;
+                    RollOver(FilePath);
+                    m_Writer = OpenWriter(FilePath);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failed = m_Failure = e.Message;
+                CloseQuietly();
+            }
+        }
+        // Said once, outside the lock: the console and the trace still work (this sink is closed now).
+        if (failed is not null) Log.Error($"The log file {FilePath} could not be written ({failed}); from now on the log goes to the console only");
+    }
+
+    private void CloseQuietly()
+    {
+        // What could not be written stays in the writer's buffer and fails again on closing.
+        try { m_Writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        m_Writer = null;
     }
 
     public void Dispose()
     {
-        lock (m_Lock)
-        {
-            m_Writer?.Dispose();
-            m_Writer = null;
-        }
+        lock (m_Lock) CloseQuietly();
     }
 }

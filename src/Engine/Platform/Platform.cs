@@ -81,14 +81,24 @@ public static class Prefs
         {
             if (s_Values is not null) return s_Values;
             s_Values = new JsonObject();
+            // A file that cannot be used is kept aside, not overwritten by the next change: it may
+            // hold values (the cipher vector of an enciphered store) that someone needs back.
+            string? problem = null;
             try
             {
-                if (File.Exists(FilePath) && JsonNode.Parse(File.ReadAllText(FilePath)) is JsonObject o) s_Values = o;
+                if (DataFiles.KindOf(FilePath) != FileKind.Missing)
+                {
+                    var node = JsonNode.Parse(DataFiles.ReadAllText(FilePath));
+                    if (node is JsonObject o) s_Values = o;
+                    else problem = $"it holds {(node is null ? "null" : "a JSON " + node.GetValueKind().ToString().ToLowerInvariant())}, not an object of values";
+                }
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                Log.Warning($"Preferences could not be read ({e.Message}); starting with none");
+                problem = e.Message;
             }
+            if (problem is not null && DataFiles.KeepAside(FilePath, $"preferences could not be read: {problem}", "play starts with no preferences") is null)
+                Log.Warning($"Preferences could not be read ({problem}); starting with none");
             return s_Values;
         }
     }
@@ -157,15 +167,20 @@ public static class KeyStore
         {
             if (s_Values is not null) return s_Values;
             s_Values = new Dictionary<string, string>();
+            // The message names the kind of problem only: the file holds secrets. It is kept aside
+            // (mode 0600 as it was) rather than overwritten by the next key stored.
+            string? problem = null;
             try
             {
-                if (File.Exists(FilePath))
-                    s_Values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(FilePath)) ?? new();
+                if (DataFiles.KindOf(FilePath) != FileKind.Missing)
+                    s_Values = JsonSerializer.Deserialize<Dictionary<string, string>>(DataFiles.ReadAllText(FilePath)) ?? throw new JsonException("null");
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                Log.Warning($"Key storage could not be read ({e.GetType().Name}); starting empty");
+                problem = e is IOException ? e.Message : $"{e.GetType().Name}: it is not an object of text values";
             }
+            if (problem is not null && DataFiles.KeepAside(FilePath, $"key storage could not be read: {problem}", "it starts empty") is null)
+                Log.Warning($"Key storage could not be read ({problem}); starting empty");
             return s_Values;
         }
     }

@@ -42,4 +42,15 @@ public sealed partial class GameController
     {
         if (screen is not null && screen) screen.ClosePanel();
     }
+
+    /// <summary>A developer's jump to another level: every screen but the home screen closes, then the level loads as on a restart.</summary>
+    internal void ReloadFromCheat()
+    {
+        foreach (var field in s_ScreenFields)
+        {
+            var screen = ScreenOf(field);
+            if (field != nameof(uIHomePanel) && screen is not null && screen && screen.m_IsShowing) screen.ClosePanel();
+        }
+        ReStartThisLevel();
+    }
 }

@@ -13,6 +13,8 @@ public sealed partial class GameController : Behaviour
 {
     public static GameController? Instance { get; private set; }
 
+    static GameController() => Runtime.OnReset(static () => Instance = null);
+
     /// <summary>The pools the game registers at launch: name, initial count, most kept, template.</summary>
     public static readonly (string Name, int Init, int Max, string Path)[] Pools =
     {
@@ -42,6 +44,9 @@ public sealed partial class GameController : Behaviour
     public BasePanel? uIGetPowerPanel;
     /// <summary>The sky drawn behind the level; its "_Tint" follows the tier.</summary>
     public Material? mat_Sky;
+    /// <summary>Where the fog begins and where it hides everything, in world units from the camera.</summary>
+    public float m_FogStart = 22f;
+    public float m_FogEnd = 80f;
 
     public int m_ExtraCoins;
     public int m_GetCoinInArea;
@@ -63,6 +68,8 @@ public sealed partial class GameController : Behaviour
         Instance = this;
         if (mat_Sky is not null) RenderSettings.Skybox = mat_Sky;
         RenderSettings.Fog = true;
+        RenderSettings.FogStartDistance = m_FogStart;
+        RenderSettings.FogEndDistance = m_FogEnd;
     }
 
     protected override void OnDestroy()

@@ -15,5 +15,7 @@ public static class GameHooks
     {
         ProgressScriptHooks.Register();
         HostScriptHooks.Register();
+        CoreScriptHooks.Register();
+        PlayerBot.Register();
     }
 }

@@ -15,8 +15,13 @@ public sealed class LevelController : Behaviour
     /// <summary>The level now loaded (each load replaces it).</summary>
     public static LevelController? Instance { get; private set; }
 
+    static LevelController() => Runtime.OnReset(static () => Instance = null);
+
     /// <summary>The waypoints walked, in child order; empty when the level has no path.</summary>
     [NoField] public Transform[] m_PathArray = Array.Empty<Transform>();
+
+    /// <summary>Every enemy of the played layout that was active at level start.</summary>
+    [NoField] public BaseEnemy[] m_AllEnemy = Array.Empty<BaseEnemy>();
 
     protected override void OnCreate() => Instance = this;
 
@@ -46,13 +51,17 @@ public sealed class LevelController : Behaviour
         FindPathArray(layout);
         if (m_PathArray.Length == 0 && !GameData.IsBossSlot(GameData.LevelSlot(PlayerData.Instance.Level)))
             Log.Error($"{GameObject.Name}: no \"{PathName}\" with waypoints under {(layout == root ? "the level root" : layout.GameObject.Name)}; the player cannot walk");
+        Player?.Init();
         InitSkin();
     }
 
+    /// <summary>The player's per-frame step runs from here, so input and hit checks run only while a level is loaded.</summary>
+    protected override void OnUpdate() => Player?.Update_S();
+
+    private static PlayerController? Player => PlayerController.Instance is { } p && p ? p : null;
+
     /// <summary>Collects the active enemies under a layout root, in hierarchy order.</summary>
-    public void FindEnemy(Transform root)
-    {
-    }
+    public void FindEnemy(Transform root) => m_AllEnemy = root.GameObject.GetComponentsInChildren<BaseEnemy>(includeInactive: false);
 
     /// <summary>The direct children of the root's "Path", in child order; nothing changes without one.</summary>
     public void FindPathArray(Transform root)

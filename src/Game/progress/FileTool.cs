@@ -38,19 +38,24 @@ public static class FileTool
         }
     }
 
-    public static bool IsFileExists(string fileName) => File.Exists(RootPath + fileName);
+    /// <summary>Whether anything is at the file's path (a folder, pipe or broken link counts: reading it will say what is wrong).</summary>
+    public static bool IsFileExists(string fileName) => DataFiles.KindOf(RootPath + fileName) != FileKind.Missing;
 
     /// <summary>The whole UTF-8 text of a file, or null (logged) when it cannot be read.</summary>
-    public static string? ReadAllFile(string fileName)
+    public static string? ReadAllFile(string fileName) => TryReadAllFile(fileName, out _);
+
+    /// <summary>
+    /// The whole UTF-8 text of a regular file, or null with the reason (also logged as an error).
+    /// Named pipes, devices, folders and files far larger than any save are refused unopened.
+    /// </summary>
+    public static string? TryReadAllFile(string fileName, out string? problem)
     {
-        try
-        {
-            using var reader = new StreamReader(RootPath + fileName, s_Utf8NoBom, detectEncodingFromByteOrderMarks: true);
-            return reader.ReadToEnd();
-        }
+        problem = null;
+        try { return DataFiles.ReadAllText(RootPath + fileName); }
         catch (Exception e)
         {
-            Log.Error(e.Message);
+            problem = e.Message;
+            Log.Error($"{fileName} cannot be read: {e.Message}");
             return null;
         }
     }

@@ -18,6 +18,8 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
     public bool IsEncryptData;
     /// <summary>The last text read or produced by an InitData call (plain, after deciphering).</summary>
     public string? jsonStr;
+    /// <summary>Why the last InitData call could not read the file (null when it could, or there was none).</summary>
+    protected string? ReadProblem;
 
     /// <summary>
     /// Opens the store. Not file-backed: "{}" and the file is left alone. Otherwise the file's text
@@ -28,12 +30,21 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
         DataFileName = fileName;
         IsCreateAnotherData = isCreateAnotherData;
         IsEncryptData = isEncryptData;
+        ReadProblem = null;
         if (!isCreateAnotherData) return jsonStr = EmptyDocument;
         RemoveStaleTemporaryFiles();
         if (FileTool.IsFileExists(fileName))
         {
-            string? text = FileTool.ReadAllFile(fileName);
-            if (text is not null && isEncryptData) text = DesCode.DecryptDES(text, DesCode.PassWord);
+            // Only a regular file is opened: a pipe or device in its place would hang or flood the
+            // read. The store's owner hears why (and keeps the file aside, saying so once).
+            ReadProblem = DataFiles.Problem(FileTool.RootPath + fileName);
+            if (ReadProblem is not null) return jsonStr = null;
+            string? text = FileTool.TryReadAllFile(fileName, out ReadProblem);
+            if (text is not null && isEncryptData)
+            {
+                text = DesCode.DecryptDES(text, DesCode.PassWord);
+                if (text is null) ReadProblem = "it could not be deciphered";
+            }
             return jsonStr = text;
         }
         jsonStr = EmptyDocument;
@@ -57,7 +68,8 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
         DataFileName = fileName;
         IsCreateAnotherData = false;
         IsEncryptData = false;
-        return jsonStr = FileTool.ReadAllFile(fileName);
+        ReadProblem = null;
+        return jsonStr = FileTool.TryReadAllFile(fileName, out ReadProblem);
     }
 
     /// <summary>
@@ -92,8 +104,9 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
     }
 
     /// <summary>
-    /// A save cut short by a crash leaves its temporary file (".name.*.tmp") beside the file; the
-    /// file itself is whole, so the leftovers are only removed.
+    /// A save cut short by a crash leaves its temporary file (".name.&lt;process&gt;.&lt;thread&gt;.tmp")
+    /// beside the file; the file itself is whole, so the leftovers are only removed. The temporary
+    /// file of a process that is still running is its save under way and is left alone.
     /// </summary>
     private void RemoveStaleTemporaryFiles()
     {
@@ -102,12 +115,31 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
             var full = Path.GetFullPath(FileTool.RootPath + DataFileName);
             var dir = Path.GetDirectoryName(full);
             if (dir is null || !Directory.Exists(dir)) return;
-            foreach (var tmp in Directory.EnumerateFiles(dir, "." + Path.GetFileName(full) + ".*.tmp"))
+            string prefix = "." + Path.GetFileName(full) + ".";
+            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var parts = Path.GetFileName(tmp)[prefix.Length..].Split('.');
+                if (parts.Length == 3 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && IsRunning(pid)) continue;
                 File.Delete(tmp);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Leftover temporary files of {DataFileName} could not be removed: {e.Message}");
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 
@@ -117,23 +149,14 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
     /// </summary>
     protected string? KeepUnreadableFile(string problem, string outcome = "play starts from a new record")
     {
-        string root = FileTool.RootPath;
-        string from = root + DataFileName;
-        if (!File.Exists(from)) return null;
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string name = $"{DataFileName}.unreadable-{stamp}";
-        for (int i = 2; File.Exists(root + name); i++) name = $"{DataFileName}.unreadable-{stamp}-{i}";
-        try
+        string from = FileTool.RootPath + DataFileName;
+        if (DataFiles.KindOf(from) == FileKind.Missing) return null;
+        var name = DataFiles.KeepAside(from, problem, outcome);
+        if (name is null)
         {
-            File.Move(from, root + name);
-            Log.Warning($"{DataFileName} could not be used ({problem}); it was kept as {name} and {outcome}");
-            return name;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{DataFileName} could not be used ({problem}) nor moved aside ({e.Message}); saving is off for this run so it is not overwritten");
+            Log.Error($"Saving {DataFileName} is off for this run so the file that could not be used is not overwritten");
             IsCreateAnotherData = false;
-            return null;
         }
+        return name;
     }
 }

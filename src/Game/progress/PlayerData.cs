@@ -29,6 +29,7 @@ public sealed partial class PlayerData : IJsonData<PlayerData>
     {
         string? text = InitData(FileName, isCreateAnotherData: true, isEncryptData: false);
         var record = ReadRecord(text, out string? problem);
+        if (text is null && ReadProblem is not null) problem = ReadProblem;
         if (problem is not null)
         {
             // The file is kept aside before anything is written over it; then a usable file takes

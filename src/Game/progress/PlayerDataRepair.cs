@@ -30,7 +30,7 @@ public sealed partial class PlayerData
     /// Makes the record usable by every screen: empty skin lists get the nine skins with skin 0
     /// owned; lists that lack ids, hold them out of order or twice are put back in id order
     /// (missing skins added, not owned; owned flags kept); a selected skin outside the lists goes
-    /// back to skin 0. Nothing is saved here.
+    /// back to skin 0; a level below 1 becomes 1 and a negative coin balance 0. Nothing is saved here.
     /// </summary>
     public void Init() => Repair(playerData);
 
@@ -38,6 +38,16 @@ public sealed partial class PlayerData
     internal static void Repair(PlayerDataParam p)
     {
         p._LevelStartDict ??= new Dictionary<int, int>();
+        if (p._level < 1)
+        {
+            Log.Warning($"PlayerData: the saved level {p._level} is below 1; play goes on from level 1");
+            p._level = 1;
+        }
+        if (p._coin < 0)
+        {
+            Log.Warning($"PlayerData: the saved coin balance {p._coin} is negative; it is set to 0");
+            p._coin = 0;
+        }
         p._swordSkinDataList = RepairSkins(p._swordSkinDataList, static (id, get) => new SwordSkinData(id, get), "sword");
         p._trailSkinDataList = RepairSkins(p._trailSkinDataList, static (id, get) => new TrailSkinData(id, get), "trail");
         p._curSwordId = CheckSelected(p._curSwordId, "sword");

@@ -32,7 +32,9 @@ public sealed class HostRunTests
         Assert.InRange(scenes[1].Item2, 3.0, 3.1);
 
         // host.json first, then the command line, all on the first frame.
-        var messages = run.Events("host.message").Select(r => ((int)r["f"]!, (string)r["method"]!, (string)r["arg"]!)).ToArray();
+        // (The play scene's own ad requests answer through "ADInterface"; only the platform switches are counted here.)
+        var messages = run.Events("host.message").Where(r => (string?)r["object"] == "PlatformSetting")
+            .Select(r => ((int)r["f"]!, (string)r["method"]!, (string)r["arg"]!)).ToArray();
         Assert.Equal(new[] { (1, "IsShowZephToast", "true"), (1, "SetAdChannel", "abc"), (1, "IsShowCompanyInfo", "true") }, messages);
         var errors = run.Events("log").Where(r => (string?)r["level"] == "error").Select(r => (string)r["msg"]!).ToArray();
         Assert.Equal(new[] { "SetAdChannel: \"abc\" is not a whole number; the ad channel stays VIVO" }, errors);

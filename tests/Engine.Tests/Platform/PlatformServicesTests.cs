@@ -40,12 +40,13 @@ public sealed class PlatformServicesTests : RecordingWorldTest
     }
 
     [Fact]
-    public void A_damaged_preferences_file_is_a_warning_and_the_next_change_writes_a_good_one()
+    public void A_damaged_preferences_file_is_kept_aside_with_a_warning_and_the_next_change_writes_a_good_one()
     {
         File.WriteAllText(Path.Combine(m_Dir, "prefs.json"), "{ \"Level\": 3, ");
         Restart();
         Assert.Equal(0, Prefs.GetInt("Level"));
-        Assert.Contains(Lines(LogLevel.Warning), w => w.StartsWith("Preferences could not be read"));
+        Assert.Contains(Lines(LogLevel.Warning), w => w.StartsWith("prefs.json could not be used (preferences could not be read"));
+        Assert.Equal("{ \"Level\": 3, ", File.ReadAllText(Assert.Single(Directory.GetFiles(m_Dir, "prefs.json.unreadable-*"))));
 
         Prefs.SetInt("Level", 4);
         Restart();

@@ -32,11 +32,11 @@ public class JsonStoreTests : GameTest
     public void Opening_a_store_removes_temporary_files_a_crash_left_behind()
     {
         File.WriteAllText(DataFile("notes"), "{\"a\":1}\n");
-        File.WriteAllText(DataFile(".notes.4242.1.tmp"), "{\"a\":");
-        File.WriteAllText(DataFile(".other.4242.1.tmp"), "kept");
+        File.WriteAllText(DataFile(".notes.999999999.1.tmp"), "{\"a\":");
+        File.WriteAllText(DataFile(".other.999999999.1.tmp"), "kept");
         Assert.Equal("{\"a\":1}\n", NotesStore.Instance.InitData("notes", true, false));
-        Assert.False(File.Exists(DataFile(".notes.4242.1.tmp")));
-        Assert.True(File.Exists(DataFile(".other.4242.1.tmp")));
+        Assert.False(File.Exists(DataFile(".notes.999999999.1.tmp")));
+        Assert.True(File.Exists(DataFile(".other.999999999.1.tmp")));
     }
 
     [Fact]

@@ -1,10 +1,22 @@
+using Bladewalk.Desktop.Host;
 using Bladewalk.Engine;
+using Bladewalk.Game;
 
-namespace Bladewalk.Game.Tests.Host;
+namespace Bladewalk.Desktop.Tests.Host;
 
 /// <summary>The shipped boot scene: platform settings first, the company block as the settings say, the play scene after three seconds.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class BootScreenTests : GameTest
 {
+    // The play scene the boot screen hands over to starts the game, which talks to the host.
+    public BootScreenTests() => DesktopHost.Install(DataDir);
+
+    public override void Dispose()
+    {
+        DesktopHost.Settle();
+        base.Dispose();
+    }
+
     private static GameObject Info => GameObject.Find("Canvas/UIStartPanel")!.Transform.Find("obj_Info")!.GameObject;
 
     [Fact]
@@ -17,7 +29,7 @@ public sealed class BootScreenTests : GameTest
         Assert.Equal(0, SceneManager.ActiveSceneIndex);
         Seconds(0.15f);
         Assert.Equal(1, SceneManager.ActiveSceneIndex);
-        Assert.NotNull(GameObject.Find("Main Camera"));
+        Assert.NotNull(GameController.Instance);
         // The settings object survived the load; the boot screen did not.
         Assert.NotNull(Messages.FindActive(PlatformSetting.ObjectName));
         Assert.Null(GameObject.FindObjectOfType<UIStartPanel>());

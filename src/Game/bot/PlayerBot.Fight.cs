@@ -1,0 +1,210 @@
+using System.Numerics;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Game;
+
+// Play: what the bot sees of the arena, and how it moves the finger to answer it.
+public sealed partial class PlayerBot
+{
+    /// <summary>Something in view that can kill the hero: a living enemy or a flying projectile.</summary>
+    private readonly record struct Threat(int Id, Vector3 Position, Vector3 Velocity, bool Flying);
+
+    private readonly List<Threat> m_Threats = new();
+    private readonly Dictionary<int, Vector3> m_LastSeen = new();
+    private readonly Dictionary<int, Vector3> m_SeenNow = new();
+
+    // Steering: degrees of pivot turn per pixel come from the tuning asset (pointer axis = pixels × 0.1).
+    private const float MaxStepPixels = 11f;
+    private const float SweepDegrees = 32f;
+    private const float AimHeight = 1.0f;
+    private int m_SweepSign = 1;
+    private int m_AxeWait;
+
+    private static readonly Vector2 s_Centre = new(Input.CanvasWidth / 2f, Input.CanvasHeight * 0.42f);
+
+    private void Fight(PlayerController player)
+    {
+        var cam = player.m_Camera ?? Camera.Main;
+        if (cam is null) return;
+        Look(cam);
+        var spc = player.swordPivotController;
+        var mode = spc?.m_AttackMode ?? AttackMode.Sword;
+        switch (mode)
+        {
+            case AttackMode.Axe: ThrowAxes(cam, player); break;
+            case AttackMode.TwoHand: SlideTwoHand(spc!, player); break;
+            default: Swing(spc, mode == AttackMode.OneHand ? spc?.trans_OneHand : spc?.trans_Pivot, player); break;
+        }
+    }
+
+    /// <summary>Living enemies and flying projectiles in the camera's view, with their speed from the last frame.</summary>
+    private void Look(Camera cam)
+    {
+        m_Threats.Clear();
+        m_SeenNow.Clear();
+        float dt = Math.Max(Time.DeltaTime, 1e-4f);
+        foreach (var enemy in GameObject.FindObjectsOfType<BaseEnemy>())
+        {
+            if (enemy.m_IsDie || !enemy.GameObject.ActiveInHierarchy) continue;
+            var p = enemy.Transform.Position + Vector3.UnitY * AimHeight;
+            if (!cam.IsVisible(p, 1f)) continue;
+            Add(enemy.GameObject.InstanceId, p, false);
+        }
+        foreach (var weapon in GameObject.FindObjectsOfType<BaseEnemyWeapon>())
+        {
+            var go = weapon.GameObject;
+            if (!go.ActiveInHierarchy || go.Layer != Layers.EnemyWeaponFly) continue;
+            var p = weapon.Transform.Position;
+            if (!cam.IsVisible(p, 0.5f)) continue;
+            Add(go.InstanceId, p, true);
+        }
+        m_LastSeen.Clear();
+        foreach (var kv in m_SeenNow) m_LastSeen[kv.Key] = kv.Value;
+
+        void Add(int id, Vector3 p, bool flying)
+        {
+            var v = m_LastSeen.TryGetValue(id, out var last) ? (p - last) / dt : Vector3.Zero;
+            m_SeenNow[id] = p;
+            m_Threats.Add(new Threat(id, p, v, flying));
+        }
+    }
+
+    /// <summary>How far the blade reaches from its pivot: the far end of its collider.</summary>
+    private static float BladeReach(SwordPivotController? spc)
+    {
+        var blade = spc?.trans_Sword;
+        var box = blade?.GetComponent<BoxCollider>();
+        if (blade is null || box is null) return 1.8f;
+        var scale = blade.LossyScale;
+        return Math.Max(0.5f, (MathF.Abs(box.Center.Z) + box.Size.Z * 0.5f) * MathF.Abs(scale.Z));
+    }
+
+    /// <summary>
+    /// The threat to answer now: a projectile about to reach the blade's sweep first (soonest
+    /// arrival), else the nearest enemy within the blade's reach; null when nothing is close.
+    /// </summary>
+    private Threat? Pick(Vector3 pivot, float reach, out bool inReach)
+    {
+        Threat? best = null;
+        float bestScore = float.MaxValue;
+        inReach = false;
+        foreach (var t in m_Threats)
+        {
+            float d = Vector3.Distance(t.Position, pivot);
+            bool close = d < reach + (t.Flying ? 1.4f : 0.9f);
+            // Soonest to arrive first; in reach beats anything farther.
+            float speed = t.Flying ? Math.Max(0.5f, t.Velocity.Length()) : 2f;
+            float score = (close ? 0f : 1000f) + d / speed;
+            if (score < bestScore) { bestScore = score; best = t; inReach = close; }
+        }
+        return best;
+    }
+
+    private void Swing(SwordPivotController? spc, Transform? pivot, PlayerController player)
+    {
+        if (spc is null || pivot is null || pivot.Parent is null) return;
+        if (!m_Down)
+        {
+            if (FreePoint(s_Centre) is { } p) Press(p);
+            return;
+        }
+        float reach = BladeReach(spc);
+        var target = Pick(pivot.Position, reach, out bool inReach);
+        var e = pivot.LocalEulerAngles;
+        float yaw = spc.CheckAngle(e.Y), pitch = spc.CheckAngle(e.X);
+        float wantYaw, wantPitch, maxStep;
+        if (target is { } t)
+        {
+            // Aim a little ahead of a flying threat: where it will be in two frames.
+            var aim = t.Position + t.Velocity * (t.Flying ? 2f / 60f : 0f);
+            var local = pivot.Parent.InverseTransformPoint(aim) - pivot.LocalPosition;
+            float aimYaw = MathF.Atan2(local.X, local.Z) * MathEx.Rad2Deg;
+            float aimPitch = -MathF.Atan2(local.Y, new Vector2(local.X, local.Z).Length()) * MathEx.Rad2Deg;
+            if (inReach)
+            {
+                // Sweep the blade back and forth across the target, so it passes through it.
+                wantYaw = aimYaw + m_SweepSign * SweepDegrees;
+                wantPitch = aimPitch + m_SweepSign * 8f;
+                if (MathF.Abs(Clamp60(wantYaw) - yaw) < 4f) m_SweepSign = -m_SweepSign;
+                maxStep = MaxStepPixels;
+            }
+            else
+            {
+                // Point toward what is coming, ready to sweep.
+                wantYaw = aimYaw;
+                wantPitch = aimPitch;
+                maxStep = 5f;
+            }
+        }
+        else
+        {
+            wantYaw = 0f;
+            wantPitch = -10f;
+            maxStep = 3f;
+        }
+        float pxPerDegree = 1f / (0.1f * Math.Max(0.01f, GameData.Instance.m_SwordTurnFactor));
+        var step = new Vector2(Clamp60(wantYaw) - yaw, -(Clamp60(wantPitch) - pitch)) * pxPerDegree;
+        if (step.Length() > maxStep) step = Vector2.Normalize(step) * maxStep;
+        // The pivot ignores drags of 2 pixels or less a frame; those are left out, not sent.
+        if (step.Length() <= 2.2f) return;
+        var next = m_Pointer + step;
+        if (next.X < 30f || next.X > Input.CanvasWidth - 30f || next.Y < 60f || next.Y > Input.CanvasHeight - 60f)
+        {
+            // The finger reached the edge: lift it, and press again near the middle next frame.
+            Release();
+            return;
+        }
+        Move(next);
+    }
+
+    private static float Clamp60(float degrees) => Math.Clamp(degrees, -58f, 58f);
+
+    /// <summary>The axe: a tap on the nearest enemy or projectile in view, as often as the launcher allows.</summary>
+    private void ThrowAxes(Camera cam, PlayerController player)
+    {
+        if (m_AxeWait > 0) { m_AxeWait--; return; }
+        Threat? best = null;
+        float bestD = 14f;
+        foreach (var t in m_Threats)
+        {
+            float d = Vector3.Distance(t.Position, player.Transform.Position);
+            if (d < bestD) { bestD = d; best = t; }
+        }
+        if (best is not { } target) return;
+        var s = cam.WorldToScreenPoint(target.Position + target.Velocity * 0.15f);
+        if (s.Z <= 0f) return;
+        var at = new Vector2(Math.Clamp(s.X, 10f, Input.CanvasWidth - 10f), Math.Clamp(s.Y, 10f, Input.CanvasHeight - 10f));
+        if (UI.Raycast(at) is not null) return;
+        Tap(at);
+        m_AxeWait = 17;
+    }
+
+    /// <summary>The two-hand beam spans the view side to side: slide it to the height of what comes.</summary>
+    private void SlideTwoHand(SwordPivotController spc, PlayerController player)
+    {
+        var hand = spc.trans_TwoHand;
+        if (hand is null || hand.Parent is null) return;
+        if (!m_Down)
+        {
+            if (FreePoint(s_Centre) is { } p) Press(p);
+            return;
+        }
+        Threat? best = null;
+        float bestD = float.MaxValue;
+        foreach (var t in m_Threats)
+        {
+            float d = Vector3.Distance(t.Position, hand.Position);
+            if (d < bestD) { bestD = d; best = t; }
+        }
+        float wantY = best is { } target ? hand.Parent.InverseTransformPoint(target.Position).Y : 0f;
+        float diff = wantY - hand.LocalPosition.Y;
+        // Bob through the target's height so the beam crosses it.
+        wantY += MathF.Sin(Time.RealTime * 9f) * 0.4f;
+        diff = wantY - hand.LocalPosition.Y;
+        float dy = Math.Clamp(diff * 25f, -MaxStepPixels, MaxStepPixels);
+        if (MathF.Abs(dy) < 1f) return;
+        var next = m_Pointer + new Vector2(0f, dy);
+        if (next.Y < 60f || next.Y > Input.CanvasHeight - 60f) { Release(); return; }
+        Move(next);
+    }
+}

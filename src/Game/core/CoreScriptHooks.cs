@@ -1,0 +1,39 @@
+using System.Globalization;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Game;
+
+/// <summary>
+/// The developer commands of play: "win" and "die" run the player's own win and death steps,
+/// "level" sets the level number and loads that level as a restart would.
+/// </summary>
+internal static class CoreScriptHooks
+{
+    internal static void Register()
+    {
+        ScriptHooks.RegisterCheat("win", static _ =>
+        {
+            LivePlayer("win").Win();
+            return "won level " + (PlayerData.Instance.Level - 1).ToString(CultureInfo.InvariantCulture);
+        });
+        ScriptHooks.RegisterCheat("die", static _ =>
+        {
+            LivePlayer("die").Die();
+            return "died on level " + PlayerData.Instance.Level.ToString(CultureInfo.InvariantCulture);
+        });
+        ScriptHooks.RegisterCheat("level", static value =>
+        {
+            if (value is not { } v || v != Math.Floor(v) || v < 1 || v > int.MaxValue)
+                throw new ArgumentException("the level cheat needs a level number of 1 or more as its value");
+            var game = GameController.Instance is { } g && g ? g : throw new InvalidOperationException("the play scene is not loaded yet");
+            PlayerData.Instance.Level = (int)v;
+            game.ReloadFromCheat();
+            return "level set to " + PlayerData.Instance.Level.ToString(CultureInfo.InvariantCulture);
+        });
+    }
+
+    private static PlayerController LivePlayer(string cheat) =>
+        PlayerController.Instance is { } p && p && LevelController.Instance is { } l && l
+            ? p
+            : throw new InvalidOperationException($"the {cheat} cheat needs a level being played (none is loaded)");
+}

@@ -1,0 +1,130 @@
+using static Bladewalk.Desktop.Tests.Faults.FaultFixtures;
+
+namespace Bladewalk.Desktop.Tests.Faults;
+
+/// <summary>
+/// The data folder under faults, through the game executable: a second copy of the game on the
+/// same folder, a full disk, named pipes and other non-files in place of the data files, a broken
+/// host.json. Each run must end with the documented code, say what failed, and lose no file.
+/// </summary>
+public sealed class DataFolderFaultTests
+{
+    private const string ReadProgressAndQuit = """[{"dump": "progress"}, {"cheat": "coins", "value": 99}, {"quit": true}]""";
+
+    private static string WriteScript(string dir, string text)
+    {
+        var file = Path.Combine(dir, "script.json");
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    /// <summary>Every entry of a folder with its bytes (the lock file aside: it only names the holder).</summary>
+    private static Dictionary<string, string> Snapshot(string folder) =>
+        Directory.EnumerateFileSystemEntries(folder)
+            .Where(p => Path.GetFileName(p) != "instance.lock")
+            .ToDictionary(p => Path.GetFileName(p), p => File.Exists(p) ? Convert.ToBase64String(File.ReadAllBytes(p)) : "<folder>");
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_exits_2_touching_nothing_and_a_killed_copy_does_not_block_the_next()
+    {
+        var dir = DesktopProcess.NewFolder("twice");
+        var data = Path.Combine(dir, "data");
+        var first = Launch(dir, "--headless", "--data-dir", data, "--max-frames", "100000000");
+        var log = Path.Combine(data, "log.txt");
+        WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Scene 0 loaded"), "the first copy to start");
+
+        // The first copy's save under way, as its temporary file.
+        var saving = Path.Combine(data, $".PlayerData.{first.Id}.1.tmp");
+        File.WriteAllText(saving, "{\"_level\":");
+        File.WriteAllText(Path.Combine(data, "PlayerData"), "{\"_level\":4}\n");
+        var before = Snapshot(data);
+
+        var second = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--script", WriteScript(dir, ReadProgressAndQuit));
+        Assert.True(second.ExitCode == 2, second.ToString());
+        Assert.Contains($"another Bladewalk is running with the data folder {data}", second.Stderr);
+        Assert.Equal(before, Snapshot(data));
+
+        Assert.Equal(137, Stop(first, 9)); // killed: its lock goes with it
+        var third = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--script", WriteScript(dir, ReadProgressAndQuit));
+        Assert.True(third.ExitCode == 0, third.ToString());
+        Assert.False(File.Exists(saving), "the dead copy's temporary file is removed");
+        Assert.Contains("\"_level\":4", File.ReadAllText(Path.Combine(data, "PlayerData")));
+    }
+
+    [RootFact]
+    public void A_full_disk_keeps_the_save_and_ends_a_normal_quit_with_0_and_one_clear_error()
+    {
+        using var disk = new SmallDisk(256);
+        var data = Directory.CreateDirectory(Path.Combine(disk.Folder, "data")).FullName;
+        var save = Path.Combine(data, "PlayerData");
+        File.WriteAllText(save, "{\"_level\":7,\"_coin\":40}\n");
+        // A log of whole pages: the next line needs a page the disk does not have.
+        File.WriteAllText(Path.Combine(data, "log.txt"), new string('.', 8191) + "\n");
+        disk.Fill();
+
+        var scripts = DesktopProcess.NewFolder("full");
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--script", WriteScript(scripts, ReadProgressAndQuit));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.False(HasStackTrace(run.Stdout + run.Stderr), run.ToString());
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains("The log file") && l.Contains("could not be written"));
+        Assert.Equal("{\"_level\":7,\"_coin\":40}\n", File.ReadAllText(save));
+
+        // The trace on the same disk is lost: that is reported, and the run is not a success.
+        var traced = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--max-frames", "30", "--trace", Path.Combine(disk.Folder, "t.jsonl"));
+        Assert.True(traced.ExitCode == 1, traced.ToString());
+        Assert.Contains("The trace file", traced.Stderr);
+        Assert.False(HasStackTrace(traced.Stderr), traced.ToString());
+        Assert.Equal("{\"_level\":7,\"_coin\":40}\n", File.ReadAllText(save));
+    }
+
+    [Theory]
+    [InlineData("PlayerData")]
+    [InlineData("prefs.json")]
+    [InlineData("log.txt")]
+    [InlineData("analytics.jsonl")]
+    public void A_named_pipe_in_place_of_a_data_file_is_kept_aside_and_play_goes_on(string name)
+    {
+        var dir = DesktopProcess.NewFolder("fifo");
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        MakeFifo(Path.Combine(data, name));
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--script", WriteScript(dir, ReadProgressAndQuit));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains($"{name} could not be used (") && l.Contains("named pipe"));
+        Assert.Single(Directory.GetFileSystemEntries(data, name + ".unreadable-*"));
+    }
+
+    public static TheoryData<string, Action<string>, string> BrokenHostFiles => new()
+    {
+        { "a null message", f => File.WriteAllText(f, """{"messages": [null]}"""), "host.json: messages[0]: null is not a text" },
+        { "a null spot", f => File.WriteAllText(f, """{"disabledSpots": ["GetCoin", null]}"""), "host.json: disabledSpots[1]: null is not a text" },
+        { "a link to nothing", f => File.CreateSymbolicLink(f, f + ".gone"), "it is a link to a file that does not exist" },
+        { "a link to a device", f => File.CreateSymbolicLink(f, "/dev/zero"), "it is a device, not a file" },
+        { "a named pipe", MakeFifo, "it is a named pipe (FIFO), not a file" },
+        { "a folder", f => Directory.CreateDirectory(f), "it is a folder, not a file" },
+        { "a huge file", f => File.WriteAllText(f, "{\"messages\": [\"" + new string('x', 2 * 1024 * 1024) + "\"]}"), "more than the 1,048,576 a data file may hold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenHostFiles))]
+    public void A_host_file_that_cannot_be_used_exits_2_naming_it_without_a_stack_trace(string kind, Action<string> make, string message)
+    {
+        var dir = DesktopProcess.NewFolder("host");
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        make(Path.Combine(data, "host.json"));
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--max-frames", "30");
+        Assert.True(run.ExitCode == 2, $"{kind}: {run}");
+        Assert.Contains(message, run.Stderr);
+        Assert.False(HasStackTrace(run.Stderr), run.ToString());
+    }
+
+    [Fact]
+    public void A_named_pipe_given_as_the_script_exits_2_at_once()
+    {
+        var dir = DesktopProcess.NewFolder("fifo-script");
+        var script = Path.Combine(dir, "script.json");
+        MakeFifo(script);
+        var run = DesktopProcess.RunRaw("--headless", "--script", script);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("cannot be read: it is a named pipe (FIFO), not a file", run.Stderr);
+    }
+}

@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Bladewalk.LevelCheck;
+
+/// <summary>
+/// Proves every level: for each one, seeded and headless, the built-in bot must win it, and a
+/// player who presses once to start walking and never swings must lose it whenever it holds a
+/// threat. Writes a table per level (markdown and CSV) and a chart of the difficulty curve (PNG),
+/// and exits 1 when any level fails the check.
+///
+///   dotnet run --project tools/LevelCheck -- [--game PATH/Bladewalk.Desktop.dll] [--levels 1-99]
+///       [--out DIR] [--jobs N] [--seed N]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("usage: LevelCheck [--game PATH] [--levels 1-99] [--out DIR] [--jobs N] [--seed N]");
+            return 2;
+        }
+        if (!File.Exists(o.Game))
+        {
+            Console.Error.WriteLine($"The game is not built at {o.Game} (dotnet build src/Desktop -c Release, or give --game)");
+            return 2;
+        }
+        Directory.CreateDirectory(o.Out);
+        var runs = Path.Combine(o.Out, "runs");
+        Directory.CreateDirectory(runs);
+
+        var watch = Stopwatch.StartNew();
+        var results = new LevelResult[o.Levels.Count];
+        Parallel.For(0, o.Levels.Count, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, i =>
+        {
+            results[i] = CheckLevel(o, o.Levels[i], runs);
+            Console.WriteLine(results[i].Line());
+        });
+
+        Report.Write(o.Out, results);
+        int failed = results.Count(r => !r.Passed);
+        Console.WriteLine($"Level check: {results.Length - failed} of {results.Length} levels pass ({watch.Elapsed.TotalSeconds:0} s); report in {Path.Combine(o.Out, "report.md")}");
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static LevelResult CheckLevel(Options o, int level, string runs)
+    {
+        var bot = Run(o, level, runs, "bot", BotScript(level));
+        var botEvent = bot.Events("bot").FirstOrDefault(e => (int?)e["level"] == level);
+        var r = new LevelResult { Level = level };
+        if (botEvent is not null)
+        {
+            r.Name = (string?)botEvent["name"] ?? "";
+            r.Slot = (int?)botEvent["slot"] ?? 0;
+            r.BotOutcome = (string?)botEvent["outcome"] ?? "?";
+            r.Time = (double?)botEvent["time"] ?? 0;
+            r.Threats = (int?)botEvent["threats"] ?? 0;
+            r.Slow = (double?)botEvent["slow"] ?? 0;
+            r.Closest = (double?)botEvent["closest"] ?? -1;
+        }
+        else
+        {
+            r.BotOutcome = "none";
+            r.Problem = bot.Problem();
+        }
+        // Cuts: objects the sword cut in two between the level's start and the bot's report.
+        r.Cuts = bot.Between(level).Count(e => (string?)e["ev"] == "slice" && (bool?)e["cut"] == true);
+
+        var idle = Run(o, level, runs, "idle", IdleScript(level, r.Name.Contains("Ability", StringComparison.Ordinal)));
+        bool idleWon = idle.Events("panel").Any(e => (string?)e["name"] == "UIWinPanel" && (bool?)e["open"] == true);
+        bool idleLost = idle.Events("panel").Any(e => (string?)e["name"] == "UIFailPanel" && (bool?)e["open"] == true);
+        r.IdleOutcome = idleLost ? "fail" : idleWon ? "win" : "alive";
+        if (!idleLost && !idleWon && r.Problem is null && idle.Exit is not (0 or 3)) r.Problem = idle.Problem();
+        return r;
+    }
+
+    private static JsonArray Start(int level) => new()
+    {
+        new JsonObject { ["until"] = new JsonObject { ["ev"] = "scene", ["index"] = 1 }, ["timeout"] = 20 },
+        new JsonObject { ["wait_frames"] = 2 },
+        new JsonObject { ["cheat"] = "level", ["value"] = level },
+    };
+
+    private static string BotScript(int level)
+    {
+        var s = Start(level);
+        s.Add(new JsonObject { ["autoplay"] = true });
+        s.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "bot", ["level"] = level }, ["timeout"] = 240 });
+        s.Add(new JsonObject { ["quit"] = true });
+        return s.ToJsonString();
+    }
+
+    /// <summary>One press to start walking (after declining the super power on an ability level), then hands off.</summary>
+    private static string IdleScript(int level, bool ability)
+    {
+        var s = Start(level);
+        s.Add(new JsonObject { ["wait"] = 0.5 });
+        if (ability)
+        {
+            s.Add(new JsonObject { ["wait"] = 2 });
+            s.Add(new JsonObject { ["click"] = "UIGetPowerPanel/btn_No" });
+            s.Add(new JsonObject { ["wait"] = 0.5 });
+        }
+        s.Add(new JsonObject { ["tap"] = new JsonArray(270, 630) });
+        s.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "panel", ["open"] = true, ["name"] = "UIFailPanel" }, ["timeout"] = 150 });
+        s.Add(new JsonObject { ["quit"] = true });
+        return s.ToJsonString();
+    }
+
+    private static Run Run(Options o, int level, string runs, string kind, string script)
+    {
+        var dir = Path.Combine(runs, $"{level:00}-{kind}");
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        Directory.CreateDirectory(dir);
+        var scriptFile = Path.Combine(dir, "script.json");
+        File.WriteAllText(scriptFile, script);
+        var trace = Path.Combine(dir, "trace.jsonl");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir,
+        };
+        foreach (var a in new[] { o.Game, "--headless", "--seed", (o.Seed + level).ToString(CultureInfo.InvariantCulture),
+                     "--data-dir", Path.Combine(dir, "data"), "--script", scriptFile, "--trace", trace, "--ads", "fail", "--max-frames", "30000" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+        p.WaitForExit();
+        File.WriteAllText(Path.Combine(dir, "output.txt"), stdout.Result + stderr.Result);
+        return new Run(p.ExitCode, trace, stdout.Result + stderr.Result);
+    }
+}
+
+internal sealed record Run(int Exit, string TracePath, string Output)
+{
+    private readonly Lazy<List<JsonObject>> m_Trace = new(() =>
+        File.Exists(TracePath)
+            ? File.ReadLines(TracePath).Where(l => l.Length > 0).Select(l => JsonNode.Parse(l) as JsonObject).OfType<JsonObject>().ToList()
+            : new List<JsonObject>());
+
+    public IEnumerable<JsonObject> Events(string ev) => m_Trace.Value.Where(e => (string?)e["ev"] == ev);
+
+    /// <summary>Events after the level's template was made, up to the bot's report of it.</summary>
+    public IEnumerable<JsonObject> Between(int level)
+    {
+        bool inside = false;
+        foreach (var e in m_Trace.Value)
+        {
+            string? ev = (string?)e["ev"];
+            if (ev == "level") inside = (int?)e["level"] == level;
+            else if (ev == "bot" && (int?)e["level"] == level) yield break;
+            else if (inside) yield return e;
+        }
+    }
+
+    /// <summary>What went wrong, from the last error or failed step of the run.</summary>
+    public string Problem()
+    {
+        var bad = m_Trace.Value.LastOrDefault(e => (string?)e["ev"] == "crash" || ((string?)e["ev"] == "log" && (string?)e["level"] == "error")
+            || ((string?)e["ev"] == "script" && (string?)e["status"] != "ok"));
+        if (bad is not null) return ((string?)bad["msg"] ?? (string?)bad["error"] ?? (string?)bad["detail"] ?? "").Replace('|', '/');
+        return $"exit {Exit}";
+    }
+}
+
+internal sealed class LevelResult
+{
+    public int Level, Slot, Threats, Cuts;
+    public string Name = "", BotOutcome = "", IdleOutcome = "";
+    public double Time, Slow, Closest;
+    public string? Problem;
+
+    /// <summary>The bot wins; a level that holds a threat is lost by the idle player.</summary>
+    public bool Passed => BotOutcome == "win" && (IdleOutcome == "fail" || Threats == 0);
+
+    public string Verdict => Passed ? "pass" : BotOutcome != "win" ? "bot did not win" : "idle player survived";
+
+    public string Line() => $"level {Level,2} {Name,-22} bot {BotOutcome,-4} idle {IdleOutcome,-5} {Time,6:0.0} s threats {Threats,2} cuts {Cuts,2} slow {Slow,4:P0} closest {Closest,5:0.00}  {Verdict}{(Problem is null ? "" : " — " + Problem)}";
+}
+
+internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Out, int Jobs, int Seed)
+{
+    public static Options Parse(string[] args)
+    {
+        string? game = null, levels = null, output = null;
+        int jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), seed = 1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            int Number() => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 ? n : throw new FormatException($"{args[i - 1]} needs a whole number");
+            switch (args[i])
+            {
+                case "--game": game = Value(); break;
+                case "--levels": levels = Value(); break;
+                case "--out": output = Value(); break;
+                case "--jobs": jobs = Math.Max(1, Number()); break;
+                case "--seed": seed = Number(); break;
+                default: throw new FormatException($"unknown option {args[i]}");
+            }
+        }
+        var root = RepoRoot();
+        game ??= Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Bladewalk.Desktop.dll");
+        if (!File.Exists(game))
+        {
+            var debug = Path.Combine(root, "src", "Desktop", "bin", "Debug", "net10.0", "Bladewalk.Desktop.dll");
+            if (File.Exists(debug)) game = debug;
+        }
+        return new Options(Path.GetFullPath(game), ParseLevels(levels ?? "1-99"), Path.GetFullPath(output ?? Path.Combine(root, "out", "levelcheck")), jobs, seed);
+    }
+
+    private static List<int> ParseLevels(string text)
+    {
+        var list = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var ends = part.Split('-');
+            if (ends.Length is < 1 or > 2 || !ends.All(e => int.TryParse(e, out int n) && n >= 1)) throw new FormatException($"--levels: \"{part}\" is not a level or a range like 1-99");
+            int a = int.Parse(ends[0], CultureInfo.InvariantCulture), b = int.Parse(ends[^1], CultureInfo.InvariantCulture);
+            if (b < a) throw new FormatException($"--levels: the range \"{part}\" runs backwards");
+            for (int l = a; l <= b; l++) if (!list.Contains(l)) list.Add(l);
+        }
+        return list;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Bladewalk.sln"))) return d.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+}
