@@ -18,18 +18,18 @@ namespace Bladewalk.Bench;
 internal static class GameplayBench
 {
     private const float Frame = 1f / 60f;
-    private const int WarmUp = 240;
+    private const int WarmUp = 120;
     private const int Measured = 1200;
 
     /// <summary>Counts fixed steps, so the baseline runs as many physics steps as the frames did.</summary>
     private sealed class StepCounter : Behaviour
     {
         public int Steps;
-        protected override void OnFixedUpdate() => Steps++;
+        protected internal override void OnFixedUpdate() => Steps++;
     }
 
     /// <summary>Counts "slice" trace events and nothing else; writing allocates nothing.</summary>
-    private sealed class SliceCounter : Trace.IWriter
+    private sealed class SliceCounter : Engine.Trace.IWriter
     {
         public int Slices;
         public void Write(string ev, ReadOnlySpan<(string Key, object? Value)> fields)
@@ -56,7 +56,7 @@ internal static class GameplayBench
         Messages.Install();
         DesktopHost.Install(data);
         var counter = new SliceCounter();
-        Trace.Writer = counter;
+        Engine.Trace.Writer = counter;
         PlayerData.Instance.Level = level;
         SceneManager.LoadSceneImmediate(1);
         for (int i = 0; i < 120 && PlayerController.Instance is null; i++) Runtime.Step(Frame);
@@ -79,22 +79,44 @@ internal static class GameplayBench
         }
 
         var times = new List<double>(Measured);
-        long bytes = 0, maxBytes = 0;
-        int allocating = 0, excluded = 0, stepsMeasured = 0;
+        long bytes = 0, maxBytes = 0, legBytes = 0;
+        int allocating = 0, excluded = 0, legStarts = 0, stepsMeasured = 0, restarts = 0;
         var clock = new Stopwatch();
-        for (int i = 0; i < Measured && !player.m_IsDie && !player.m_IsArriveEndLine; i++, frame++)
+        while (times.Count + legStarts < Measured)
         {
+            if (player.m_IsDie || player.m_IsArriveEndLine)
+            {
+                // The level ended: play it again (those frames are not measured) and keep swinging.
+                restarts++;
+                GameController.Instance!.ReStartThisLevel();
+                Input.Feed.Pointer(centre, false);
+                for (int i = 0; i < 3; i++) Runtime.Step(Frame);
+                player = PlayerController.Instance!;
+                if (!withEnemies)
+                    foreach (var enemy in LevelController.Instance!.m_AllEnemy) enemy.GameObject.SetActive(false);
+                Input.Feed.Pointer(centre, true);
+                for (int i = 0; i < 30; i++, frame++) { Input.Feed.Pointer(Swing(), true); Runtime.Step(Frame); }
+                continue;
+            }
             Input.Feed.Pointer(Swing(), true);
-            int slices = counter.Slices, timers = Timers.PendingCount, stepsBefore = steps.Steps;
+            int slices = counter.Slices, timers = Timers.PendingCount, stepsBefore = steps.Steps, leg = player.m_pathIndex;
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             Runtime.Step(Frame);
             clock.Stop();
+            frame++;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A cut, or a half of one becoming cuttable (its timer fires), is not a plain frame.
-            if (counter.Slices != slices || Timers.PendingCount < timers)
+            // A cut, or a half of one becoming cuttable (its timer fires), is not a plain frame; nor is the end of the level.
+            if (counter.Slices != slices || Timers.PendingCount < timers || player.m_IsArriveEndLine || player.m_IsDie)
             {
                 excluded++;
+                continue;
+            }
+            // A new leg of the walk makes its tween: counted on its own.
+            if (player.m_pathIndex != leg)
+            {
+                legStarts++;
+                legBytes += allocated;
                 continue;
             }
             times.Add(clock.Elapsed.TotalMicroseconds);
@@ -118,8 +140,9 @@ internal static class GameplayBench
         times.Sort();
         double mean = times.Average(), median = times[frames / 2];
         Console.WriteLine(withEnemies ? "  with the level's enemies:" : "  enemies taken out (the player's own frame):");
-        Console.WriteLine($"    frames measured {frames}, cut frames left out {excluded}, ended by {(player.m_IsDie ? "death" : player.m_IsArriveEndLine ? "the end line" : "the frame count")}");
+        Console.WriteLine($"    frames measured {frames} over {restarts + 1} plays of the level; cut and level-end frames left out: {excluded}");
         Console.WriteLine($"    allocated: {bytes} bytes in {allocating} frames (largest {maxBytes} bytes)");
+        Console.WriteLine($"    frames that start a leg of the walk: {legStarts}, {(legStarts > 0 ? legBytes / legStarts : 0)} bytes each (its tween)");
         Console.WriteLine($"    frame: mean {mean:F1} µs, median {median:F1} µs; physics alone: {physicsPerFrame:F1} µs a frame ({stepsMeasured} steps)");
         Console.WriteLine($"    frame / physics step: {mean / Math.Max(1e-3, physicsPerFrame):F2}×");
         Runtime.Reset();

@@ -172,22 +172,27 @@ public sealed class PlayerPlayTests : GameTest
     {
         StartPlay(10);
         var level = LevelController.Instance!;
+        // Two enemies of the arena, the nearer one off to the right.
+        foreach (var (name, at) in new[] { ("Far", new Vector3(-6f, 0f, 12f)), ("Near", new Vector3(4f, 0f, 5f)) })
+        {
+            var enemy = new GameObject(name, level.Transform);
+            enemy.Transform.Position = Player.Transform.Position + at;
+            enemy.AddComponent<BaseEnemy>();
+        }
+        level.FindEnemy(level.Transform);
         var start = Player.Transform.Position;
         var camera = Player.m_Camera!.Transform;
-        var before = camera.Rotation;
         Tap(OpenGround);
         Assert.True(Player.m_EnemyInBossLevelCanMove);
         Assert.Equal((1, 1), Sent("LevelStart"));
         Seconds(1f);
         Assert.Equal(start, Player.Transform.Position);
-        var nearest = level.m_AllEnemy.Where(e => !e.m_IsDie).OrderBy(e => Vector3.Distance(e.Transform.LocalPosition, Player.Transform.LocalPosition)).FirstOrDefault();
-        if (nearest is null) return;
-        Assert.NotEqual(before, camera.Rotation);
-        var toEnemy = nearest.Transform.Position - camera.Position;
+        var near = level.m_AllEnemy.Single(e => e.GameObject.Name == "Near");
+        var toEnemy = near.Transform.Position - camera.Position;
         toEnemy.Y = 0;
         var look = camera.Forward;
         look.Y = 0;
-        Assert.True(MathEx.Angle(look, toEnemy) < 2f, "the camera does not face the nearest enemy");
+        Assert.True(MathEx.Angle(look, toEnemy) < 2f, $"the camera looks {MathEx.Angle(look, toEnemy)}° away from the nearest enemy");
     }
 
     [Fact]
@@ -213,7 +218,10 @@ public sealed class PlayerPlayTests : GameTest
         Assert.All(halves, h => Assert.True(h.IsDestroyed));
         Assert.Empty(GameController.Instance.m_SliceObjList);
         Assert.Empty(GameController.Instance.m_AxeList);
-        Assert.False(axes[0].ActiveInHierarchy);
+        // Back in its pool, the axe stays where it is parked instead of flying on.
+        var parked = axes[0].Transform.Position;
+        Frames(30);
+        Assert.Equal(parked, axes[0].Transform.Position);
     }
 
     [Fact]
@@ -230,7 +238,9 @@ public sealed class PlayerPlayTests : GameTest
         var thrown = GameController.Instance!.m_AxeList;
         Assert.Single(thrown);
         var axe = thrown[0].GetComponent<Axe>()!;
-        Assert.True(axe.trailRenderer!.PositionCount <= 1, "the axe brought a trail from the pool");
+        // Its trail starts at the launcher, with nothing from where the pool parked it.
+        var launcher = Player.swordPivotController!.trans_Axe!.Position;
+        Assert.All(axe.trailRenderer!.Points, p => Assert.True(Vector3.Distance(p.Position, launcher) < 1f, $"trail point {p.Position}"));
         var ray = camera.ScreenPointToRay(centre);
         Assert.True(Vector3.Distance(Vector3.Normalize(axe.m_Dir), ray.Direction) < 1e-3f);
 
