@@ -18,6 +18,7 @@ public sealed class App : IScriptHost
     private ReplayPlayer? m_Replay;
     private TraceDigest? m_ReplayDigest;
     private string? m_TempDataFolder;
+    private DesktopHabits? m_Habits;
     private bool m_Focus = true;
     private bool m_BackendFocus = true;
     private volatile bool m_QuitRequested;
@@ -147,6 +148,7 @@ public sealed class App : IScriptHost
         }
         Say($"Bladewalk starting ({(m_Options.Headless ? "headless" : $"window {m_Options.WindowWidth}x{m_Options.WindowHeight}")}, data in {dataFolder}, seed {GameRandom.Seed}, ads {HostOptions.Ads.ToString().ToLowerInvariant()})");
 
+        Backends.DisplayLost = OnDisplayLost;
         try
         {
             TraceDigest.LauncherLine = true;
@@ -164,21 +166,39 @@ public sealed class App : IScriptHost
             Say("Headless with neither --max-frames nor --script: the game runs until stopped (Ctrl+C)");
         if (m_Replay is not null) Say($"Replaying {m_Options.ReplayPath} ({m_Options.Replay!.End} frames, seed {m_Options.Replay.Seed})");
 
+        m_Habits = new DesktopHabits(m_Backend, dataFolder);
+        Host.SettingsPage.SetFullscreen = m_Habits.SetFullscreen;
+        Host.SettingsPage.IsFullscreen = () => (m_Backend as Bladewalk.Engine.Raylib.RaylibBackend)?.IsFullscreen ?? false;
         ScriptHooks.Ui ??= new UiProbe();
         // The game's script hooks first, then the host it runs in.
         Bladewalk.Game.GameHooks.Register();
         Host.DesktopHost.Install(dataFolder);
+        Host.SettingsPage.ApplyStoredLanguage();
         // A scene that fails to load later (the play scene from the boot screen) ends the run as a
         // broken boot scene does, rather than leaving the player on the boot screen for ever.
         SceneManager.LoadFailed -= OnSceneFailed;
         SceneManager.LoadFailed += OnSceneFailed;
         SceneManager.LoadSceneImmediate(0);
+        DesktopHabits.ApplyStoredSettings();
         // The command line's host messages reach the first scene's objects in the next frame's early step.
         foreach (var m in m_Options.HostMessages) Messages.Send(m.Object, m.Method, m.Arg);
         return ExitCodes.Ok;
     }
 
     private void OnSceneFailed(int index, ContentException e) => m_SceneFailure ??= e;
+
+    /// <summary>
+    /// The display went away under the window (the X server ended, the session closed). The window
+    /// library cannot carry on, so the run ends here as a quit would, saving, with exit code 1.
+    /// </summary>
+    private void OnDisplayLost()
+    {
+        Log.Error("The connection to the display was lost; the game saves and quits");
+        try { Runtime.BroadcastQuit(); }
+        catch (Exception e) { Crash(e); }
+        WriteExit(ExitCodes.GameFailed);
+        Environment.Exit(ExitCodes.GameFailed);
+    }
 
     private static int Refuse(string message)
     {
@@ -247,6 +267,7 @@ public sealed class App : IScriptHost
             if (m_Replay is not null) dt = m_Replay.FrameSeconds();
             Runtime.Step(dt);
             m_Script?.AfterFrame(dt);
+            m_Habits?.AfterFrame();
             m_Recorder?.AfterFrame(dt);
             m_Replay?.AfterFrame();
             backend.Render();
@@ -302,6 +323,7 @@ public sealed class App : IScriptHost
         m_Focus = hasFocus;
         m_Recorder?.Note(new System.Text.Json.Nodes.JsonObject { ["focus"] = hasFocus });
         Log.Info(hasFocus ? "Focus gained" : "Focus lost");
+        m_Habits?.OnFocus(hasFocus);
         Runtime.BroadcastFocus(hasFocus);
     }
 
@@ -332,6 +354,7 @@ public sealed class App : IScriptHost
         SceneManager.LoadFailed -= OnSceneFailed;
         foreach (var registration in m_Signals) registration.Dispose();
         m_Signals.Clear();
+        if (!m_Options.WindowGiven) m_Habits?.RememberWindow();
         TraceDigest.LauncherLine = true;
         try { m_Backend?.Dispose(); }
         catch (Exception e) { Log.Exception(e, "closing the window"); }

@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Uncapped { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>The size came from --window: used as it is, neither fitted to the monitor nor remembered.</summary>
+    public bool WindowGiven { get; init; }
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
     public Replay? Replay { get; init; }
@@ -127,7 +129,7 @@ public sealed class CommandLine
         if (result.GetValue(m_Window) is { } window)
         {
             var (w, h) = ParseWindow(window)!.Value;
-            options = options with { WindowWidth = w, WindowHeight = h };
+            options = options with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
         }
 
         if (options.ScriptPath is { } scriptPath)

@@ -35,8 +35,8 @@ internal static unsafe class ButtonEvents
         try
         {
             if (!OperatingSystem.IsLinux()) { reason = "only the Linux window library is searched for its window layer"; return false; }
-            var getContext = (delegate* unmanaged[Cdecl]<IntPtr>)Glfw("glfwGetCurrentContext", out reason);
-            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)Glfw("glfwSetMouseButtonCallback", out reason);
+            var getContext = (delegate* unmanaged[Cdecl]<IntPtr>)GlfwNative.Function("glfwGetCurrentContext", out reason);
+            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)GlfwNative.Function("glfwSetMouseButtonCallback", out reason);
             if (getContext is null || setCallback is null) return false;
             var window = getContext();
             if (window == IntPtr.Zero) { reason = "the window has no current context"; return false; }
@@ -77,9 +77,31 @@ internal static unsafe class ButtonEvents
         catch (Exception) { }
         if (s_Previous is not null) s_Previous(window, button, action, mods);
     }
+}
+
+/// <summary>
+/// Functions of the window layer (GLFW) linked into the raylib library but not exported by it, found
+/// in the library file's symbol table. Linux only; null with the reason anywhere they cannot be found.
+/// </summary>
+internal static unsafe class GlfwNative
+{
+    private static readonly string[] Wanted =
+        ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetMonitors", "glfwGetMonitorWorkarea", "glfwSetWindowIcon"];
 
     /// <summary>The address of a function of the window layer linked into the raylib library, or null with the reason.</summary>
-    private static void* Glfw(string name, out string reason)
+    public static void* Function(string name, out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) { reason = "only the Linux window library is searched for its window layer"; return null; }
+        try { return Find(name, out reason); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or ArgumentException)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
+
+    private static void* Find(string name, out string reason)
     {
         reason = "";
         var library = NativeLibrary.Load("raylib", typeof(RL).Assembly, null);
@@ -87,7 +109,7 @@ internal static unsafe class ButtonEvents
         Dl_info info;
         if (dladdr(anchor, &info) == 0 || info.dli_fname == IntPtr.Zero) { reason = "the raylib library's file was not found"; return null; }
         var file = Marshal.PtrToStringUTF8(info.dli_fname)!;
-        s_Symbols ??= ElfSymbols.ReadFunctions(file, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+        s_Symbols ??= ElfSymbols.ReadFunctions(file, ["InitWindow", .. Wanted]);
         if (!s_Symbols.TryGetValue("InitWindow", out var anchorValue) || !s_Symbols.TryGetValue(name, out var value))
         {
             reason = $"{Path.GetFileName(file)} does not list {name}";

@@ -28,11 +28,15 @@ public sealed class RaylibBackend : IBackend
     /// <param name="width">Window width in screen pixels.</param>
     /// <param name="height">Window height in screen pixels.</param>
     /// <param name="uncapped">Draw as fast as possible instead of at 60 frames a second.</param>
-    public RaylibBackend(int width = 540, int height = 960, bool uncapped = false)
+    /// <param name="fitToMonitor">Fit the window into the monitor's work area (keeping the portrait shape), or put it back where <paramref name="remembered"/> says if that still lies on a monitor.</param>
+    /// <param name="remembered">Where the player left the window last time.</param>
+    public RaylibBackend(int width = 540, int height = 960, bool uncapped = false, bool fitToMonitor = false, WindowRect? remembered = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size");
         OpenWindow(width, height);
         m_Open = true;
+        if (fitToMonitor) Place(width, height, remembered);
+        WindowIcon.Apply();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(135, 240);
         RL.SetTargetFPS(uncapped ? 0 : 60);
@@ -42,7 +46,39 @@ public sealed class RaylibBackend : IBackend
         if (!ButtonEvents.Install(out var why)) Log.Info($"Clicks are read once a frame ({why}): a press and release between two frames may be missed");
         Audio.UseBackend(RaylibAudio.Open());
         m_Clock.Start();
-        Log.Info($"Window {width}x{height} open ({(uncapped ? "uncapped" : "60 fps")})");
+        Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} open ({(uncapped ? "uncapped" : "60 fps")})");
+    }
+
+    private static void Place(int width, int height, WindowRect? remembered)
+    {
+        var works = WindowFit.WorkAreas();
+        if (works.Count == 0) return;
+        var work = works[Math.Clamp(RL.GetCurrentMonitor(), 0, works.Count - 1)];
+        var rect = WindowFit.Restore(remembered, works) ?? WindowFit.Fit(work, width, height);
+        RL.SetWindowSize(rect.Width, rect.Height);
+        RL.SetWindowPosition(rect.X, rect.Y);
+    }
+
+    /// <summary>Where the window is now, to be remembered; null while it is full screen, minimised or maximised.</summary>
+    public WindowRect? Placement
+    {
+        get
+        {
+            if (!m_Open || RL.IsWindowFullscreen() || RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowMinimized() || RL.IsWindowMaximized()) return null;
+            var at = RL.GetWindowPosition();
+            return new WindowRect((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+    }
+
+    /// <summary>True while the window covers the whole monitor.</summary>
+    public bool IsFullscreen => m_Open && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between the window and the whole monitor (borderless, so nothing changes the display mode).</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (!m_Open || on == IsFullscreen) return;
+        RL.ToggleBorderlessWindowed();
+        Log.Info(on ? "Full screen" : "Windowed");
     }
 
     private static void OpenWindow(int width, int height)
@@ -163,6 +199,13 @@ public sealed class RaylibBackend : IBackend
     public void Render()
     {
         if (!m_Open) return;
+        if (RL.IsWindowMinimized())
+        {
+            // Nothing to show: read events (to see the window come back) and rest instead of drawing flat out.
+            RL.PollInputEvents();
+            Thread.Sleep(50);
+            return;
+        }
         RL.BeginTextureMode(m_Canvas);
         m_Scene.Draw(static cam => { UiRenderer.DrawWorldText(cam); PhysicsDebugDraw.DrawIfHeld(); });
         Rlgl.DrawRenderBatchActive();
@@ -181,6 +224,8 @@ public sealed class RaylibBackend : IBackend
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var img = RL.LoadImageFromTexture(m_Canvas.Texture);
             RL.ImageFlipVertical(ref img);
+            // Opaque, as the player sees it: see-through overlays left their alpha in the canvas.
+            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
             bool ok = RL.ExportImage(img, path);
             RL.UnloadImage(img);
             if (!ok) Log.Warning($"Screenshot could not be written to {path}");

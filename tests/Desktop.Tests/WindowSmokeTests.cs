@@ -20,9 +20,33 @@ public sealed class WindowSmokeTests
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal("ok", run.Steps[1].Status);
 
+        // Written opaque (colour type 2, RGB): see-through overlays look in the file as on screen.
+        Assert.Equal(2, File.ReadAllBytes(shot)[25]);
         var image = PngImage.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height)); // the canvas, whatever the window size
         // Something real is drawn: at least a twentieth of the canvas differs from its main colour.
         Assert.InRange(image.DominantShare(), 0, 0.95);
+    }
+
+    [WindowFact]
+    public void Without_a_size_the_window_fits_the_monitor_and_comes_back_where_the_player_left_it()
+    {
+        var dir = DesktopProcess.NewFolder("place");
+        var data = Path.Combine(dir, "data");
+        var script = Path.Combine(dir, "quit.json");
+        File.WriteAllText(script, """[{"wait_frames": 5}, {"quit": true}]""");
+
+        var first = DesktopProcess.RunRaw("--data-dir", data, "--script", script);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var prefs = Path.Combine(data, "prefs.json");
+        var kept = (string?)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!["Window"];
+        Assert.NotNull(kept);
+
+        // The player moved and shrank it; the next start puts it there.
+        File.WriteAllText(prefs, """{"Window": "60,70,300,533"}""");
+        var second = DesktopProcess.RunRaw("--data-dir", data, "--script", script);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("Window 300x533 open", second.Stdout);
+        Assert.Equal("60,70,300,533", (string?)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!["Window"]);
     }
 }

@@ -7,7 +7,7 @@ namespace Bladewalk.LevelGen;
 /// <summary>Builds the template tree of one level from its row of the table.</summary>
 public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig, IReadOnlyList<PlacementRow> placements)
 {
-    private const float StartPadRadius = 1.4f;
+    private const float StartPadRadius = 0.9f;
     private readonly Random m_Random = new(row.Seed * 7919 + row.Level);
 
     private string Mat(string kind) => Materials.Resource(tier, kind);
@@ -29,11 +29,13 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
 
         children.Add(Ground(paths, boss));
         children.Add(Scenery(paths, boss));
-        children.Add(Box("StartPad", new Vector3(0, 0.02f, 0), Quaternion.Identity, new Vector3(StartPadRadius * 2, 0.02f, StartPadRadius * 2), Mat("Path"), "Mesh/Cylinder"));
+        children.Add(Hills(paths, boss));
+        children.Add(Box("StartPad", new Vector3(0, 0.022f, 0), Quaternion.Identity, new Vector3(StartPadRadius * 2, 0.022f, StartPadRadius * 2), Mat("Accent"), "Mesh/Cylinder"));
 
         if (boss)
         {
-            // The boss level has no path: the player stands in the middle of the arena and the enemies come.
+            // The boss level has no path: the player stands at the edge of a ring of stones and the enemies come.
+            children.Add(Arena());
             children.Add(Placed("Enemies", placements, null, mirror: false));
         }
         else if (row.AB)
@@ -269,12 +271,58 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
         while (made < row.Scenery && tries++ < row.Scenery * 60)
         {
             var p = new Vector2(Lerp(min.X + 2, max.X - 2), Lerp(2f, max.Y - 3));
-            float clearance = boss ? Vector2.Distance(p, new Vector2(0, 4)) - 5.5f : paths.Min(path => DistanceToPath(p, path)) - look.Corridor;
+            float clearance = boss ? Vector2.Distance(p, ArenaCentre) - ArenaRadius - 3f : paths.Min(path => DistanceToPath(p, path)) - look.Corridor;
             if (clearance < 0 || taken.Any(t => Vector2.Distance(t, p) < 2.4f)) continue;
             taken.Add(p);
             list.Add(SceneryPiece(made++, p));
         }
         return new JsonObject { ["name"] = "Scenery", ["children"] = list };
+    }
+
+    private static readonly Vector2 ArenaCentre = new(0, 7);
+    private const float ArenaRadius = 9f;
+
+    /// <summary>The boss level's floor: a round court ahead of the player, ringed by standing stones.</summary>
+    private JsonObject Arena()
+    {
+        var list = new JsonArray
+        {
+            Box("Court", At(ArenaCentre, 0.012f), Quaternion.Identity, new Vector3(ArenaRadius * 2, 0.012f, ArenaRadius * 2), Mat("Path"), "Mesh/Cylinder"),
+            Box("CourtRing", At(ArenaCentre, 0.006f), Quaternion.Identity, new Vector3(ArenaRadius * 2 + 1.2f, 0.006f, ArenaRadius * 2 + 1.2f), Mat("Accent"), "Mesh/Cylinder"),
+        };
+        const int stones = 14;
+        for (int i = 0; i < stones; i++)
+        {
+            float a = (i + 0.5f) / stones * MathF.Tau;
+            var p = ArenaCentre + new Vector2(MathF.Sin(a), MathF.Cos(a)) * (ArenaRadius + 1.6f);
+            if (p.Y < 0.5f) continue; // none behind the player, where the camera stands
+            float h = Lerp(2.2f, 3.6f);
+            list.Add(Box("Stone" + i, At(p, h / 2), Yaw(a * 180f / MathF.PI), new Vector3(0.9f, h, 0.6f), Mat("Rock")));
+        }
+        return new JsonObject { ["name"] = "Arena", ["children"] = list };
+    }
+
+    /// <summary>Low green mounds past the ground's sides and far end, so the horizon is not one straight edge.</summary>
+    private JsonObject Hills(IReadOnlyList<List<Vector2>> paths, bool boss)
+    {
+        var (min, max) = Bounds(paths, boss);
+        var list = new JsonArray();
+        int i = 0;
+        for (float z = min.Y + 6; z < max.Y + 10; z += Lerp(9, 13))
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float x = side < 0 ? min.X - Lerp(1, 4) : max.X + Lerp(1, 4);
+                float r = Lerp(7, 12);
+                list.Add(Box("Hill" + i++, new Vector3(x, -r * 0.18f, z), Yaw(Lerp(0, 360)), new Vector3(r * 1.4f, r * 0.55f, r), Mat(i % 3 == 0 ? "Rock" : "Foliage"), "Mesh/Sphere"));
+            }
+        }
+        for (float x = min.X; x < max.X; x += Lerp(8, 12))
+        {
+            float r = Lerp(8, 13);
+            list.Add(Box("Hill" + i++, new Vector3(x, -r * 0.2f, max.Y + Lerp(2, 5)), Yaw(Lerp(0, 360)), new Vector3(r * 1.5f, r * 0.6f, r), Mat(i % 3 == 0 ? "Rock" : "Foliage"), "Mesh/Sphere"));
+        }
+        return new JsonObject { ["name"] = "Hills", ["children"] = list };
     }
 
     private float Lerp(float a, float b) => a + (float)m_Random.NextDouble() * (b - a);

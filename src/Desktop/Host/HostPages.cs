@@ -20,11 +20,11 @@ internal static class HostPages
     private static GameObject? s_Toast;
     private static float s_ToastLeft;
 
-    private static readonly Color Backdrop = new(0.04f, 0.05f, 0.08f, 1f);
-    private static readonly Color Panel = new(0.13f, 0.15f, 0.21f, 1f);
-    private static readonly Color Accent = new(0.98f, 0.74f, 0.18f, 1f);
-    private static readonly Color Light = new(0.95f, 0.95f, 0.95f, 1f);
-    private static readonly Color Muted = new(0.7f, 0.74f, 0.8f, 1f);
+    internal static readonly Color Backdrop = new(0.04f, 0.05f, 0.08f, 1f);
+    internal static readonly Color Panel = new(0.13f, 0.15f, 0.21f, 1f);
+    internal static readonly Color Accent = new(0.98f, 0.74f, 0.18f, 1f);
+    internal static readonly Color Light = new(0.95f, 0.95f, 0.95f, 1f);
+    internal static readonly Color Muted = new(0.7f, 0.74f, 0.8f, 1f);
 
     public static bool AdPageOpen => s_AdPage is not null && s_AdPage.Root;
 
@@ -111,20 +111,18 @@ internal static class HostPages
     {
         foreach (var s in s_Strips.ToArray())
             if (s.Kind == kind && s.Spot == spot) RemoveStrip(s, tell: true);
-        float height = kind switch { "NativeAD_L" => 300, "NativeAD_M" => 190, "NativeAD_S" => 110, _ => 80 };
-        var overlay = Overlay();
-        var root = new GameObject($"AdStrip_{kind}_{spot}", overlay.Transform);
+        float height = StripHeight(kind);
+        var root = new GameObject($"AdStrip_{kind}_{spot}", Layer(StripsLayer).Transform);
         var rt = root.AddComponent<RectTransform>();
         rt.AnchorMin = new Vector2(0, 0); rt.AnchorMax = new Vector2(1, 0); rt.Pivot = new Vector2(0.5f, 0);
-        // Small natives and banners sit at the very bottom; the screens' larger natives above them.
-        bool bottom = kind is "NativeAD_S" or "BannerStartAD";
-        rt.SizeDelta = new Vector2(-20, height); rt.AnchoredPosition = new Vector2(0, bottom ? 10 : 130);
+        rt.SizeDelta = new Vector2(-20, height);
         root.AddComponent<Image>().Color = new Color(0.16f, 0.19f, 0.27f, 1f);
         string title = kind == "BannerStartAD" ? "Banner ad" : $"Native ad ({kind[^1]})";
         Label(root, "tmp_Text", $"{title} · {spot}", 22, Light, new Vector2(0.5f, 0.5f), new Vector2(-30, 0), new Vector2(420, height - 10));
         var strip = new Strip { Root = root, Kind = kind, Spot = spot, OnClosed = onClosed };
         Button(root, "btn_Close", "X", new Vector2(1, 1), new Vector2(-30, -25), new Vector2(44, 40), () => RemoveStrip(strip, tell: true));
         s_Strips.Add(strip);
+        LayOutStrips();
         // A large native ad covers much of a screen: like the phone's, it closes itself after the
         // length of an ad, and the screen's medium one follows it.
         if (kind == "NativeAD_L")
@@ -137,10 +135,32 @@ internal static class HostPages
             if (s.Kind == kind && s.Spot == spot) RemoveStrip(s, tell: true);
     }
 
+    private static float StripHeight(string kind) => kind switch { "NativeAD_L" => 300, "NativeAD_M" => 190, "NativeAD_S" => 110, _ => 80 };
+
+    /// <summary>
+    /// Strips stack up from the bottom edge without overlapping: the banner lowest, then the small,
+    /// medium and large natives; the screens' medium and large ones never lower than their usual
+    /// place above the bottom row.
+    /// </summary>
+    private static void LayOutStrips()
+    {
+        const float Gap = 6, Bottom = 10, ScreenNatives = 130;
+        float y = Bottom;
+        foreach (var s in s_Strips.Where(s => s.Root).OrderBy(s => StripRank(s.Kind)))
+        {
+            if (s.Kind is "NativeAD_M" or "NativeAD_L") y = Math.Max(y, ScreenNatives);
+            s.Root.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, y);
+            y += StripHeight(s.Kind) + Gap;
+        }
+    }
+
+    private static int StripRank(string kind) => kind switch { "BannerStartAD" => 0, "NativeAD_S" => 1, "NativeAD_M" => 2, _ => 3 };
+
     private static void RemoveStrip(Strip s, bool tell)
     {
         if (!s_Strips.Remove(s)) return;
         if (s.Root) EngineObject.Destroy(s.Root);
+        LayOutStrips();
         if (tell) s.OnClosed();
     }
 
@@ -154,7 +174,7 @@ internal static class HostPages
 
     private static void InfoPage(string name, string title, string body)
     {
-        var old = Overlay().Transform.Find(name);
+        var old = Layer(PagesLayer).Transform.Find(name);
         if (old is not null) EngineObject.Destroy(old.GameObject);
         var root = Page(name, Backdrop);
         Label(root, "tmp_Title", title, 44, Accent, new Vector2(0, 1), new Vector2(0, -120), new Vector2(-40, 70));
@@ -163,9 +183,20 @@ internal static class HostPages
         Log.Info($"Host: {title.ToLowerInvariant()} page open");
     }
 
+    /// <summary>A page that tells the player (or the designer) something went wrong, until closed.</summary>
+    public static void ShowNotice(string title, string body)
+    {
+        var old = Layer(PagesLayer).Transform.Find("NoticePage");
+        if (old is not null) EngineObject.DestroyImmediate(old.GameObject);
+        var root = Page("NoticePage", new Color(0.2f, 0.04f, 0.04f, 0.92f));
+        Label(root, "tmp_Title", title, 40, Accent, new Vector2(0, 1), new Vector2(0, -120), new Vector2(-40, 60));
+        Label(root, "tmp_Body", body, 22, Light, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(480, 560));
+        Button(root, "btn_Close", "Close", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(220, 80), () => EngineObject.Destroy(root));
+    }
+
     public static void OpenExitConfirm()
     {
-        if (Overlay().Transform.Find("ExitPage") is not null) return;
+        if (Layer(PagesLayer).Transform.Find("ExitPage") is not null) return;
         var root = Page("ExitPage", new Color(0f, 0f, 0f, 0.75f));
         var box = Box(root, "img_Box", Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 300));
         Label(box, "tmp_Question", "Leave Bladewalk?\nYour progress is saved.", 32, Light, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(400, 120));
@@ -185,7 +216,7 @@ internal static class HostPages
     public static void ShowToast(string text, float seconds)
     {
         if (s_Toast is not null && s_Toast) EngineObject.DestroyImmediate(s_Toast);
-        var root = Box(Overlay(), "Toast", new Color(0.1f, 0.1f, 0.1f, 0.85f), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(480, 70));
+        var root = Box(Layer(ToastsLayer), "Toast", new Color(0.1f, 0.1f, 0.1f, 0.85f), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(480, 70));
         root.GetComponent<Image>()!.RaycastTarget = false;
         Label(root, "tmp_Text", text, 24, Light, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 64));
         s_Toast = root;
@@ -198,6 +229,7 @@ internal static class HostPages
     /// <summary>Runs the countdowns in real time; called once a frame.</summary>
     public static void Tick()
     {
+        SettingsPage.Tick();
         float dt = Time.UnscaledDeltaTime;
         if (AdPageOpen)
         {
@@ -218,9 +250,15 @@ internal static class HostPages
         s_AdPage = null;
         s_Strips.Clear();
         s_Toast = null;
+        SettingsPage.Forget();
     }
 
     // ---------------------------------------------------------------- building blocks
+
+    // The overlay's layers, bottom to top: ad strips, full-screen pages (ads, exit, more games,
+    // about, settings), toasts. Whatever opens first, a page covers every strip and a toast shows
+    // over everything.
+    internal const string StripsLayer = "Strips", PagesLayer = "Pages", ToastsLayer = "Toasts";
 
     private static GameObject Overlay()
     {
@@ -230,18 +268,22 @@ internal static class HostPages
         go.AddComponent<RectTransform>();
         go.AddComponent<Canvas>().SortOrder = SortOrder;
         EngineObject.DontDestroyOnLoad(go);
+        foreach (var name in new[] { StripsLayer, PagesLayer, ToastsLayer })
+            new GameObject(name, go.Transform).AddComponent<RectTransform>().Stretch();
         return s_Overlay = go;
     }
 
-    private static GameObject Page(string name, Color color)
+    internal static GameObject Layer(string name) => Overlay().Transform.Find(name)!.GameObject;
+
+    internal static GameObject Page(string name, Color color)
     {
-        var root = new GameObject(name, Overlay().Transform);
+        var root = new GameObject(name, Layer(PagesLayer).Transform);
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<Image>().Color = color;   // takes the pointer: nothing under the page is hit
         return root;
     }
 
-    private static GameObject Box(GameObject parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static GameObject Box(GameObject parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name, parent.Transform);
         var rt = go.AddComponent<RectTransform>();
@@ -253,7 +295,7 @@ internal static class HostPages
         return go;
     }
 
-    private static Text Label(GameObject parent, string name, string text, int size, Color color, Vector2 anchor, Vector2 position, Vector2 sizeDelta)
+    internal static Text Label(GameObject parent, string name, string text, int size, Color color, Vector2 anchor, Vector2 position, Vector2 sizeDelta)
     {
         var go = new GameObject(name, parent.Transform);
         var rt = go.AddComponent<RectTransform>();
@@ -269,7 +311,7 @@ internal static class HostPages
         return label;
     }
 
-    private static void Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+    internal static void Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
     {
         var go = Box(parent, name, Accent, anchor, position, size);
         var button = go.AddComponent<Button>();

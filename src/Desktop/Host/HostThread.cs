@@ -24,14 +24,21 @@ internal sealed class HostThread : IDisposable
     /// <summary>True when called from the host thread itself.</summary>
     public bool IsCurrent => Thread.CurrentThread == m_Thread;
 
-    /// <summary>Runs <paramref name="work"/> on the host thread after what was posted before.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> on the host thread after what was posted before. Posted from the
+    /// game's main thread, the call waits for the host thread to finish: what the host does in answer
+    /// (listener calls and their log lines) then falls in the same frame, in the same order, in every
+    /// run, which a replay relies on.
+    /// </summary>
     public void Post(Action work)
     {
         lock (m_IdleLock) m_Busy++;
         if (!m_Work.TryAdd(work))
         {
             lock (m_IdleLock) { m_Busy--; Monitor.PulseAll(m_IdleLock); }
+            return;
         }
+        if (Runtime.IsMainThread) WaitIdle(TimeSpan.FromSeconds(2));
     }
 
     /// <summary>Waits until everything posted has run (or the timeout passed); true when idle.</summary>

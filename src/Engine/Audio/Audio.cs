@@ -64,7 +64,7 @@ public sealed class AudioVoice
     public bool IsPlaying { get; internal set; } = true;
     public bool IsPaused { get; internal set; }
     /// <summary>What the device gets: the call's, the item's and the category's volumes together.</summary>
-    public float EffectiveVolume => Math.Clamp(Volume * Item.Volume * Audio.GetVolume(Category), 0f, 1f);
+    public float EffectiveVolume => Audio.Muted ? 0f : Math.Clamp(Volume * Item.Volume * Audio.GetVolume(Category), 0f, 1f);
     /// <summary>Kept by the device backend.</summary>
     internal object? DeviceHandle;
 }
@@ -204,6 +204,20 @@ public static class Audio
 
     public static bool IsPaused(string category) => s_PausedCategories.Contains(category);
 
+    /// <summary>Silences every voice without touching the volumes the game set (the player's mute key).</summary>
+    public static bool Muted
+    {
+        get => s_Muted;
+        set
+        {
+            if (value == s_Muted) return;
+            s_Muted = value;
+            foreach (var v in s_Voices) Guard(() => s_Backend.SetVolume(v));
+        }
+    }
+
+    private static bool s_Muted;
+
     /// <summary>A category's volume, 0 to 1 (1 until set).</summary>
     public static float GetVolume(string category) => s_Volumes.TryGetValue(category, out var v) ? v : 1f;
 
@@ -297,6 +311,7 @@ public static class Audio
         s_Volumes.Clear();
         s_PausedCategories.Clear();
         s_WarnedIds.Clear();
+        s_Muted = false;
     }
 
     private sealed class AudioSystem : EngineSystem

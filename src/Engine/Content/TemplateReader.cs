@@ -242,11 +242,14 @@ internal sealed class TemplateReader : ContentValues.IReferenceResolver
         int i = 0;
         foreach (var o in overrides.EnumerateArray())
         {
-            var where = At(path, $"overrides[{i++}]");
+            string entry = $"overrides[{i++}]";
+            var where = At(path, entry);
             if (o.ValueKind != JsonValueKind.Object) throw Error(where, "expected an object");
             CheckKeys(o, s_OverrideKeys, where);
             string sub = o.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "";
             var target = FindBelow(nestedRoot, sub) ?? throw Error(where + ".path", $"broken reference: no object at '{sub}' in the nested template");
+            // From here on a problem names the object the override changes (Level3/Enemy/Arm/Hand), not only the nesting one.
+            if (target != nestedRoot) where = At(path + "/" + PathBelow(nestedRoot, target), entry);
             ApplyObjectValues(target, o, where);
             if (!o.TryGetProperty("fields", out var fields)) continue;
             if (fields.ValueKind != JsonValueKind.Object) throw Error(where + ".fields", "expected an object of \"Type.field\": value");
@@ -319,6 +322,15 @@ internal sealed class TemplateReader : ContentValues.IReferenceResolver
     // ---------------------------------------------------------------- references
 
     public GameObject? FindObject(string path) => m_Root is null ? null : FindBelow(m_Root, path);
+
+    /// <summary>The names from below <paramref name="root"/> down to <paramref name="obj"/>, '/' separated.</summary>
+    private static string PathBelow(GameObject root, GameObject obj)
+    {
+        var names = new List<string>();
+        for (var t = obj.Transform; t is not null && t != root.Transform; t = t.Parent) names.Add(t.GameObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
 
     private static GameObject? FindBelow(GameObject root, string path)
     {

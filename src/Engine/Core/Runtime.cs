@@ -4,7 +4,9 @@ namespace Bladewalk.Engine;
 /// The world and its frame loop. One frame, in order: input and queued host messages → fixed steps
 /// (behaviours' fixed step, then each system's physics step and callbacks) → behaviours' frame step →
 /// systems after the frame step (timers, routines, tweens) → late step → end-of-frame destroys →
-/// end-of-frame systems. Rendering is the backend's, after <see cref="Step"/> returns.
+/// end-of-frame systems. Rendering is the backend's, after <see cref="Step"/> returns. A behaviour
+/// starts before the first step it takes part in: one made during a frame starts before that frame's
+/// late step.
 /// </summary>
 public static class Runtime
 {
@@ -103,6 +105,8 @@ public static class Runtime
         Loop.RunStarts();
         Loop.RunUpdate();
         foreach (var s in systems) Guard(s, static x => x.AfterUpdate());
+        // Objects made during the frame step or by a timer, routine or tween start before their late step.
+        Loop.RunStarts();
         Loop.RunLateUpdate();
         FlushDestroyQueue();
         InFrame = false;

@@ -40,6 +40,11 @@ internal sealed class MeshCutter
     private float m_Offset;
     private double m_Snap, m_InverseSnap;
     private float m_Size;
+    private Vector3 m_Min;
+
+    // Seam copies of a vertex: the first end point of a cut edge met in a cell of the snap grid
+    // stands for every other end point within one cell's width of it (in that cell or a neighbour).
+    private readonly LongMap m_SeamCells = new();
     private int m_UpperTriangles, m_LowerTriangles, m_UpperKept, m_LowerKept, m_UpperRunEnds, m_LowerRunEnds;
 
     // Points made on cut edges: the cut point's vertex in each half and its id in the cross-section.
@@ -85,6 +90,7 @@ internal sealed class MeshCutter
         m_Snap = m_Size * SnapTolerance;
         m_InverseSnap = m_Snap > 0 ? 1 / m_Snap : 0;
         m_Section.Begin(normal, offset, m_Size * JoinTolerance, (float)m_Snap);
+        m_SeamCells.Clear();
         if (m_FirstCut.Length < n) m_FirstCut = new int[Math.Max(n, m_FirstCut.Length * 2)];
         m_FirstCut.AsSpan(0, n).Fill(-1);
         m_CutCount = 0;
@@ -179,6 +185,7 @@ internal sealed class MeshCutter
         float reach = MathF.Max(-low, high);
         if (!float.IsFinite(reach) || reach == 0) return false;
         m_Size = Bounds.FromMinMax(min, max).Size.Length();
+        m_Min = min;
         float eps = reach * OnPlaneTolerance;
         if (!(high > eps && low < -eps)) return false;
 
@@ -407,10 +414,11 @@ internal sealed class MeshCutter
 
     /// <summary>
     /// The point where the plane crosses edge p–q, made once per edge. Along a seam a mesh holds two
-    /// copies of each vertex, often a rounding error apart; the point is computed from the end points
-    /// snapped to a fine grid, in a fixed order of their positions, so both copies of an edge give a
-    /// bit-identical point that welds in the cross-section, even when the plane runs almost along the
-    /// edge. The attributes come from the edge's own vertices.
+    /// copies of each vertex, often a rounding error apart; the point is computed from one shared
+    /// position for all copies of each end point (<see cref="SeamPosition"/>), in a fixed order of
+    /// those positions, so both copies of an edge give a bit-identical point that welds in the
+    /// cross-section and closes the halves' seams, even when the plane runs almost along the edge.
+    /// The attributes come from the edge's own vertices.
     /// </summary>
     private int CutEdge(int p, int q)
     {
@@ -419,7 +427,7 @@ internal sealed class MeshCutter
             if (m_CutOther[c] == second) return c;
 
         var positions = m_Source.Positions;
-        Vector3 sp = Snap(positions[p]), sq = Snap(positions[q]);
+        Vector3 sp = SeamPosition(p), sq = SeamPosition(q);
         if (Before(sq, sp)) { (p, q) = (q, p); (sp, sq) = (sq, sp); }
         float dp = Vector3.Dot(m_Normal, sp) - m_Offset, dq = Vector3.Dot(m_Normal, sq) - m_Offset;
         float t = dp == dq ? 0.5f : Math.Clamp(dp / (dp - dq), 0f, 1f);
@@ -453,10 +461,36 @@ internal sealed class MeshCutter
         return cut;
     }
 
-    private Vector3 Snap(Vector3 v) => m_InverseSnap == 0 ? v : new Vector3(
-        (float)(Math.Round(v.X * m_InverseSnap) * m_Snap),
-        (float)(Math.Round(v.Y * m_InverseSnap) * m_Snap),
-        (float)(Math.Round(v.Z * m_InverseSnap) * m_Snap));
+    /// <summary>
+    /// The position that stands for vertex <paramref name="v"/> and its seam copies in this cut: that of
+    /// the first of them met. Copies closer than a snap step lie in the same or neighbouring cells of
+    /// the snap grid (a grid alone would split a pair that straddles a cell border), so the cell and
+    /// its neighbours are searched for a copy met before.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector3 SeamPosition(int v)
+    {
+        var positions = m_Source.Positions;
+        var p = positions[v];
+        if (m_InverseSnap == 0) return p;
+        long cx = (long)Math.Floor((p.X - (double)m_Min.X) * m_InverseSnap);
+        long cy = (long)Math.Floor((p.Y - (double)m_Min.Y) * m_InverseSnap);
+        long cz = (long)Math.Floor((p.Z - (double)m_Min.Z) * m_InverseSnap);
+        float reach = (float)m_Snap;
+        for (long dx = -1; dx <= 1; dx++)
+            for (long dy = -1; dy <= 1; dy++)
+                for (long dz = -1; dz <= 1; dz++)
+                {
+                    if (!m_SeamCells.TryGetValue(CellKey(cx + dx, cy + dy, cz + dz), out int first)) continue;
+                    var q = positions[first];
+                    if (MathF.Abs(q.X - p.X) <= reach && MathF.Abs(q.Y - p.Y) <= reach && MathF.Abs(q.Z - p.Z) <= reach) return q;
+                }
+        m_SeamCells.Set(CellKey(cx, cy, cz), v);
+        return p;
+    }
+
+    // The grid spans the mesh's bounds in about a million steps a side; 21 bits per axis hold it.
+    private static long CellKey(long x, long y, long z) => ((x & 0x1FFFFF) << 42) | ((y & 0x1FFFFF) << 21) | (z & 0x1FFFFF);
 
     private static bool Before(Vector3 a, Vector3 b) =>
         a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;

@@ -27,6 +27,9 @@ public sealed class Routine
     /// <summary>True until the routine has finished or been stopped.</summary>
     public bool IsRunning => !m_Done;
 
+    /// <summary>True while it waits for another routine or a tween to end.</summary>
+    internal bool WaitsForAnEnd => m_Wait is Routine or Tween;
+
     internal void Stop()
     {
         m_Done = true;

@@ -3,7 +3,9 @@ namespace Bladewalk.Engine;
 /// <summary>
 /// Runs, after the behaviours' frame step, the due one-shot timers, then the due calls by name, then
 /// the routines whose wait is over. Anything made during a frame first counts time on the next frame.
-/// Errors in callbacks are logged with what raised them and the loop goes on.
+/// A routine waiting for another routine or a tween goes on in the frame that one ends, even when it
+/// ends later in the frame (a tween, after this pass; a routine further down the list): a second pass
+/// after the tweens picks those up. Errors in callbacks are logged with what raised them and the loop goes on.
 /// </summary>
 internal sealed class TimingSystem : EngineSystem
 {
@@ -20,7 +22,15 @@ internal sealed class TimingSystem : EngineSystem
     {
         var system = new TimingSystem();
         Runtime.AddSystem(system);
+        Runtime.AddSystem(new EndedWaits(system));
         return system;
+    }
+
+    /// <summary>After the tweens (<see cref="TweenSystem"/>): routines whose routine or tween ended this frame.</summary>
+    private sealed class EndedWaits(TimingSystem timing) : EngineSystem
+    {
+        public override int Order => 120;
+        public override void AfterUpdate() => timing.ResumeEndedWaits();
     }
 
     public override void AfterUpdate()
@@ -151,6 +161,27 @@ internal sealed class TimingSystem : EngineSystem
             if (!r.IsRunning) { dead = true; continue; }
             if (r.Ready(scaled, real)) RunRoutineStep(r);
             if (!r.IsRunning) dead = true;
+        }
+        if (dead) m_Routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private void ResumeEndedWaits()
+    {
+        // A routine goes on at most once a frame (its next wait starts this frame), so this ends.
+        bool resumed = true, dead = false;
+        while (resumed)
+        {
+            resumed = false;
+            int count = m_Routines.Count;
+            for (int i = 0; i < count && i < m_Routines.Count; i++)
+            {
+                var r = m_Routines[i];
+                if (!r.IsRunning) { dead = true; continue; }
+                if (!r.WaitsForAnEnd || !r.Ready(0f, 0f)) continue;
+                RunRoutineStep(r);
+                resumed = true;
+                if (!r.IsRunning) dead = true;
+            }
         }
         if (dead) m_Routines.RemoveAll(static r => !r.IsRunning);
     }

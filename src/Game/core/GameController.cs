@@ -47,6 +47,8 @@ public sealed partial class GameController : Behaviour
     /// <summary>Where the fog begins and where it hides everything, in world units from the camera.</summary>
     public float m_FogStart = 22f;
     public float m_FogEnd = 80f;
+    /// <summary>The light every surface gets besides the sun.</summary>
+    public Color m_Ambient = new(0.34f, 0.36f, 0.4f, 1f);
 
     public int m_ExtraCoins;
     public int m_GetCoinInArea;
@@ -70,6 +72,7 @@ public sealed partial class GameController : Behaviour
         RenderSettings.Fog = true;
         RenderSettings.FogStartDistance = m_FogStart;
         RenderSettings.FogEndDistance = m_FogEnd;
+        RenderSettings.AmbientLight = m_Ambient;
     }
 
     protected override void OnDestroy()

@@ -17,5 +17,6 @@ public static class GameHooks
         HostScriptHooks.Register();
         CoreScriptHooks.Register();
         PlayerBot.Register();
+        ScreenPictures.Register();
     }
 }

@@ -143,10 +143,18 @@ public sealed class GameControllerTests : GameTest
         Game.AddGarbage(goneEarly, false);
         EngineObject.Destroy(goneEarly);
         Game.m_ExtraCoins = 5;
+        var axe = PoolManager.Instance!.Spawn("Axe")!;
+        axe.Transform.SetParent(null);
+        Game.AddToAxeList(axe);
+        int waiting = PoolManager.Instance.allPoolDict["Axe"].m_goStack.Count;
         Frames(1);
 
         ScriptHooks.TryGetCheat("level", out var level);
         level(1);
+        // The thrown axe is back in its pool, parked with the others.
+        Assert.True(axe);
+        Assert.Equal(waiting + 1, PoolManager.Instance.allPoolDict["Axe"].m_goStack.Count);
+        Assert.Equal("Axe", axe.Transform.Parent!.GameObject.Name);
         Assert.All(halves.Append(copy), o => Assert.False(o));
         Assert.Empty(Game.m_SliceObjList);
         Assert.Empty(Game.m_OtherGarbageList);
@@ -249,5 +257,21 @@ public sealed class GameControllerTests : GameTest
         ScriptHooks.TryGetCheat("die", out var die);
         Assert.Throws<InvalidOperationException>(() => win(null));
         Assert.Throws<InvalidOperationException>(() => die(null));
+    }
+
+    [Fact]
+    public void Every_walked_level_is_won_by_walking_its_path_to_the_end_line()
+    {
+        StartPlay();
+        ScriptHooks.TryGetCheat("level", out var level);
+        for (int n = 1; n <= GameData.Instance.prefab_LevelList.Count; n++)
+        {
+            if (GameData.IsBossSlot(GameData.LevelSlot(n))) continue;
+            level(n);
+            Frames(2);
+            Tap(TopLeft(270, 420));
+            Until(() => PlayerData.Instance.Level == n + 1, 40, $"level {n} to be won at its end line");
+            Assert.True(PlayerController.Instance!.m_IsArriveEndLine);
+        }
     }
 }

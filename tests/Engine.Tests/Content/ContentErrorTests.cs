@@ -44,6 +44,13 @@ public sealed class ContentErrorTests : ContentTest
         { """{ "children": [ { "template": "Prefab/Ok", "overrides": [ { "fields": { "CtHolder[1].m_Count": 2 } } ] } ] }""", "Level12.json",
           "Level12/Ok > overrides[0].fields.CtHolder[1].m_Count", "has 1 CtHolder component(s), no [1]" },
         { """{ "components": [ { "type": "Transform" } ] }""", "Level12.json", "Level12 > components[0]", "\"transform\" key" },
+        // An override of an object deep inside a nested template names that object's path.
+        { """{ "children": [ { "template": "Prefab/Rig", "name": "Copy", "overrides": [ { "path": "Arm/Hand", "fields": { "CtHolder.m_Count": "x" } } ] } ] }""",
+          "Level12.json", "Level12/Copy/Arm/Hand > overrides[0].fields.CtHolder.m_Count", "expected a number" },
+        { """{ "children": [ { "template": "Prefab/Rig", "name": "Copy", "overrides": [ {}, { "path": "Arm/Hand", "fields": { "CtHolder.m_Cont": 2 } } ] } ] }""",
+          "Level12.json", "Level12/Copy/Arm/Hand > overrides[1].fields.CtHolder.m_Cont", "unknown field 'm_Cont' of CtHolder" },
+        { """{ "children": [ { "template": "Prefab/Rig", "name": "Copy", "overrides": [ { "path": "Arm/Hand", "layer": "Lava" } ] } ] }""",
+          "Level12.json", "Level12/Copy/Arm/Hand > overrides[0] > layer", "unknown layer 'Lava'" },
     };
 
     [Theory, MemberData(nameof(Cases))]
@@ -51,6 +58,7 @@ public sealed class ContentErrorTests : ContentTest
     {
         Write("Prefab/Broken", """{ "children": [ { "name": "Body", "components": [ { "type": "CtHolder", "m_Count": "x" } ] } ] }""");
         Write("Prefab/Ok", """{ "components": [ { "type": "CtHolder" } ] }""");
+        Write("Prefab/Rig", """{ "children": [ { "name": "Arm", "children": [ { "name": "Hand", "components": [ { "type": "CtHolder" } ] } ] } ] }""");
         Write("Level12", json);
 
         var e = Assert.Throws<ContentException>(() => Resources.Load<GameObject>("Level12"));

@@ -199,3 +199,32 @@ public sealed class SliceCaseTests
         Assert.Empty(SliceShapes.OpenEdges(slice.Lower));
     }
 }
+
+/// <summary>Seam copies of a vertex, a rounding error apart, must give one cut point, whatever the grid of the cutter.</summary>
+public sealed class SliceSeamTests
+{
+    [Fact]
+    public void Both_copies_of_a_cut_seam_edge_give_a_bit_identical_point()
+    {
+        int split = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            // The seam runs up at x0; the right triangle's copies of its ends lie one float step over.
+            float x0 = 0.3f + i * 1.37e-7f;
+            float x1 = MathF.BitIncrement(x0);
+            var mesh = new Mesh("seam")
+            {
+                Vertices = new[]
+                {
+                    new Vector3(x0, -1, 0), new Vector3(x0, 1, 0), new Vector3(-1, 0.5f, 0),
+                    new Vector3(x1, -1, 0), new Vector3(x1, 1, 0), new Vector3(2, 0.5f, 0),
+                },
+                Triangles = new[] { 0, 1, 2, 4, 3, 5 },
+            };
+            var slice = MeshSlicer.Slice(mesh, Vector3.Zero, Vector3.UnitY)!;
+            var onSeam = slice.Upper.Vertices.Where(v => v.Y == 0 && MathF.Abs(v.X - x0) < 1e-3f).Distinct().Count();
+            if (onSeam != 1) split++;
+        }
+        Assert.Equal(0, split);
+    }
+}

@@ -33,10 +33,10 @@ public sealed class SlicePropertyTests
 
     /// <summary>
     /// The engine's own shapes meet along seams whose copies differ by rounding, as meshes from
-    /// elsewhere often do, so their halves are not closed edge for edge where the cut crosses a seam;
-    /// for them the test asks that no cap is missing (the volume does not depend on where it is
-    /// measured from). A plane tilted less than about 1/100 of a radian off a whole seam line is left
-    /// out for them: it leaves the seam's copies on either side of the plane by chance.
+    /// elsewhere often do: their halves are checked closed with vertices welded by a ten-millionth of
+    /// the size, which closes the source's own seams and nothing a cut could open. A plane tilted less
+    /// than about 1/100 of a radian off a whole seam line is left out for them: it leaves the seam's
+    /// copies on either side of the plane by chance.
     /// </summary>
     private static bool ExactlyWelded(string shape) => !shape.StartsWith("engine");
 
@@ -57,6 +57,8 @@ public sealed class SlicePropertyTests
         double volume = SliceShapes.Volume(mesh);
         float eps = bounds.Size.Length() * 2e-5f;
         bool exact = ExactlyWelded(shape);
+        // The engine's shapes' own seams are closed only to a rounding error; cut points must add none.
+        float seamWeld = exact ? 0f : bounds.Size.Length() * 1e-7f;
         var away = bounds.Center + bounds.Size * 3;
         int cuts = 0;
 
@@ -73,11 +75,8 @@ public sealed class SlicePropertyTests
             }
             Interlocked.Increment(ref cuts);
 
-            if (exact)
-            {
-                Assert.Empty(SliceShapes.OpenEdges(slice.Upper));
-                Assert.Empty(SliceShapes.OpenEdges(slice.Lower));
-            }
+            Assert.Empty(SliceShapes.OpenEdges(slice.Upper, seamWeld));
+            Assert.Empty(SliceShapes.OpenEdges(slice.Lower, seamWeld));
 
             double upper = SliceShapes.Volume(slice.Upper), lower = SliceShapes.Volume(slice.Lower);
             Assert.True(Math.Abs(SliceShapes.Volume(slice.Upper, away) - upper) <= 1e-4 * volume, "upper half has a hole");
@@ -127,10 +126,11 @@ public sealed class SlicePropertyTests
     {
         // Pieces hit again by the sword are cut again, caps and all. A first cap's slivers can leave
         // the second cut specks of points a rounding error apart, so closure is checked with
-        // vertices welded a little, and no cap may be missing (volume independent of the origin).
+        // vertices welded by a ten-millionth of the size (a seam split by the cutter's grid is ten
+        // times that and fails), and no cap may be missing (volume independent of the origin).
         var mesh = Shape(shape);
         var bounds = mesh.Bounds;
-        float weld = bounds.Size.Length() * 1e-5f;
+        float weld = bounds.Size.Length() * 1e-7f;
         var away = bounds.Center + bounds.Size * 3;
         // A second plane within a hair of the first cap's own plane runs along that cap, a case left
         // out here: it can leave specks of the cap open.

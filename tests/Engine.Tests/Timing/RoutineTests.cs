@@ -87,7 +87,26 @@ public sealed class RoutineTests : GameTest
         var first = s.StartRoutine(Short());
         s.StartRoutine(Waiter(first));
         Frames(60);
-        Assert.Equal(new[] { "other done@15", "tween done@46" }, s.Marks);
+        // Each goes on in the frame the awaited one ends: the tween ends after this routine's own pass.
+        Assert.Equal(new[] { "other done@15", "tween done@45" }, s.Marks);
+    }
+
+    [Fact]
+    public void A_routine_waiting_for_one_started_after_it_goes_on_in_the_frame_that_one_ends()
+    {
+        var s = NewScreen();
+        Routine? later = null;
+        IEnumerator Waiter()
+        {
+            yield return null;
+            yield return later;
+            s.Mark("waited");
+        }
+        IEnumerator Later() { yield return new WaitSeconds(0.25f); s.Mark("later done"); }
+        s.StartRoutine(Waiter());
+        later = s.StartRoutine(Later());
+        Frames(30);
+        Assert.Equal(new[] { "later done@15", "waited@15" }, s.Marks);
     }
 
     [Theory]

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Bladewalk.Engine;
+using Bladewalk.Game;
+
+namespace Bladewalk.Desktop.Host;
+
+/// <summary>
+/// The desktop settings: music and sound volume, language (Chinese or English) and full screen, kept
+/// in the preferences. A small "Settings" button in the top left corner opens it while the home screen is up
+/// ("SettingsButton/btn_Settings"); scripts reach its buttons as "SettingsPage/btn_MusicUp" and so on.
+/// </summary>
+internal static class SettingsPage
+{
+    public const string LanguagePref = "Language";
+    private const float Step = 0.1f;
+
+    /// <summary>Toggles full screen for the page's button (the window, when there is one).</summary>
+    public static Action<bool>? SetFullscreen;
+    public static Func<bool>? IsFullscreen;
+
+    private static GameObject? s_Gear;
+    private static readonly Dictionary<string, Text> s_Values = new();
+
+    /// <summary>The language stored in the preferences, applied to the tuning asset before any screen is made.</summary>
+    public static void ApplyStoredLanguage()
+    {
+        if (Prefs.GetString(LanguagePref) is { Length: > 0 } text && Enum.TryParse<Language>(text, out var language) && Enum.IsDefined(language))
+            GameData.Instance.Language = language;
+    }
+
+    /// <summary>Shows the gear while the home screen is open and no page covers it; called once a frame.</summary>
+    public static void Tick()
+    {
+        bool home = Messages.FindActive("UIHomePanel") is not null && HostPages.Layer(HostPages.PagesLayer).Transform.ChildCount == 0;
+        if (home == (s_Gear is not null && s_Gear)) return;
+        if (!home)
+        {
+            if (s_Gear is not null && s_Gear) EngineObject.Destroy(s_Gear);
+            s_Gear = null;
+            return;
+        }
+        s_Gear = HostPages.Box(HostPages.Layer(HostPages.StripsLayer), "SettingsButton", new Color(0, 0, 0, 0), new Vector2(0, 1), new Vector2(80, -40), new Vector2(140, 56));
+        s_Gear.GetComponent<Image>()!.RaycastTarget = false;
+        HostPages.Button(s_Gear, "btn_Settings", "Settings", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 48), Open);
+    }
+
+    public static void Open()
+    {
+        var old = HostPages.Layer(HostPages.PagesLayer).Transform.Find("SettingsPage");
+        if (old is not null) EngineObject.DestroyImmediate(old.GameObject);
+        var root = HostPages.Page("SettingsPage", HostPages.Backdrop);
+        HostPages.Label(root, "tmp_Title", "Settings", 44, HostPages.Accent, new Vector2(0, 1), new Vector2(0, -120), new Vector2(-40, 70));
+        s_Values.Clear();
+        Row(root, "Music", 260, () => Percent(Audio.GetVolume(Audio.Music)), d => Volume(Audio.Music, DesktopHabits.MusicVolumePref, d));
+        Row(root, "Sound", 370, () => Percent(Audio.GetVolume(Audio.Sound)), d => Volume(Audio.Sound, DesktopHabits.SoundVolumePref, d));
+        Row(root, "Language", 480, () => GameData.Instance.Language == Language.CN ? "中文" : "English", _ => ToggleLanguage());
+        Row(root, "Fullscreen", 590, () => IsFullscreen?.Invoke() == true ? "On" : "Off", _ => SetFullscreen?.Invoke(IsFullscreen?.Invoke() != true));
+        HostPages.Button(root, "btn_Close", "Close", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(220, 80), () => EngineObject.Destroy(root));
+        Log.Info("Host: settings page open");
+    }
+
+    private static void Row(GameObject page, string name, float fromTop, Func<string> value, Action<int> change)
+    {
+        HostPages.Label(page, $"tmp_{name}", name, 30, HostPages.Light, new Vector2(0, 1), new Vector2(-140, -fromTop), new Vector2(-300, 50));
+        var shown = HostPages.Label(page, $"tmp_{name}Value", value(), 30, HostPages.Accent, new Vector2(0.5f, 1), new Vector2(70, -fromTop), new Vector2(150, 50));
+        void Refresh() => shown.Value = value();
+        s_Values[name] = shown;
+        HostPages.Button(page, $"btn_{name}Down", "−", new Vector2(0.5f, 1), new Vector2(-30, -fromTop), new Vector2(60, 60), () => { change(-1); Refresh(); });
+        HostPages.Button(page, $"btn_{name}Up", "+", new Vector2(0.5f, 1), new Vector2(170, -fromTop), new Vector2(60, 60), () => { change(1); Refresh(); });
+    }
+
+    private static string Percent(float v) => $"{MathF.Round(v * 100):0}%";
+
+    private static void Volume(string category, string pref, int direction)
+    {
+        float v = Math.Clamp(MathF.Round((Audio.GetVolume(category) + direction * Step) * 10f) / 10f, 0f, 1f);
+        Audio.SetVolume(category, v);
+        Prefs.SetFloat(pref, v);
+    }
+
+    private static void ToggleLanguage()
+    {
+        var language = GameData.Instance.Language == Language.CN ? Language.EN : Language.CN;
+        GameData.Instance.Language = language;
+        Prefs.SetString(LanguagePref, language.ToString());
+        // Labels take their text when their screen is made: the play scene is made again in the new language.
+        Log.Info($"Language {language}: the screens are made again");
+        SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
+    }
+
+    public static void Forget()
+    {
+        s_Gear = null;
+        s_Values.Clear();
+    }
+}
