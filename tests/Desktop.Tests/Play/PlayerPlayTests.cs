@@ -6,6 +6,7 @@ using Bladewalk.Game;
 namespace Bladewalk.Desktop.Tests.Play;
 
 /// <summary>The player in the play scene with the desktop host: start, walk, slow motion, win, death, the boss level, axes.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class PlayerPlayTests : GameTest
 {
     /// <summary>A point of the arena with no screen element over it.</summary>
