@@ -86,7 +86,7 @@ public sealed partial class GameController : Behaviour
         if (m_Started) return;
         m_Started = true;
         Init();
-        uIHomePanel?.OpenPanel();
+        uIHomePanel.Alive()?.OpenPanel();
         LoadLevel();
     }
 
@@ -146,7 +146,7 @@ public sealed partial class GameController : Behaviour
     public void LoadLevel()
     {
         m_IsAbilityLevel = false;
-        if (obj_CurLevel is not null && obj_CurLevel) EngineObject.DestroyImmediate(obj_CurLevel);
+        if (obj_CurLevel.IsAlive()) EngineObject.DestroyImmediate(obj_CurLevel);
         obj_CurLevel = null;
         CleanGarbage();
         ChangeSkyAndFogColor();
@@ -171,13 +171,13 @@ public sealed partial class GameController : Behaviour
 
     public void NextLevel()
     {
-        uIHomePanel?.OpenPanel();
+        uIHomePanel.Alive()?.OpenPanel();
         LoadLevel();
     }
 
     public void ReStartThisLevel()
     {
-        uIHomePanel?.OpenPanel();
+        uIHomePanel.Alive()?.OpenPanel();
         LoadLevel();
     }
 

@@ -24,7 +24,7 @@ public sealed class AxeController : Behaviour
         timer += m_DeltaTime;
         if (timer < m_SpanTime || !Input.GetMouseButtonDown(0)) return;
         timer = 0f;
-        animator?.SetTrigger("shoot");
+        animator.Alive()?.SetTrigger("shoot");
         Throw();
     }
 

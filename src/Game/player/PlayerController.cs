@@ -86,7 +86,7 @@ public sealed class PlayerController : Behaviour
         m_ContinueMove = CheckIsCanContinueMove;
         m_OnLegUpdate = OnLegUpdate;
         m_OnLegComplete = OnLegComplete;
-        var glowParent = ps_Glow?.Transform.Parent;
+        var glowParent = ps_Glow.Alive()?.Transform.Parent;
         if (glowParent is not null)
         {
             originalGlowParentPos = glowParent.LocalPosition;
@@ -364,7 +364,7 @@ public sealed class PlayerController : Behaviour
         }
     }
 
-    private string CurrentMode => (swordPivotController?.m_AttackMode ?? AttackMode.Sword).ToString();
+    private string CurrentMode => (swordPivotController.Alive()?.m_AttackMode ?? AttackMode.Sword).ToString();
 
     private static void SetUnlockLevel(GameController? gc, int level) { }
 

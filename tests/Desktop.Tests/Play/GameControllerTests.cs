@@ -269,8 +269,14 @@ public sealed class GameControllerTests : GameTest
             if (GameData.IsBossSlot(GameData.LevelSlot(n))) continue;
             level(n);
             Frames(2);
+            // The walk alone is under test here: the level's enemies and what they threw stand aside.
+            foreach (var enemy in GameObject.FindObjectsOfType<BaseEnemy>()) enemy.GameObject.SetActive(false);
             Tap(TopLeft(270, 420));
-            Until(() => PlayerData.Instance.Level == n + 1, 40, $"level {n} to be won at its end line");
+            Until(() =>
+            {
+                foreach (var shot in GameObject.FindObjectsOfType<BaseEnemyWeapon>()) shot.GameObject.SetActive(false);
+                return PlayerData.Instance.Level == n + 1;
+            }, 40, $"level {n} to be won at its end line");
             Assert.True(PlayerController.Instance!.m_IsArriveEndLine);
         }
     }
