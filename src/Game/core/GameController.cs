@@ -36,12 +36,12 @@ public sealed partial class GameController : Behaviour
 
     [NoField] public GameObject? obj_CurLevel;
     public UIHomePanel? uIHomePanel;
-    public BasePanel? uIFailPanel;
-    public BasePanel? uIWinPanel;
-    public BasePanel? uIUnlockPanel;
-    public BasePanel? uISkinPanel;
-    public BasePanel? uIGetSkinPanel;
-    public BasePanel? uIGetPowerPanel;
+    public UIFailPanel? uIFailPanel;
+    public UIWinPanel? uIWinPanel;
+    public UIUnlockProgressPanel? uIUnlockPanel;
+    public UISkinPanel? uISkinPanel;
+    public UIGetSkinPanel? uIGetSkinPanel;
+    public UIGetPowerPanel? uIGetPowerPanel;
     /// <summary>The sky drawn behind the level; its "_Tint" follows the tier.</summary>
     public Material? mat_Sky;
     /// <summary>Where the fog begins and where it hides everything, in world units from the camera.</summary>

@@ -212,8 +212,13 @@ public sealed class GameControllerTests : GameTest
         PlayerData.Instance.SwordSkinDataList[3].isGet = true;
         Frames(1);
         Assert.Equal(before + 3, Saves);
+        // The first press starts the level: its record of levels started once is kept at once too.
+        Tap(TopLeft(270, 420));
+        Frames(1);
+        Assert.Equal(before + 4, Saves);
+        Assert.Contains("\"_LevelStartDict\":{\"4\":4}", File.ReadAllText(DataFile("PlayerData")));
         Frames(2);
-        Assert.Equal(before + 3, Saves);
+        Assert.Equal(before + 4, Saves);
     }
 
     [Theory]
