@@ -7,6 +7,13 @@ namespace Bladewalk.Desktop;
 /// <summary>Picks the backend of a run: no window for --headless, otherwise the game window.</summary>
 public static class Backends
 {
+    /// <summary>
+    /// Called, on the thread that found out, when the connection to the display is lost for good.
+    /// The window library cannot go on after that, so this must end the process (it saves and writes
+    /// the exit record first); if it returns, the process ends with exit code 1.
+    /// </summary>
+    public static Action? DisplayLost { get; set; }
+
     /// <summary>The backend for the options; throws with the reason when the window cannot be opened.</summary>
     public static IBackend Create(DesktopOptions options)
     {
@@ -60,6 +67,7 @@ internal sealed class Display : IDisposable
             return null;
         }
         var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
+        WatchForLoss(x11);
         var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
         // A display that is just starting or resetting turns connections away for a moment.
         var connection = open(IntPtr.Zero);
@@ -85,6 +93,42 @@ internal sealed class Display : IDisposable
         // under a live window has crashed later window calls.
         m_Library = IntPtr.Zero;
     }
+
+    private static int s_Watching;
+    private static int s_Lost;
+
+    /// <summary>
+    /// Xlib's answer to a lost display is to end the process on the spot: no quit, no save, no exit
+    /// record. Its fatal-error hook hands the loss to <see cref="Backends.DisplayLost"/> instead.
+    /// The hook belongs to the one libX11 of the process, which the window layer uses too.
+    /// </summary>
+    private static void WatchForLoss(IntPtr x11)
+    {
+        if (Interlocked.Exchange(ref s_Watching, 1) != 0) return;
+        if (!NativeLibrary.TryGetExport(x11, "XSetIOErrorHandler", out var set)) return;
+        s_OnLost = OnConnectionLost; // kept alive for as long as the library may call it
+        Marshal.GetDelegateForFunctionPointer<XSetIOErrorHandler>(set)(Marshal.GetFunctionPointerForDelegate(s_OnLost));
+    }
+
+    private static XIOErrorHandler? s_OnLost;
+
+    private static int OnConnectionLost(IntPtr display)
+    {
+        // Closing the window afterwards touches the dead connection and comes back here: end at once then.
+        if (Interlocked.Exchange(ref s_Lost, 1) == 0)
+        {
+            try { Backends.DisplayLost?.Invoke(); }
+            catch (Exception e) { Console.Error.WriteLine($"[error] The display was lost and the game could not quit cleanly: {e.Message}"); }
+        }
+        Environment.Exit(1);
+        return 0;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XIOErrorHandler(IntPtr display);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr XSetIOErrorHandler(IntPtr handler);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr XOpenDisplay(IntPtr name);

@@ -55,7 +55,16 @@ public static class ScriptParser
     internal static IEnumerable<string> Kinds => s_Kinds.Keys;
 
     // Cheats that change a number need it.
-    private static readonly HashSet<string> s_CheatsWithValue = new(StringComparer.Ordinal) { "level", "coins" };
+    // Cheats that take a value, and the whole numbers each accepts (checked when the script is read).
+    private static readonly Dictionary<string, (int Min, int Max)> s_CheatValues = new(StringComparer.Ordinal)
+    {
+        ["level"] = (0, int.MaxValue),
+        ["coins"] = (0, int.MaxValue),
+        ["ad"] = (0, Enum.GetValues<Bladewalk.Game.ADSpot>().Max(s => (int)s)),
+    };
+
+    /// <summary>Most frames one step may count (the frame counter's range).</summary>
+    public const long MaxStepFrames = int.MaxValue - 1;
 
     public static IReadOnlyList<ScriptStep> Parse(string json)
     {
@@ -178,6 +187,8 @@ public static class ScriptParser
         var points = v.EnumerateArray().Select(p => Point(p, "drag")).ToArray();
         if (points.Length < 2) throw new FormatException("\"drag\" needs at least two points");
         int n = framesPerPoint is { } f ? Integer(f, "frames_per_point", min: 1) : 1;
+        if ((long)points.Length * n > MaxStepFrames)
+            throw new FormatException($"{points.Length} points of {n} frames each is more frames than a run can count ({MaxStepFrames:N0})");
         return new DragStep(points, n);
     }
 
@@ -214,10 +225,13 @@ public static class ScriptParser
             if (x.ValueKind != JsonValueKind.Number || !double.IsFinite(x.GetDouble())) throw new FormatException($"\"value\" must be a number, not {Describe(x)}");
             number = x.GetDouble();
         }
-        if (s_CheatsWithValue.Contains(name))
+        if (s_CheatValues.TryGetValue(name, out var range))
         {
             if (number is null) throw new FormatException($"cheat \"{name}\" needs a \"value\"");
-            if (number != Math.Floor(number.Value) || number < 0 || number > int.MaxValue) throw new FormatException($"cheat \"{name}\" needs a whole number of at least 0, not {number.Value.ToString(CultureInfo.InvariantCulture)}");
+            if (number != Math.Floor(number.Value) || number < range.Min || number > range.Max)
+                throw new FormatException(range.Max == int.MaxValue
+                    ? $"cheat \"{name}\" needs a whole number of at least {range.Min}, not {number.Value.ToString(CultureInfo.InvariantCulture)}"
+                    : $"cheat \"{name}\" needs a whole number from {range.Min} to {range.Max}, not {number.Value.ToString(CultureInfo.InvariantCulture)}");
         }
         return new CheatStep(name, number);
     }
@@ -287,10 +301,10 @@ public static class ScriptParser
 
     private static string Describe(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"\"{v.GetString()}\"",
+        JsonValueKind.String => $"\"{DataFiles.Shorten(v.GetString()!, 60)}\"",
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => v.GetRawText().Length <= 40 ? v.GetRawText() : "a list",
         JsonValueKind.Null => "null",
-        _ => v.GetRawText(),
+        _ => DataFiles.Shorten(v.GetRawText(), 60),
     };
 }

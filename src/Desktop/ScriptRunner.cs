@@ -99,13 +99,13 @@ public sealed class ScriptRunner
         var outcome = m_Outcome ?? Check(m_Current);
         if (outcome is not { } o) return;
 
-        Trace.Emit("script", ("step", m_Index), ("status", o.Status), ("detail", o.Detail));
+        // A step's detail may quote what the script gave (a path of any length): it is shortened for the trace and log.
+        var detail = DataFiles.Shorten(o.Detail, 500);
+        Trace.Emit("script", ("step", m_Index), ("status", o.Status), ("detail", detail));
         if (o.Status != "ok")
         {
             Failed = true;
-            TraceDigest.LauncherLine = true;
-            try { Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {o.Detail}"); }
-            finally { TraceDigest.LauncherLine = false; }
+            using (Trace.As("launcher")) Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {detail}");
         }
         m_Current = null;
         m_Outcome = null;
@@ -290,6 +290,12 @@ public sealed class ScriptRunner
     private static (string, string) Hook(Func<string> run)
     {
         try { return ("ok", run()); }
+        catch (ArgumentException e)
+        {
+            // A value the hook refuses is the script's mistake: said plainly, without a stack trace.
+            Log.Error($"Script step refused: {e.Message}");
+            return ("failed", e.Message);
+        }
         catch (Exception e)
         {
             Log.Exception(e, "script hook");

@@ -1,0 +1,33 @@
+using static Bladewalk.Desktop.Tests.Faults.FaultFixtures;
+
+namespace Bladewalk.Desktop.Tests.Faults;
+
+/// <summary>Script values out of range are refused when the script is read; values of any length are quoted short.</summary>
+public sealed class ScriptLimitTests
+{
+    [Theory]
+    [InlineData("""[{"drag": [[1, 2], [3, 4]], "frames_per_point": 2000000000}]""", "step 0 (drag): 2 points of 2000000000 frames each is more frames than a run can count")]
+    [InlineData("""[{"cheat": "ad", "value": 999}]""", "step 0 (cheat): cheat \"ad\" needs a whole number from 0 to 15, not 999")]
+    [InlineData("""[{"cheat": "ad", "value": -1}]""", "cheat \"ad\" needs a whole number from 0 to 15, not -1")]
+    [InlineData("""[{"cheat": "ad"}]""", "step 0 (cheat): cheat \"ad\" needs a \"value\"")]
+    [InlineData("""[{"cheat": "coins", "value": -5}]""", "cheat \"coins\" needs a whole number of at least 0, not -5")]
+    public void Out_of_range_numbers_are_refused_when_the_script_is_read(string script, string message)
+    {
+        var run = DesktopProcess.Run(script, "--headless");
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.Stderr);
+        Assert.False(HasStackTrace(run.Stderr), run.ToString());
+    }
+
+    [Fact]
+    public void A_click_path_of_megabytes_is_quoted_short_in_the_console_log_and_trace()
+    {
+        var path = "Canvas/" + new string('x', 2_000_000);
+        var run = DesktopProcess.Run($$"""[{"wait_frames": 2}, {"click": "{{path}}"}]""", "--headless");
+        Assert.True(run.ExitCode == 3, run.ToString()[..Math.Min(2000, run.ToString().Length)]);
+        Assert.InRange(run.Stdout.Length + run.Stderr.Length, 1, 20_000);
+        Assert.InRange(new FileInfo(run.TracePath!).Length, 1, 100_000);
+        Assert.InRange(new FileInfo(Path.Combine(run.DataDir, "log.txt")).Length, 1, 20_000);
+        Assert.Contains("more characters)", run.Stderr);
+    }
+}
