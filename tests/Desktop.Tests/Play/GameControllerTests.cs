@@ -274,6 +274,7 @@ public sealed class GameControllerTests : GameTest
             if (GameData.IsBossSlot(GameData.LevelSlot(n))) continue;
             level(n);
             Frames(2);
+            if (GameController.Instance!.uIGetPowerPanel is { m_IsShowing: true } power) power.BtnOnClick_No(); // an ability level's offer, declined
             // The walk alone is under test here: the level's enemies and what they threw stand aside.
             foreach (var enemy in GameObject.FindObjectsOfType<BaseEnemy>()) enemy.GameObject.SetActive(false);
             Tap(TopLeft(270, 420));
