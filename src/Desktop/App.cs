@@ -64,6 +64,7 @@ public sealed class App : IScriptHost
     private int Start()
     {
         Platform.ClearQuitRequest();
+        LogOutputs.Verbose = m_Options.Verbose;
         LogOutputs.InstallConsole();
         string dataFolder;
         try
@@ -151,7 +152,7 @@ public sealed class App : IScriptHost
         Backends.DisplayLost = OnDisplayLost;
         try
         {
-            TraceDigest.LauncherLine = true;
+            using var _ = Trace.As("launcher");
             m_Backend = m_BackendFactory(m_Options);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -159,7 +160,6 @@ public sealed class App : IScriptHost
             Log.Error($"The window could not be opened: {e.Message}");
             return ExitCodes.GameFailed;
         }
-        finally { TraceDigest.LauncherLine = false; }
 
         if (m_Options.Script.Count > 0) m_Script = new ScriptRunner(m_Options.Script, this, m_Trace!) { Noted = m_Recorder is null ? null : m_Recorder.Note };
         if (m_Options.Headless && m_Options.MaxFrames is null && m_Options.Script.Count == 0 && m_Replay is null)
@@ -343,9 +343,8 @@ public sealed class App : IScriptHost
     /// <summary>A line of the launcher's own (paths, the window, what drives the run): a replay does not compare it.</summary>
     private static void Say(string message)
     {
-        TraceDigest.LauncherLine = true;
-        try { Log.Info(message); }
-        finally { TraceDigest.LauncherLine = false; }
+        using var _ = Trace.As("launcher");
+        Log.Info(message);
     }
 
     // ---------------------------------------------------------------- the end
@@ -362,10 +361,11 @@ public sealed class App : IScriptHost
         foreach (var registration in m_Signals) registration.Dispose();
         m_Signals.Clear();
         if (!m_Options.WindowGiven) m_Habits?.RememberWindow();
-        TraceDigest.LauncherLine = true;
-        try { m_Backend?.Dispose(); }
-        catch (Exception e) { Log.Exception(e, "closing the window"); }
-        finally { TraceDigest.LauncherLine = false; }
+        using (Trace.As("launcher"))
+        {
+            try { m_Backend?.Dispose(); }
+            catch (Exception e) { Log.Exception(e, "closing the window"); }
+        }
         m_Recorder?.Dispose();
         if (m_Replay is not null && code == ExitCodes.Ok) code = CheckReplay();
         // A trace asked for and not written whole is a failed run, whatever the game did.
@@ -392,9 +392,7 @@ public sealed class App : IScriptHost
         }
         if (TraceDigest.FirstDifference(recorded, m_ReplayDigest!.Frames) is { } frame)
         {
-            TraceDigest.LauncherLine = true;
-            try { Log.Error($"The replay went another way than the recording: the trace differs from frame {frame} on"); }
-            finally { TraceDigest.LauncherLine = false; }
+            using (Trace.As("launcher")) Log.Error($"The replay went another way than the recording: the trace differs from frame {frame} on");
             return ExitCodes.StepFailed;
         }
         Say($"The replay matches the recording ({m_Replay!.Frame} frames)");

@@ -28,15 +28,12 @@ public static class Recording
 
     /// <summary>
     /// Whether a trace record takes part in the comparison of a replay with its recording: the
-    /// script's own reports, the exit code and the launcher's lines (paths, window, what drives the
-    /// run) differ between the two and say nothing about the game.
+    /// script's own reports, the exit code and the records of what drives the run (the launcher's
+    /// lines about paths and the window, the player bot's reports: "by") differ between the two and
+    /// say nothing about the game.
     /// </summary>
-    public static bool Compared(JsonObject record)
-    {
-        var ev = (string?)record["ev"];
-        if (ev is "script" or "dump" or "exit") return false;
-        return !(ev == "log" && (string?)record["by"] == "launcher");
-    }
+    public static bool Compared(JsonObject record) =>
+        (string?)record["ev"] is not ("script" or "dump" or "exit") && record["by"] is null;
 
     /// <summary>The record as compared: every field but the real time, in a fixed form.</summary>
     public static string Canonical(JsonObject record)
@@ -64,9 +61,6 @@ public sealed class TraceDigest
 {
     private readonly object m_Lock = new();
     private readonly SortedDictionary<int, (int Count, ulong Sum)> m_Frames = new();
-
-    /// <summary>Set while the launcher itself writes a log line: the trace marks it "by": "launcher" and a replay does not compare it.</summary>
-    [ThreadStatic] public static bool LauncherLine;
 
     public void Listen(TraceWriter trace) => trace.Recorded += (_, record) => Add(record);
 

@@ -105,9 +105,7 @@ public sealed class ScriptRunner
         if (o.Status != "ok")
         {
             Failed = true;
-            TraceDigest.LauncherLine = true;
-            try { Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {detail}"); }
-            finally { TraceDigest.LauncherLine = false; }
+            using (Trace.As("launcher")) Log.Error($"Script step {m_Index} ({m_Current.Kind}) {(o.Status == "timeout" ? "timed out" : "failed")}: {detail}");
         }
         m_Current = null;
         m_Outcome = null;

@@ -133,9 +133,9 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
                 m_Json.WritePropertyName(key);
                 WriteValue(m_Json, value, 0);
             }
-            // The launcher's own lines (paths, the window, what drives the run) say so, and a replay
+            // Records of what drives the run (the launcher, the player bot) say so, and a replay
             // leaves them out when it compares its trace with the recording's.
-            if (ev == "log" && TraceDigest.LauncherLine) m_Json.WriteString("by", "launcher");
+            if (Trace.By is { } by) m_Json.WriteString("by", by);
             m_Json.WriteEndObject();
             m_Json.Flush();
             return true;

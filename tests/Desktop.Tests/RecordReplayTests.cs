@@ -19,12 +19,12 @@ public sealed class RecordReplayTests
         ]
         """;
 
-    /// <summary>The trace lines a replay must write exactly as its recording did: all but the script's reports, the exit and the launcher's own lines.</summary>
+    /// <summary>The trace lines a replay must write exactly as its recording did: all but the script's reports, the exit and the records of what drives the run (the launcher, the bot).</summary>
     private static List<string> Compared(GameRun run) =>
         File.ReadAllLines(run.TracePath!).Where(l =>
         {
             var r = (JsonObject)JsonNode.Parse(l)!;
-            return (string?)r["ev"] is not ("script" or "dump" or "exit") && (string?)r["by"] != "launcher";
+            return (string?)r["ev"] is not ("script" or "dump" or "exit") && r["by"] is null;
         }).ToList();
 
     private static (GameRun Recorded, string File) Record()
@@ -35,17 +35,33 @@ public sealed class RecordReplayTests
         return (run, file);
     }
 
+    /// <summary>Level 1 played by the built-in bot, through the pointer, to its end.</summary>
+    private const string BotRun = """
+        [
+          {"until": {"ev": "level", "level": 1}, "timeout": 20},
+          {"autoplay": true},
+          {"until": {"ev": "bot", "level": 1}, "timeout": 120},
+          {"wait": 1},
+          {"quit": true}
+        ]
+        """;
+
     [Fact]
-    public void A_recorded_headless_run_replays_to_the_same_trace_line_for_line()
+    public void A_recorded_bot_run_of_level_1_replays_headless_to_the_same_trace_line_for_line()
     {
-        var (recorded, file) = Record();
+        var file = Path.Combine(DesktopProcess.NewFolder("rec"), "bot.jsonl");
+        var recorded = DesktopProcess.Run(BotRun, "--headless", "--seed", "7", "--record", file);
+        Assert.True(recorded.ExitCode == 0, recorded.ToString());
+        Assert.Contains(recorded.Events("bot"), r => (int)r["level"]! == 1);
         var replay = DesktopProcess.RunRaw("--headless", "--replay", file, "--trace", "t.jsonl");
         Assert.True(replay.ExitCode == 0, replay.ToString());
         Assert.Contains("The replay matches the recording", replay.Stdout);
 
         var expected = Compared(recorded);
-        Assert.Contains(expected, l => l.Contains("\"ev\":\"scene\"") && l.Contains("\"index\":1"));
-        Assert.Contains(expected, l => l.Contains("Focus lost"));
+        Assert.Contains(expected, l => l.Contains("\"ev\":\"level\"") && l.Contains("\"level\":1"));
+        // The walk was played by the recorded input alone: the replay ran without the bot.
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(replay.DataDir, "t.jsonl")), l => l.Contains("\"by\":\"bot\""));
+        Assert.True(expected.Count > 20, $"only {expected.Count} lines to compare");
         Assert.Equal(expected, Compared(replay with { TracePath = Path.Combine(replay.DataDir, "t.jsonl") }));
     }
 

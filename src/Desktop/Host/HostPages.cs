@@ -35,7 +35,7 @@ internal static class HostPages
     public static IEnumerable<(string Kind, string Spot)> Strips => s_Strips.Where(s => s.Root).Select(s => (s.Kind, s.Spot));
 
     /// <summary>The toast on screen, or null.</summary>
-    public static string? ToastText => s_Toast is not null && s_Toast ? s_Toast.GetComponentInChildren<Text>()?.Value : null;
+    public static string? ToastText => s_Toast.IsAlive() ? s_Toast.GetComponentInChildren<Text>()?.Value : null;
 
     // ---------------------------------------------------------------- the ad page
 
@@ -215,7 +215,7 @@ internal static class HostPages
 
     public static void ShowToast(string text, float seconds)
     {
-        if (s_Toast is not null && s_Toast) EngineObject.DestroyImmediate(s_Toast);
+        if (s_Toast.IsAlive()) EngineObject.DestroyImmediate(s_Toast);
         var root = Box(Layer(ToastsLayer), "Toast", new Color(0.1f, 0.1f, 0.1f, 0.85f), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(480, 70));
         root.GetComponent<Image>()!.RaycastTarget = false;
         Label(root, "tmp_Text", text, 24, Light, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 64));
@@ -236,7 +236,7 @@ internal static class HostPages
             s_AdPage!.Left -= dt;
             UpdateCountdown(s_AdPage);
         }
-        if (s_Toast is not null && s_Toast && (s_ToastLeft -= dt) <= 0f)
+        if (s_Toast.IsAlive() && (s_ToastLeft -= dt) <= 0f)
         {
             EngineObject.Destroy(s_Toast);
             s_Toast = null;
@@ -262,7 +262,7 @@ internal static class HostPages
 
     private static GameObject Overlay()
     {
-        if (s_Overlay is not null && s_Overlay) return s_Overlay;
+        if (s_Overlay.IsAlive()) return s_Overlay;
         var go = new GameObject(OverlayName);
         go.Layer = Layers.NameToLayer("UI");
         go.AddComponent<RectTransform>();

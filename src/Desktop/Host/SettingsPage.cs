@@ -6,7 +6,7 @@ namespace Bladewalk.Desktop.Host;
 
 /// <summary>
 /// The desktop settings: music and sound volume, language (Chinese or English) and full screen, kept
-/// in the preferences. A small "Settings" button in the top left corner opens it while the home screen is up
+/// in the preferences. A small "Settings" button at the top centre opens it while the home screen is up
 /// ("SettingsButton/btn_Settings"); scripts reach its buttons as "SettingsPage/btn_MusicUp" and so on.
 /// </summary>
 internal static class SettingsPage
@@ -32,16 +32,17 @@ internal static class SettingsPage
     public static void Tick()
     {
         bool home = Messages.FindActive("UIHomePanel") is not null && HostPages.Layer(HostPages.PagesLayer).Transform.ChildCount == 0;
-        if (home == (s_Gear is not null && s_Gear)) return;
+        if (home == s_Gear.IsAlive()) return;
         if (!home)
         {
-            if (s_Gear is not null && s_Gear) EngineObject.Destroy(s_Gear);
+            if (s_Gear.IsAlive()) EngineObject.Destroy(s_Gear);
             s_Gear = null;
             return;
         }
-        s_Gear = HostPages.Box(HostPages.Layer(HostPages.StripsLayer), "SettingsButton", new Color(0, 0, 0, 0), new Vector2(0, 1), new Vector2(80, -40), new Vector2(140, 56));
+        // Top centre, in the gap between the home screen's coin and level counters.
+        s_Gear = HostPages.Box(HostPages.Layer(HostPages.StripsLayer), "SettingsButton", new Color(0, 0, 0, 0), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(110, 46));
         s_Gear.GetComponent<Image>()!.RaycastTarget = false;
-        HostPages.Button(s_Gear, "btn_Settings", "Settings", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 48), Open);
+        HostPages.Button(s_Gear, "btn_Settings", "Settings", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(106, 42), Open);
     }
 
     public static void Open()

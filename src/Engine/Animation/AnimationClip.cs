@@ -9,7 +9,8 @@ namespace Bladewalk.Engine;
 /// <code>
 /// { "Name": "Swing", "Loop": false,
 ///   "Tracks": [ { "Path": "Body/ArmR", "Keys": [ { "Time": 0, "Rotation": [0, 0, 0] },
-///                                                { "Time": 0.3, "Rotation": [-80, 0, 0] } ] } ] }
+///                                                { "Time": 0.3, "Rotation": [-80, 0, 0] } ] } ],
+///   "Events": [ { "Time": 0.3, "Function": "Strike" } ] }
 /// </code>
 /// </summary>
 public sealed class AnimationClip
@@ -17,6 +18,19 @@ public sealed class AnimationClip
     public string Name = "Clip";
     public bool Loop = true;
     public List<Track> Tracks = new();
+    public List<Event> Events = new();
+
+    /// <summary>
+    /// A call made when the playing clip's time passes <see cref="Time"/>: the method named
+    /// <see cref="Function"/> on the behaviours of the animator's object, taking nothing, or one text,
+    /// whole number or number read from <see cref="Parameter"/>. A looping clip calls it every loop.
+    /// </summary>
+    public sealed class Event
+    {
+        public float Time;
+        public string Function = "";
+        public string? Parameter;
+    }
 
     public sealed class Track
     {
@@ -31,6 +45,8 @@ public sealed class AnimationClip
         public float[]? Position;
         /// <summary>Local rotation as Euler degrees [x, y, z], or null to leave rotation alone.</summary>
         public float[]? Rotation;
+        /// <summary>Local scale [x, y, z], or null to leave scale alone.</summary>
+        public float[]? Scale;
     }
 
     private Compiled[]? m_Compiled;
@@ -42,6 +58,7 @@ public sealed class AnimationClip
         {
             float len = 0f;
             foreach (var t in Tracks) foreach (var k in t.Keys) len = Math.Max(len, k.Time);
+            foreach (var e in Events) if (e is not null) len = Math.Max(len, e.Time);
             return len;
         }
     }
@@ -58,6 +75,22 @@ public sealed class AnimationClip
         public required string Path;
         public Channel<Vector3> Position;
         public Channel<Quaternion> Rotation;
+        public Channel<Vector3> Scale;
+    }
+
+    private Event[]? m_SortedEvents;
+
+    /// <summary>The events by time; checked once (a bad time or an empty name is an error naming the event).</summary>
+    internal Event[] SortedEvents()
+    {
+        if (m_SortedEvents is not null) return m_SortedEvents;
+        for (int i = 0; i < Events.Count; i++)
+        {
+            var e = Events[i] ?? throw new FormatException($"clip '{Name}' event {i} is empty");
+            if (!float.IsFinite(e.Time) || e.Time < 0f) throw new FormatException($"clip '{Name}' event {i}: time must be a number ≥ 0");
+            if (string.IsNullOrWhiteSpace(e.Function)) throw new FormatException($"clip '{Name}' event {i}: needs a function name");
+        }
+        return m_SortedEvents = Events.OrderBy(e => e.Time).ToArray();
     }
 
     /// <summary>Checks the keys and turns them into sorted channels; throws with the track and key at fault.</summary>
@@ -71,18 +104,21 @@ public sealed class AnimationClip
             var keys = (track.Keys ?? new()).OrderBy(k => k.Time).ToList();
             var pt = new List<float>(); var pv = new List<Vector3>();
             var rt = new List<float>(); var rv = new List<Quaternion>();
+            var st = new List<float>(); var sv = new List<Vector3>();
             for (int k = 0; k < keys.Count; k++)
             {
                 var key = keys[k];
                 if (!float.IsFinite(key.Time) || key.Time < 0f) throw new FormatException($"clip '{Name}' track '{track.Path}' key {k}: time must be a number ≥ 0");
                 if (key.Position is { } p) { pt.Add(key.Time); pv.Add(Vec(p, track.Path, k, "Position")); }
                 if (key.Rotation is { } r) { rt.Add(key.Time); var e = Vec(r, track.Path, k, "Rotation"); rv.Add(MathEx.Euler(e.X, e.Y, e.Z)); }
+                if (key.Scale is { } sc) { st.Add(key.Time); sv.Add(Vec(sc, track.Path, k, "Scale")); }
             }
             result[t] = new Compiled
             {
                 Path = track.Path ?? "",
                 Position = new Channel<Vector3>(pt.ToArray(), pv.ToArray()),
                 Rotation = new Channel<Quaternion>(rt.ToArray(), rv.ToArray()),
+                Scale = new Channel<Vector3>(st.ToArray(), sv.ToArray()),
             };
         }
         return m_Compiled = result;
@@ -96,7 +132,7 @@ public sealed class AnimationClip
     }
 
     /// <summary>Forgets the compiled keys after the tracks were edited in code.</summary>
-    public void Changed() => m_Compiled = null;
+    public void Changed() { m_Compiled = null; m_SortedEvents = null; }
 
     internal static Vector3 Sample(in Channel<Vector3> c, float time)
     {

@@ -21,6 +21,7 @@ public sealed class Animator : Behaviour
     private float m_FromTime;
     private float m_Fade;
     private float m_FadeLength;
+    private bool m_Fresh;                 // the state was entered and has not stepped yet
 
     public AnimatorController? Controller
     {
@@ -88,6 +89,13 @@ public sealed class Animator : Behaviour
         return false;
     }
 
+    /// <summary>An event named a method no behaviour of this object has: said once per name.</summary>
+    internal void WarnNoReceiver(string function)
+    {
+        if (m_WarnedParameters.Add("event:" + function))
+            Log.Warning($"Animator on {GameObject.Path}: no behaviour has a method '{function}' for an animation event");
+    }
+
     private void ResetState()
     {
         m_State = null; m_FromState = null;
@@ -103,6 +111,7 @@ public sealed class Animator : Behaviour
         else m_FromState = null;
         m_State = s;
         m_Time = 0f;
+        m_Fresh = true;
     }
 
     internal override void HierarchyActiveChanged(bool active) { RenderWorld.EnsureSystem(); RenderWorld.Animators.Set(this, active); }
@@ -114,6 +123,10 @@ public sealed class Animator : Behaviour
         if (!IsActiveAndEnabled || m_Controller is null) return;
         if (m_State is null) { ResetState(); if (m_State is null) return; }
         float step = dt * Speed;
+        var playing = m_State;
+        float before = m_Time;
+        bool fresh = m_Fresh;
+        m_Fresh = false;
         m_Time += step * m_State.Speed;
         if (m_FromState is not null)
         {
@@ -123,6 +136,33 @@ public sealed class Animator : Behaviour
         }
         TakeTransition();
         Apply();
+        // The state that played this step reports the events its time passed (the clip's start too,
+        // on its first step), after the pose, so a called method sees the bones where the clip has them.
+        if (AnimatorController.ClipOf(playing) is { Events.Count: > 0 } clip)
+            FireEvents(clip, before, before + step * playing.Speed, fresh);
+    }
+
+    private void FireEvents(AnimationClip clip, float from, float to, bool includeStart)
+    {
+        if (to <= from && !includeStart) return;
+        float len = clip.Length;
+        foreach (var e in clip.SortedEvents())
+        {
+            int times;
+            if (clip.Loop && len > 0f)
+            {
+                // Passes of e.Time + k·len through (from, to], the start included on a fresh state.
+                times = (int)MathF.Floor((to - e.Time) / len) - (int)MathF.Floor((from - e.Time) / len);
+                if (includeStart && MathF.Abs(from - e.Time) < 1e-6f) times++;
+                times = Math.Clamp(times, 0, 8);
+            }
+            else times = (e.Time > from || includeStart && e.Time >= from) && e.Time <= to ? 1 : 0;
+            for (int i = 0; i < times; i++)
+            {
+                if (!IsActiveAndEnabled) return;
+                AnimationEvents.Call(this, e);
+            }
+        }
     }
 
     private void TakeTransition()
@@ -189,6 +229,13 @@ public sealed class Animator : Behaviour
                 if (other is not null && !other.Rotation.IsEmpty) r = MathEx.Slerp(AnimationClip.Sample(other.Rotation, ft), r, weight);
                 else if (weight < 1f) r = MathEx.Slerp(bone.LocalRotation, r, weight);
                 bone.LocalRotation = r;
+            }
+            if (!track.Scale.IsEmpty)
+            {
+                var sc = AnimationClip.Sample(track.Scale, t);
+                if (other is not null && !other.Scale.IsEmpty) sc = Vector3.Lerp(AnimationClip.Sample(other.Scale, ft), sc, weight);
+                else if (weight < 1f) sc = Vector3.Lerp(bone.LocalScale, sc, weight);
+                bone.LocalScale = sc;
             }
         }
     }

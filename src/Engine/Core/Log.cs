@@ -1,6 +1,7 @@
 namespace Bladewalk.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are detail (each ad callback): in the log file and the trace, on the console only with --verbose.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>The engine log: every line goes to each sink (console, log file, trace).</summary>
 public static class Log
@@ -14,6 +15,7 @@ public static class Log
         remove { lock (s_Lock) s_Sinks.Remove(value); }
     }
 
+    public static void Debug(string msg) => Write(LogLevel.Debug, msg);
     public static void Info(string msg) => Write(LogLevel.Info, msg);
     public static void Warning(string msg) => Write(LogLevel.Warning, msg);
     public static void Error(string msg) => Write(LogLevel.Error, msg);
@@ -33,7 +35,13 @@ public static class Log
         if (Trace.Enabled) Trace.Emit("log", ("level", LevelName(level)), ("msg", msg));
     }
 
-    public static string LevelName(LogLevel l) => l switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+    public static string LevelName(LogLevel l) => l switch { LogLevel.Warning => "warning", LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" };
+
+    /// <summary>A message without the rich-text colour and style tags some game lines carry ("&lt;color=#00FF00&gt;...&lt;/color&gt;"), for the console and the log file.</summary>
+    public static string Plain(string msg) => msg.Contains('<') ? s_Markup.Replace(msg, "") : msg;
+
+    private static readonly System.Text.RegularExpressions.Regex s_Markup =
+        new("</?(?:color|b|i|size)(?:=[^<>]*)?>", System.Text.RegularExpressions.RegexOptions.Compiled | System.Text.RegularExpressions.RegexOptions.IgnoreCase);
 
     internal static void ClearSinks() { lock (s_Lock) s_Sinks.Clear(); }
 }
@@ -57,4 +65,27 @@ public static class Trace
 
     public static void Emit(string ev, params ReadOnlySpan<(string Key, object? Value)> fields) =>
         s_Writer?.Write(ev, fields);
+
+    [ThreadStatic] private static string? t_By;
+
+    /// <summary>Who writes the records of this thread now when it is not the game itself ("launcher", "bot"), or null.</summary>
+    public static string? By => t_By;
+
+    /// <summary>
+    /// Marks what this thread writes until the scope ends as the words of <paramref name="who"/>,
+    /// something that drives or watches the run rather than the game (the launcher, the player bot):
+    /// the trace says so with "by", and a replay, which runs without them, leaves those records out
+    /// when it compares itself with its recording.
+    /// </summary>
+    public static ByScope As(string who)
+    {
+        var scope = new ByScope(t_By);
+        t_By = who;
+        return scope;
+    }
+
+    public readonly struct ByScope(string? previous) : IDisposable
+    {
+        public void Dispose() => t_By = previous;
+    }
 }

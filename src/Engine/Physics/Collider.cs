@@ -31,6 +31,8 @@ public abstract partial class Collider : Component
     internal JQuaternion m_PrevRot, m_CurRot;
     internal JVector m_StepPos;            // kinematic bodies: where the body was after the last step
     internal JQuaternion m_StepRot;
+    internal Vector3 m_BodyOffset;         // on a compound: where the shape was built, in the body object's frame
+    internal Quaternion m_BodyRotation = Quaternion.Identity;
     internal bool m_Moved;                 // moved during the current step (or newly registered)
     internal bool m_Dirty;                 // shape parameters changed since the shape was built
     internal readonly List<ContactPair> m_Pairs = new(2);

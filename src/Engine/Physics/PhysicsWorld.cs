@@ -445,6 +445,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
             var inner = c.BuildShape(scale);
             var offset = Vector3.Transform(p - rbPos, inv) - com;
             var rel = Quaternion.Normalize(inv * r);
+            c.m_BodyOffset = offset + com;
+            c.m_BodyRotation = rel;
             RigidBodyShape shape = offset.LengthSquared() < 1e-12f && MathF.Abs(rel.W) > 0.999999f
                 ? inner
                 : new TransformedShape(inner, offset, JMatrix.CreateFromQuaternion(rel));
@@ -487,8 +489,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
             if (!IsFinite(target, rot)) { WarnBadPose(rb.GameObject); continue; }
             rb.m_Body.Position = target;
             rb.m_Body.Orientation = rot;
-            foreach (var c in rb.m_Colliders) c.m_SyncedVersion = c.Transform.Version;
+            // The colliders' versions are left alone: one of them may also have moved on the body.
         }
+
+        // Colliders on children of a dynamic body follow their child: an attack part swung by an
+        // animation moves its shape on the body. A child that moved with the body changes nothing.
+        m_CompoundsToRebuild.Clear();
 
         for (int i = 0; i < m_Colliders.Count; i++)
         {
@@ -498,7 +504,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
                 Rebuild(c);
                 continue;
             }
-            if (c.m_OnCompound) continue;
+            if (c.m_OnCompound)
+            {
+                if (c.Transform.Version != c.m_SyncedVersion && MovedOnBody(c) && !m_CompoundsToRebuild.Contains(c.m_Rigidbody!))
+                    m_CompoundsToRebuild.Add(c.m_Rigidbody!);
+                continue;
+            }
             var t = c.Transform;
             int v = t.Version;
             if (v == c.m_SyncedVersion) continue;
@@ -526,6 +537,33 @@ internal sealed partial class PhysicsWorld : EngineSystem
             c.m_CurRot = jr;
             MarkMoved(c);
         }
+
+        foreach (var rb in m_CompoundsToRebuild)
+        {
+            if (rb.m_Body is null) continue;
+            RebuildCompound(rb);
+            foreach (var c in rb.m_Colliders) MarkMoved(c);
+        }
+        m_CompoundsToRebuild.Clear();
+    }
+
+    private readonly List<Rigidbody> m_CompoundsToRebuild = new();
+
+    /// <summary>Whether a collider on a compound body sits elsewhere on the body than its shape was built for.</summary>
+    private static bool MovedOnBody(Collider c)
+    {
+        c.m_SyncedVersion = c.Transform.Version;
+        var rb = c.m_Rigidbody;
+        if (rb is null || ReferenceEquals(c.Transform, rb.Transform)) return false;
+        var t = rb.Transform;
+        var inv = Quaternion.Inverse(t.Rotation);
+        ColliderPose(c, out var p, out var r);
+        var offset = Vector3.Transform(p - t.Position, inv);
+        var rel = Quaternion.Normalize(inv * r);
+        const float Tolerance = 1e-4f;
+        return Vector3.DistanceSquared(offset, c.m_BodyOffset) > Tolerance * Tolerance
+               || MathF.Abs(Quaternion.Dot(rel, c.m_BodyRotation)) < 1f - Tolerance * Tolerance
+               || c.Transform.LossyScale != c.m_BuiltScale;
     }
 
     /// <summary>Rebuilds a collider's shape after its size, trigger flag or scale changed.</summary>

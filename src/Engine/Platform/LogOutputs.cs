@@ -13,7 +13,10 @@ public static class LogOutputs
     private static bool s_Console;
     private static LogFile? s_File;
 
-    /// <summary>Writes every log line to the console from now on.</summary>
+    /// <summary>Debug lines reach the console too (--verbose).</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>Writes every log line to the console from now on (debug lines only when <see cref="Verbose"/>), colour tags left out.</summary>
     public static void InstallConsole()
     {
         lock (s_Lock)
@@ -23,8 +26,10 @@ public static class LogOutputs
         }
         Log.Sink += static (level, msg) =>
         {
+            if (level == LogLevel.Debug && !Verbose) return;
+            msg = Log.Plain(msg);
             var line = level == LogLevel.Info ? msg : $"[{Log.LevelName(level)}] {msg}";
-            if (level == LogLevel.Info) Console.Out.WriteLine(line);
+            if (level is LogLevel.Info or LogLevel.Debug) Console.Out.WriteLine(line);
             else Console.Error.WriteLine(line);
         };
     }
@@ -109,7 +114,7 @@ public sealed class LogFile : IDisposable
     public void Write(LogLevel level, string msg)
     {
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        var text = msg.Replace("\r\n", "\n").Replace("\n", "\n    ");
+        var text = Log.Plain(msg).Replace("\r\n", "\n").Replace("\n", "\n    ");
         string? failed = null;
         lock (m_Lock)
         {

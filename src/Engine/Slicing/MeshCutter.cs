@@ -14,6 +14,9 @@ internal sealed class MeshCutter
 {
     [ThreadStatic] private static MeshCutter? t_Shared;
 
+    // The buffers hold the last cut's leftovers only; a reset lets them go with the rest of the run.
+    static MeshCutter() => Runtime.OnReset(static () => t_Shared = null);
+
     /// <summary>The calling thread's cutter.</summary>
     public static MeshCutter Shared => t_Shared ??= new MeshCutter();
 

@@ -35,7 +35,7 @@ public sealed partial class PlayerBot
             m_AdTakenOn = null;
         }
         var player = PlayerController.Instance;
-        if (level is null || player is null || !player || m_Outcome is not null) return;
+        if (level is null || !player.IsAlive() || m_Outcome is not null) return;
         if (player.m_IsMoving) m_Started = true;
         if (!m_Started) return;
 
@@ -56,6 +56,8 @@ public sealed partial class PlayerBot
     private void End(string outcome)
     {
         m_Outcome = outcome;
+        // The bot's report, not the game's: a replay of this run (without the bot) leaves it out.
+        using var _ = Trace.As("bot");
         int slot = GameData.LevelSlot(m_LevelNumber);
         var list = GameData.Instance.prefab_LevelList;
         string name = slot < list.Count && list[slot] is { } template ? template.Name : "";

@@ -69,7 +69,7 @@ public sealed partial class PlayerBot
             if (hit is null || !(hit.Transform == button.Transform || hit.Transform.IsChildOf(button.Transform))) continue;
             Tap(centre);
             m_NextClickAt = Time.RealTime + 0.4f;
-            Log.Info($"Bot clicks {kind(panel)}/{name}");
+            using (Trace.As("bot")) Log.Info($"Bot clicks {kind(panel)}/{name}");
             return true;
         }
         return false;

@@ -18,9 +18,10 @@ public sealed partial class PlayerBot : Behaviour
     /// <summary>Turns the bot on or off; on, it lives across scene loads until turned off.</summary>
     public static void Enable(bool on)
     {
+        using var _ = Trace.As("bot");
         if (on)
         {
-            if (Instance is not null && Instance) return;
+            if (Instance.IsAlive()) return;
             var go = new GameObject("PlayerBot");
             EngineObject.DontDestroyOnLoad(go);
             Instance = go.AddComponent<PlayerBot>();
@@ -79,7 +80,7 @@ public sealed partial class PlayerBot : Behaviour
             return;
         }
         var player = PlayerController.Instance;
-        if (player is null || !player || player.m_IsDie || m_Outcome is not null)
+        if (!player.IsAlive() || player.m_IsDie || m_Outcome is not null)
         {
             if (m_Down) Release();
             return;

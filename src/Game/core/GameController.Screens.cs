@@ -26,7 +26,7 @@ public sealed partial class GameController
         foreach (var field in s_ScreenFields)
         {
             var screen = ScreenOf(field);
-            if (screen is null || !screen) (missing ??= new()).Add(field);
+            if (!screen.IsAlive()) (missing ??= new()).Add(field);
         }
         if (missing is not null) Log.Warning("The play scene lacks these screens; opening them is skipped: " + string.Join(", ", missing));
     }
@@ -34,13 +34,13 @@ public sealed partial class GameController
     /// <summary>Opens a screen when the scene holds it; an absent one was named at start-up and is skipped.</summary>
     public void OpenScreen(BasePanel? screen)
     {
-        if (screen is not null && screen) screen.OpenPanel();
+        if (screen.IsAlive()) screen.OpenPanel();
     }
 
     /// <summary>Closes a screen when the scene holds it.</summary>
     public void CloseScreen(BasePanel? screen)
     {
-        if (screen is not null && screen) screen.ClosePanel();
+        if (screen.IsAlive()) screen.ClosePanel();
     }
 
     /// <summary>A developer's jump to another level: every screen but the home screen closes, then the level loads as on a restart.</summary>
@@ -49,7 +49,7 @@ public sealed partial class GameController
         foreach (var field in s_ScreenFields)
         {
             var screen = ScreenOf(field);
-            if (field != nameof(uIHomePanel) && screen is not null && screen && screen.m_IsShowing) screen.ClosePanel();
+            if (field != nameof(uIHomePanel) && screen.IsAlive() && screen.m_IsShowing) screen.ClosePanel();
         }
         ReStartThisLevel();
     }

@@ -36,12 +36,12 @@ public sealed partial class GameController : Behaviour
 
     [NoField] public GameObject? obj_CurLevel;
     public UIHomePanel? uIHomePanel;
-    public BasePanel? uIFailPanel;
-    public BasePanel? uIWinPanel;
-    public BasePanel? uIUnlockPanel;
-    public BasePanel? uISkinPanel;
-    public BasePanel? uIGetSkinPanel;
-    public BasePanel? uIGetPowerPanel;
+    public UIFailPanel? uIFailPanel;
+    public UIWinPanel? uIWinPanel;
+    public UIUnlockProgressPanel? uIUnlockPanel;
+    public UISkinPanel? uISkinPanel;
+    public UIGetSkinPanel? uIGetSkinPanel;
+    public UIGetPowerPanel? uIGetPowerPanel;
     /// <summary>The sky drawn behind the level; its "_Tint" follows the tier.</summary>
     public Material? mat_Sky;
     /// <summary>Where the fog begins and where it hides everything, in world units from the camera.</summary>
@@ -86,7 +86,7 @@ public sealed partial class GameController : Behaviour
         if (m_Started) return;
         m_Started = true;
         Init();
-        uIHomePanel?.OpenPanel();
+        uIHomePanel.Alive()?.OpenPanel();
         LoadLevel();
     }
 
@@ -146,7 +146,7 @@ public sealed partial class GameController : Behaviour
     public void LoadLevel()
     {
         m_IsAbilityLevel = false;
-        if (obj_CurLevel is not null && obj_CurLevel) EngineObject.DestroyImmediate(obj_CurLevel);
+        if (obj_CurLevel.IsAlive()) EngineObject.DestroyImmediate(obj_CurLevel);
         obj_CurLevel = null;
         CleanGarbage();
         ChangeSkyAndFogColor();
@@ -171,13 +171,13 @@ public sealed partial class GameController : Behaviour
 
     public void NextLevel()
     {
-        uIHomePanel?.OpenPanel();
+        uIHomePanel.Alive()?.OpenPanel();
         LoadLevel();
     }
 
     public void ReStartThisLevel()
     {
-        uIHomePanel?.OpenPanel();
+        uIHomePanel.Alive()?.OpenPanel();
         LoadLevel();
     }
 

@@ -10,19 +10,19 @@ public static class TransformEx
 {
     public static void SetActiveEx(this GameObject? obj, bool active)
     {
-        if (obj is null || !obj) return;
+        if (!obj.IsAlive()) return;
         if (obj.ActiveSelf != active) obj.SetActive(active);
     }
 
     public static void SetActiveEx(this Transform? trans, bool active)
     {
-        if (trans is null || !trans) return;
+        if (!trans.IsAlive()) return;
         trans.GameObject.SetActiveEx(active);
     }
 
     public static void SetActiveEx(this Component? component, bool active)
     {
-        if (component is null || !component) return;
+        if (!component.IsAlive()) return;
         component.GameObject.SetActiveEx(active);
     }
 }

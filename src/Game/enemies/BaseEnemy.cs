@@ -100,7 +100,7 @@ public class BaseEnemy : Behaviour
     /// </summary>
     public GameObject? CreateStaticMesh()
     {
-        if (skinnedMesh is null || !skinnedMesh)
+        if (!skinnedMesh.IsAlive())
         {
             Log.Error($"Enemy {GameObject.Path} has no skinned body to leave behind; it just disappears");
             GameObject.SetActive(false);
@@ -223,7 +223,7 @@ public sealed class Shield : Behaviour
         m_Hp -= val;
         PlayLinks.PlaySlice();
         PlayLinks.PlayEffect(EffectType.Shield, Transform.Position);
-        animator?.SetTrigger("blocked");
+        animator.Alive()?.SetTrigger("blocked");
         if (tmp_Hp is not null) tmp_Hp.Text = m_Hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (m_Hp <= 0) HideShield();
         if (m_Hp == 1) Attack();

@@ -22,7 +22,7 @@ public class BaseEnemyWeapon : Behaviour
         for (int i = 0; i < n; i++)
         {
             var hit = checkResults[i];
-            if (hit is null || !hit || !hit.GameObject.CompareTag(HazardTags.PlayerWeapon)) continue;
+            if (!hit.IsAlive() || !hit.GameObject.CompareTag(HazardTags.PlayerWeapon)) continue;
             if (m_IsCheckPlayerWeapon) break;
             m_IsCheckPlayerWeapon = true;
             ToDoWhenCheckPlayerWeapon();

@@ -30,26 +30,52 @@ internal static class PlayLinks
     public static void PlayEffect(EffectType type, System.Numerics.Vector3 pos) => EffectController.Instance?.PlayEffect(type, pos);
 
     /// <summary>An enemy died: one fewer enemy in reach, when the sword box had counted it.</summary>
-    public static void EnemyGone(BaseEnemy enemy) { }
+    public static void EnemyGone(BaseEnemy enemy)
+    {
+        if (PlayerController.Instance is { } player && WasCounted(enemy.GameObject, player.m_HashCodeEnemyDict))
+            player.CheckEnemyCount--;
+    }
 
     /// <summary>A projectile was cut or deflected: one fewer in flight, when the sword box had counted it.</summary>
-    public static void ProjectileGone(BaseEnemyWeapon weapon) { }
+    public static void ProjectileGone(BaseEnemyWeapon weapon)
+    {
+        if (PlayerController.Instance is { } player && WasCounted(weapon.GameObject, player.m_HashCodeEnemyWeaponDict))
+            player.CheckEnemyWeaponCount--;
+    }
+
+    // The sword box counts the object whose collider entered it: the root or any part below it.
+    // Something it never counted must not count down, or the counters would go below zero and slow
+    // motion would end while counted danger is still near.
+    private static bool WasCounted(GameObject root, Dictionary<int, int> counted)
+    {
+        if (counted.Count == 0) return false;
+        if (counted.ContainsKey(root.InstanceId)) return true;
+        foreach (var c in root.GetComponentsInChildren<Collider>(true))
+            if (counted.ContainsKey(c.GameObject.InstanceId)) return true;
+        return false;
+    }
 
     /// <summary>The player's world position, or null when no player is in the scene.</summary>
-    public static System.Numerics.Vector3? PlayerPosition => null;
+    public static System.Numerics.Vector3? PlayerPosition =>
+        PlayerController.Instance is { } player && player ? player.Transform.Position : null;
 
     /// <summary>The blade's local rotation about z, in degrees 0 to 360 (0 without a player).</summary>
-    public static float SwordAngleZ => 0f;
+    public static float SwordAngleZ =>
+        SwordPivotController.Instance?.trans_Sword is { } blade && blade ? MathEx.ToEuler(blade.LocalRotation).Z : 0f;
 
     /// <summary>Set once a boss level has started: its enemies walk at the player.</summary>
-    public static bool BossEnemiesCanMove => false;
+    public static bool BossEnemiesCanMove => PlayerController.Instance is { m_EnemyInBossLevelCanMove: true };
 
     /// <summary>Leaves an object to be cleared with the level.</summary>
     public static void AddGarbage(GameObject go) => GameController.Instance?.AddGarbage(go, false);
 
-    public static void Win() { }
+    /// <summary>The level is won, unless the player has died in the meantime.</summary>
+    public static void Win()
+    {
+        if (PlayerController.Instance is { m_IsDie: false } player) player.Win();
+    }
 
-    public static void TurnCameraToNearestEnemy() { }
+    public static void TurnCameraToNearestEnemy() => PlayerController.Instance?.CheckCloserEnemy();
 
     public static void ReduceGameSpeed() => GameController.Instance?.ReduceGameSpeed();
 

@@ -28,7 +28,7 @@ public sealed class BulletWithArrow : BaseEnemyWeapon
             base.ToDoWhenCheckPlayerWeapon();
             return;
         }
-        animator?.SetTrigger("blocked");
+        animator.Alive()?.SetTrigger("blocked");
         Timers.Once(m_checkSpan, () => m_IsCheckPlayerWeapon = false, bindTo: GameObject);
     }
 
@@ -123,7 +123,7 @@ public sealed class Stone : ThrownWeapon
     {
         if (!other.GameObject.CompareTag(HazardTags.PlayerWeapon) || m_IsSliced) return;
         m_HP--;
-        animator?.SetTrigger("damage");
+        animator.Alive()?.SetTrigger("damage");
         PlayLinks.PlaySlice();
         ShowHp();
         if (m_HP <= 0) BeSlice();
@@ -168,12 +168,19 @@ public abstract class DeflectableWeapon : BaseEnemyWeapon
 
     public abstract void ShootBack();
 
-    /// <summary>The enemy a collision reaches, or null when it is not one this shot may hit.</summary>
-    protected BaseEnemy? EnemyHit(Collision collision, out bool isEnemy)
+    // Enemy bodies are triggers (they must not stop barrels or cut halves), solid ones collide: both count.
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.GameObject);
+    protected override void OnTriggerEnter(Collider other) => Hit(other.GameObject);
+
+    /// <summary>The shot met another object.</summary>
+    protected abstract void Hit(GameObject other);
+
+    /// <summary>The enemy an object belongs to, or null when it is not one this shot may hit.</summary>
+    protected BaseEnemy? EnemyHit(GameObject other, out bool isEnemy)
     {
-        isEnemy = collision.GameObject.CompareTag(HazardTags.Enemy);
+        isEnemy = other.CompareTag(HazardTags.Enemy);
         if (!isEnemy) return null;
-        var enemy = collision.GameObject.GetComponentInParent<BaseEnemy>(true);
+        var enemy = other.GetComponentInParent<BaseEnemy>(true);
         if (enemy is not null && ReferenceEquals(enemy, m_Shooter) && !m_IsShotBack)
         {
             isEnemy = false; // leaving its own shooter's body
@@ -204,9 +211,9 @@ public sealed class Rocket : DeflectableWeapon
 
     public override void PlaySliceEffect() => PlayLinks.PlayEffect(EffectType.Black, Transform.Position);
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void Hit(GameObject other)
     {
-        var enemy = EnemyHit(collision, out bool isEnemy);
+        var enemy = EnemyHit(other, out bool isEnemy);
         if (!isEnemy) return;
         if (enemy is not null && !enemy.m_IsDie) enemy.TakeDamageSpecial();
         tweener_Rocket?.Kill();
@@ -244,9 +251,9 @@ public sealed class ThrowingStar : DeflectableWeapon
 
     public override void PlaySliceEffect() => PlayLinks.PlayEffect(EffectType.ThrowingStar, Transform.Position);
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void Hit(GameObject other)
     {
-        var enemy = EnemyHit(collision, out bool isEnemy);
+        var enemy = EnemyHit(other, out bool isEnemy);
         // Only ninjas are hurt by stars; any other enemy lets it pass.
         if (!isEnemy || enemy is not EnemyNinja ninja) return;
         if (!ninja.m_IsDie) ninja.TakeDamage();

@@ -48,7 +48,7 @@ public sealed class BambooMiddle : Behaviour
 
     protected override void OnCreate() => animator ??= GameObject.GetComponent<Animator>();
 
-    public void PlayAnim() => animator?.SetTrigger("blocked");
+    public void PlayAnim() => animator.Alive()?.SetTrigger("blocked");
 }
 
 /// <summary>Spins a bamboo stalk about its own z axis, a fixed step each frame.</summary>
@@ -88,7 +88,7 @@ public sealed class CoinCollectable : Behaviour
 
     public void PlayAnim()
     {
-        animator?.SetTrigger("split");
+        animator.Alive()?.SetTrigger("split");
         PlayEffect();
         if (PlayLinks.AddCoinInArea() > 2) PlayLinks.ResetGameSpeed();
     }

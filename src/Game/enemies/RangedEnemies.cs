@@ -78,7 +78,6 @@ public sealed class EnemyGun : RangedEnemy
         }
         else go = Spawn(data.prefab_Bullet, trans_Gun, Quaternion.Identity, "bullet");
         if (go is null) return;
-        go.Transform.LocalScale = Vector3.One;
         tweener_Bullet = go.Transform.TweenMove(go.Transform.Position - new Vector3(0f, 0f, m_BulletDis), m_BulletSpeed).SetSpeedBased();
     }
 }
@@ -164,7 +163,7 @@ public sealed class EnemyNinja : RangedEnemy
             return;
         }
         star.Shoot();
-        star.enemyPos = (trans_ThrowingStarSpawPos ?? Transform).Position;
+        star.enemyPos = (trans_ThrowingStarSpawPos.Alive() ?? Transform).Position;
     }
 }
 
@@ -196,7 +195,6 @@ public sealed class EnemyBomb : RangedEnemy
         bool stone = m_bombType == BombType.Stone;
         var go = Spawn(stone ? data.prefab_Stone : data.prefab_Bomb, trans_Spawn, Turned, stone ? "stone" : "bomb");
         if (go is null) return;
-        go.Transform.LocalScale = Vector3.One;
         if (stone) go.GetComponent<Stone>()?.Shoot();
         else go.GetComponent<Bomb>()?.Shoot();
     }

@@ -57,14 +57,14 @@ public sealed class ADInterface : MonoSingletonBase<ADInterface>
     {
         if (s_CloseFirst.TryGetValue(adType, out var first))
             foreach (var kind in first) CloseAd(kind, adSpot, mark);
-        Log.Info($"<color=#00FF00>展示广告-{adType}-{adSpot}-{mark}</color>");
+        Log.Debug($"<color=#00FF00>展示广告-{adType}-{adSpot}-{mark}</color>");
         HostLink.Try(() => s_AdCall.Get().Call("showAd", adType.ToString(), adSpot.ToString(), mark));
     }
 
     /// <summary>Asks the host to close an ad kind at a placement. Safe from the host's thread.</summary>
     public void CloseAd(ADType adType, ADSpot adSpot, string mark)
     {
-        Log.Info($"<color=#FF0033>关闭广告-{adType}-{adSpot}-{mark}</color>");
+        Log.Debug($"<color=#FF0033>关闭广告-{adType}-{adSpot}-{mark}</color>");
         HostLink.Try(() => s_AdCall.Get().Call("closeAd", adType.ToString(), adSpot.ToString(), mark));
     }
 
@@ -108,13 +108,13 @@ public sealed class ADInterface : MonoSingletonBase<ADInterface>
 
     private void Answer(bool finished, string line)
     {
-        Log.Info(line);
+        Log.Debug(line);
         var callback = adFinishCallBack;
         if (callback is null) return;
         // Cleared before the call: a callback that asks for the next ad sets a new one.
         adFinishCallBack = null;
         Runtime.Guard(() => callback(finished), "ad result callback");
-        Log.Info(line + " end");
+        Log.Debug(line + " end");
     }
 
     [MessageReceiver]

@@ -52,7 +52,7 @@ public sealed class AdEventInterface : HostProxy
     /// <summary>Registers this listener with the host. A failure is swallowed: the game works without it.</summary>
     public void Init()
     {
-        Log.Info("AdEventInterface-Init-setAdInterface");
+        Log.Debug("AdEventInterface-Init-setAdInterface");
         try
         {
             new HostClass(AdEventClass).CallStatic<HostObject>("getInstance")?.Call("setAdInterface", this);
@@ -66,28 +66,28 @@ public sealed class AdEventInterface : HostProxy
         m_HasReward = false;
     }
 
-    public void onAdLoad(string adType, string adSpot) => Log.Info("AdEventInterface-onAdLoad-" + adType);
+    public void onAdLoad(string adType, string adSpot) => Log.Debug("AdEventInterface-onAdLoad-" + adType);
 
     public void onAdShow(string adType, string adSpot)
     {
-        Log.Info("AdEventInterface-onAdShow-" + adType);
+        Log.Debug("AdEventInterface-onAdShow-" + adType);
         m_HasReward = false;
     }
 
     public void onUserReward(string adType, string adSpot)
     {
-        Log.Info("AdEventInterface-onUserReward-" + adType);
+        Log.Debug("AdEventInterface-onUserReward-" + adType);
         m_HasReward = true;
     }
 
     public void onAdClose(string adType, string adSpot)
     {
-        Log.Info("AdEventInterface-onAdClose-" + adType);
+        Log.Debug("AdEventInterface-onAdClose-" + adType);
         var cb = Interlocked.Exchange(ref m_AdCallBack, null);
         if (cb is not null)
         {
             bool reward = m_HasReward;
-            Log.Info($"AdEventInterface-执行回调-{reward}");
+            Log.Debug($"AdEventInterface-执行回调-{reward}");
             m_HasReward = false;
             try { cb(reward); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e, "ad listener callback"); }
@@ -95,12 +95,12 @@ public sealed class AdEventInterface : HostProxy
         if (string.Equals(adType, nameof(ADType.NativeAD_L), StringComparison.Ordinal) && s_FollowUpSpots.Contains(adSpot)
             && Enum.TryParse(adSpot, out ADSpot spot))
             Bridge?.ShowAd(ADType.NativeAD_M, spot, "");
-        Log.Info("AdEventInterface-onAdClose-end");
+        Log.Debug("AdEventInterface-onAdClose-end");
     }
 
     public void onAdShowFail(string adType, string adSpot)
     {
-        Log.Info("AdEventInterface-onAdShowFail-" + adType);
+        Log.Debug("AdEventInterface-onAdShowFail-" + adType);
         if (adType == nameof(ADType.NativeAD_S))
             Bridge?.ShowAd(ADType.BannerStartAD, ADSpot.Banner, "");
     }

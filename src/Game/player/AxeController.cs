@@ -24,7 +24,7 @@ public sealed class AxeController : Behaviour
         timer += m_DeltaTime;
         if (timer < m_SpanTime || !Input.GetMouseButtonDown(0)) return;
         timer = 0f;
-        animator?.SetTrigger("shoot");
+        animator.Alive()?.SetTrigger("shoot");
         Throw();
     }
 
@@ -32,7 +32,7 @@ public sealed class AxeController : Behaviour
     private void Throw()
     {
         var camera = PlayerController.Instance?.m_Camera;
-        if (camera is null || !camera)
+        if (!camera.IsAlive())
         {
             Log.Warning("The axe launcher has no player camera to aim with");
             return;

@@ -72,6 +72,8 @@ public sealed class PlayerController : Behaviour
     private Action? m_LegEnd;
     private Action? m_OnLegUpdate;
     private Action? m_OnLegComplete;
+    private Func<Vector3>? m_GetPosition;
+    private Action<Vector3>? m_SetPosition;
 
     protected override void OnDestroy()
     {
@@ -84,7 +86,7 @@ public sealed class PlayerController : Behaviour
         m_ContinueMove = CheckIsCanContinueMove;
         m_OnLegUpdate = OnLegUpdate;
         m_OnLegComplete = OnLegComplete;
-        var glowParent = ps_Glow?.Transform.Parent;
+        var glowParent = ps_Glow.Alive()?.Transform.Parent;
         if (glowParent is not null)
         {
             originalGlowParentPos = glowParent.LocalPosition;
@@ -129,7 +131,7 @@ public sealed class PlayerController : Behaviour
         }
         SendBoth(CollectInfoEvent.EventType.LevelStart, "ID", levelText);
         var home = GameController.Instance?.uIHomePanel;
-        if (home is not null && home && home.m_IsShowing) home.ShowGameingUI();
+        if (home.IsAlive() && home.m_IsShowing) home.ShowGameingUI();
         if (m_IsBossLevel)
         {
             m_EnemyInBossLevelCanMove = true;
@@ -151,7 +153,11 @@ public sealed class PlayerController : Behaviour
         m_LegTarget = targetPos;
         m_LegCameraTarget = camreaTarget;
         m_LegEnd = endCallBack;
-        tweener_Move = Transform.TweenMove(targetPos, gameData.m_PlayerMoveSpeed)
+        // The position's getter and setter are made once, so a new leg costs only its tween.
+        var t = Transform;
+        m_GetPosition ??= () => t.Position;
+        m_SetPosition ??= v => t.Position = v;
+        tweener_Move = Tweens.To(t, m_GetPosition, m_SetPosition, targetPos, gameData.m_PlayerMoveSpeed)
             .SetSpeedBased()
             .SetEase(Ease.Linear)
             .OnUpdate(m_OnLegUpdate!)
@@ -165,7 +171,7 @@ public sealed class PlayerController : Behaviour
         var d = m_LegTarget - t.Position;
         if (d != Vector3.Zero)
             t.Rotation = MathEx.Nlerp(t.Rotation, MathEx.LookRotation(d, Vector3.UnitY), gameData.m_PlayerTurnSpeed * Time.DeltaTime);
-        if (m_LegCameraTarget is not null && m_LegCameraTarget && CameraController.Instance is { } cam)
+        if (m_LegCameraTarget.IsAlive() && CameraController.Instance is { } cam)
             cam.Turn(m_LegCameraTarget.Rotation);
     }
 
@@ -178,7 +184,7 @@ public sealed class PlayerController : Behaviour
 
     private void SetWalking(bool walking)
     {
-        if (animator_Hero is not null && animator_Hero) animator_Hero.SetBool("moving", walking);
+        if (animator_Hero.IsAlive()) animator_Hero.SetBool("moving", walking);
     }
 
     public void CheckIsCanContinueMove()
@@ -207,15 +213,14 @@ public sealed class PlayerController : Behaviour
     /// <summary>Turns the camera over 0.7 s toward the nearest living enemy of the level.</summary>
     public void CheckCloserEnemy()
     {
-        var level = LevelController.Instance;
-        if (level is null || m_Camera is null) return;
-        var enemies = level.GameObject.GetComponentsInChildren<BaseEnemy>();
+        var enemies = LevelController.Instance?.m_AllEnemy;
+        if (enemies is null || !m_Camera.IsAlive()) return;
         BaseEnemy? closest = null;
         float best = float.MaxValue;
         var here = Transform.LocalPosition;
         foreach (var enemy in enemies)
         {
-            if (enemy is null || !enemy || enemy.m_IsDie) continue;
+            if (!enemy.IsAlive() || enemy.m_IsDie) continue;
             float d = Vector3.Distance(enemy.Transform.LocalPosition, here);
             if (d < best)
             {
@@ -238,7 +243,7 @@ public sealed class PlayerController : Behaviour
         for (int i = 0; i < n; i++)
         {
             var c = checkResults[i];
-            if (c is null || !c) continue;
+            if (!c.IsAlive()) continue;
             var go = c.GameObject;
             if (go.CompareTag("EndLine"))
             {
@@ -279,7 +284,7 @@ public sealed class PlayerController : Behaviour
         for (int i = 0; i < n; i++)
         {
             var c = checkResults2[i];
-            if (c is null || !c) continue;
+            if (!c.IsAlive()) continue;
             var go = c.GameObject;
             int id = go.InstanceId;
             if (go.CompareTag("Enemy"))
@@ -309,7 +314,7 @@ public sealed class PlayerController : Behaviour
     {
         tweener_Cam?.Kill();
         tweener_Cam = null;
-        if (m_Camera is null || !m_Camera) return;
+        if (!m_Camera.IsAlive()) return;
         var camera = m_Camera;
         tweener_Cam = Tweens.To(camera, () => camera.FieldOfView, v => camera.FieldOfView = v, to, gameData.m_CameraViewChangeTime);
     }
@@ -359,18 +364,18 @@ public sealed class PlayerController : Behaviour
         }
     }
 
-    private string CurrentMode => (swordPivotController?.m_AttackMode ?? AttackMode.Sword).ToString();
+    private string CurrentMode => (swordPivotController.Alive()?.m_AttackMode ?? AttackMode.Sword).ToString();
 
     private static void SetUnlockLevel(GameController? gc, int level) { }
 
     private static void Open(BasePanel? panel)
     {
-        if (panel is not null && panel) panel.OpenPanel();
+        if (panel.IsAlive()) panel.OpenPanel();
     }
 
     private static void Close(BasePanel? panel)
     {
-        if (panel is not null && panel) panel.ClosePanel();
+        if (panel.IsAlive()) panel.ClosePanel();
     }
 
     private static void SendBoth(CollectInfoEvent.EventType type, params string[] args)

@@ -34,7 +34,7 @@ public sealed class Sword : Behaviour
     /// <summary>Cuts <paramref name="obj"/> by the blade's plane; null when the plane misses it.</summary>
     public SlicedHull? SliceObject(GameObject obj, Material? crossSectionMaterial)
     {
-        var blade = trans_Sword ?? Transform;
+        var blade = trans_Sword.Alive() ?? Transform;
         return MeshSlicer.Slice(obj, blade.Position, blade.Up, crossSectionMaterial);
     }
 

@@ -149,13 +149,13 @@ public sealed class SwordPivotController : Behaviour
             if (!m_OneHandAcitve)
             {
                 m_OneHandAcitve = true;
-                animator_OneHand?.SetBool("active", true);
+                animator_OneHand.Alive()?.SetBool("active", true);
             }
         }
         if (Input.GetMouseButtonUp(0) && m_OneHandAcitve)
         {
             m_OneHandAcitve = false;
-            animator_OneHand?.SetBool("active", false);
+            animator_OneHand.Alive()?.SetBool("active", false);
         }
     }
 

@@ -38,8 +38,8 @@ public sealed class UIHomePanel : BasePanel
 
     protected override void OnCreate()
     {
-        btn_Skin?.OnClick.AddListener(BtnOnClick_BtnSkin);
-        obj_moreGame?.GetComponent<Button>()?.OnClick.AddListener(BtnOnClick_BtnMoreGame);
+        btn_Skin.Alive()?.OnClick.AddListener(BtnOnClick_BtnSkin);
+        obj_moreGame.Alive()?.GetComponent<Button>()?.OnClick.AddListener(BtnOnClick_BtnMoreGame);
         if (playerData.isFirstPlayGameAndLoadHomePanel)
         {
             playerData.isFirstPlayGameAndLoadHomePanel = false;

@@ -29,7 +29,8 @@ public sealed class DataFolderFaultTests
     {
         var dir = DesktopProcess.NewFolder("twice");
         var data = Path.Combine(dir, "data");
-        var first = Launch(dir, "--headless", "--data-dir", data, "--max-frames", "100000000");
+        var first = Launch(dir, "--headless", "--data-dir", data, "--max-frames", "1000000");
+        using var stopFirst = KillAtEnd(first);
         var log = Path.Combine(data, "log.txt");
         WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Scene 0 loaded"), "the first copy to start");
         // Frozen, the first copy still holds the folder but writes nothing of its own, so whatever

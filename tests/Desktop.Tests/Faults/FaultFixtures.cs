@@ -29,22 +29,8 @@ public static class FaultFixtures
 {
     public static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
-    private static readonly List<Process> s_Launched = [];
-
-    static FaultFixtures()
-    {
-        // A test that fails before it ends its long-running copy would leave it spinning at full
-        // load for hours; whatever is still running when the test host exits is killed.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            lock (s_Launched)
-                foreach (var p in s_Launched)
-                    try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
-        };
-    }
-
-    /// <summary>The game started with these arguments and left running; the caller ends it
-    /// (a copy still running when the test host exits is killed).</summary>
+    /// <summary>The game started with these arguments and left running; the caller ends it, and
+    /// disposes of the returned guard, which kills the copy if the test failed before it did.</summary>
     public static Process Launch(string workDir, params string[] args) => Launch(workDir, null, args);
 
     /// <summary>As <see cref="Launch(string, string[])"/> with environment variables set for the child.</summary>
@@ -53,12 +39,22 @@ public static class FaultFixtures
         var psi = DesktopProcess.StartInfo(workDir, args);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         var p = Process.Start(psi)!;
-        lock (s_Launched) s_Launched.Add(p);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
+    }
+
+    /// <summary>Kills <paramref name="p"/> when disposed unless it has already ended.</summary>
+    public static IDisposable KillAtEnd(Process p) => new Killer(p);
+
+    private sealed class Killer(Process p) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
+        }
     }
 
     /// <summary>Waits until <paramref name="done"/> holds (polling), failing after <paramref name="seconds"/>.</summary>

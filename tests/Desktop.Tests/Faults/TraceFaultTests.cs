@@ -52,7 +52,8 @@ public sealed class TraceFaultTests
     {
         var dir = DesktopProcess.NewFolder("shared-trace");
         var trace = Path.Combine(dir, "trace.jsonl");
-        var first = Launch(dir, "--headless", "--data-dir", Path.Combine(dir, "a"), "--max-frames", "100000000", "--trace", trace);
+        var first = Launch(dir, "--headless", "--data-dir", Path.Combine(dir, "a"), "--max-frames", "1000000", "--trace", trace);
+        using var stopFirst = KillAtEnd(first);
         WaitFor(() => File.Exists(trace) && File.ReadAllText(trace).Contains("Scene 0 loaded"), "the first run's trace");
 
         var second = DesktopProcess.RunRaw("--headless", "--data-dir", Path.Combine(dir, "b"), "--max-frames", "5", "--trace", trace);

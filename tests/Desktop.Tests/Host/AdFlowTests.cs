@@ -29,7 +29,7 @@ public sealed class AdFlowTests : HostTest
         Assert.Equal(new[] { expected }, m_Heard);
 
         // The listener heard the network's order, then the bridge the result.
-        var heard = Infos.Where(l => l.StartsWith("AdEventInterface-on", StringComparison.Ordinal) || l.StartsWith("FinishAd", StringComparison.Ordinal) || l.StartsWith("FailAd", StringComparison.Ordinal)).ToArray();
+        var heard = Lines(LogLevel.Debug).Where(l => l.StartsWith("AdEventInterface-on", StringComparison.Ordinal) || l.StartsWith("FinishAd", StringComparison.Ordinal) || l.StartsWith("FailAd", StringComparison.Ordinal)).ToArray();
         string result = expected ? "FinishAdvertisement" : "FailAdvertisement";
         Assert.Equal(listener.Select(m => $"AdEventInterface-{m}-RewardVideoAD")
             .Concat(listener.Contains("onAdClose") ? new[] { "AdEventInterface-onAdClose-end" } : Array.Empty<string>())
@@ -58,7 +58,7 @@ public sealed class AdFlowTests : HostTest
         Click("AdPage/btn_Close");
         Frames(2);
         Assert.Equal(new[] { false, true }, m_Heard);
-        Assert.Contains("AdEventInterface-onUserReward-RewardVideoAD", Infos);
+        Assert.Contains("AdEventInterface-onUserReward-RewardVideoAD", Lines(LogLevel.Debug));
     }
 
     [Theory]
@@ -145,7 +145,7 @@ public sealed class AdFlowTests : HostTest
         bridge.ShowAd(kind, ADSpot.ShowHomePanel, "");
         var expected = closed.Split('|', StringSplitOptions.RemoveEmptyEntries).Append($"showAd {kind} ShowHomePanel");
         Assert.Equal(expected, AdCalls());
-        Assert.Equal($"<color=#00FF00>展示广告-{kind}-ShowHomePanel-</color>", Infos.Last(l => l.Contains("展示广告")));
+        Assert.Equal($"<color=#00FF00>展示广告-{kind}-ShowHomePanel-</color>", Lines(LogLevel.Debug).Last(l => l.Contains("展示广告")));
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public sealed class AdFlowTests : HostTest
         Frames(2);
         Assert.Equal(new[] { true }, m_Heard);
         Assert.Equal(new[] { "FinishAdvertisement", "FinishAdvertisement end", "FinishAdvertisement" },
-            Infos.Where(l => l.StartsWith("FinishAdvertisement", StringComparison.Ordinal)));
+            Lines(LogLevel.Debug).Where(l => l.StartsWith("FinishAdvertisement", StringComparison.Ordinal)));
 
         // A newer request replaces a pending one, which is then never called.
         var first = new List<bool>();
@@ -226,7 +226,7 @@ public sealed class AdFlowTests : HostTest
         ADInterface.Instance.ShowAd(ADType.NativeAD_S, ADSpot.ShowHomePanel, "");
         Frames(3);
         Assert.Contains("showAd BannerStartAD Banner", AdCalls());
-        Assert.Contains("AdEventInterface-onAdShowFail-BannerStartAD", Infos);
+        Assert.Contains("AdEventInterface-onAdShowFail-BannerStartAD", Lines(LogLevel.Debug));
         Assert.Single(AdCalls(), c => c.StartsWith("showAd BannerStartAD", StringComparison.Ordinal));
     }
 

@@ -78,7 +78,7 @@ public sealed class HostFailureTests : HostTest
             Assert.Contains("Send Start Level Info Fail", Errors);
             if (host == "throwing") Assert.Contains(Errors, e => e.Contains("showAd broke"));
             else Assert.Contains(Errors, e => e.Contains("host class not found: com.ad.AdCall"));
-            Assert.Contains("AdEventInterface-Init-setAdInterface", Infos);
+            Assert.Contains("AdEventInterface-Init-setAdInterface", Lines(LogLevel.Debug));
         }
         finally { Runtime.RethrowErrors = false; }
     }
@@ -92,6 +92,6 @@ public sealed class HostFailureTests : HostTest
         ADInterface.Instance.ShowAd(ADType.RewardVideoAD, ADSpot.GetCoin, "");
         Frames(3);
         Assert.Contains(Errors, e => e.Contains("listener broke"));
-        Assert.Contains("FinishAdvertisement", Infos);
+        Assert.Contains("FinishAdvertisement", Lines(LogLevel.Debug));
     }
 }

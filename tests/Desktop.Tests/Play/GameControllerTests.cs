@@ -212,8 +212,13 @@ public sealed class GameControllerTests : GameTest
         PlayerData.Instance.SwordSkinDataList[3].isGet = true;
         Frames(1);
         Assert.Equal(before + 3, Saves);
+        // The first press starts the level: its record of levels started once is kept at once too.
+        Tap(TopLeft(270, 420));
+        Frames(1);
+        Assert.Equal(before + 4, Saves);
+        Assert.Contains("\"_LevelStartDict\":{\"4\":4}", File.ReadAllText(DataFile("PlayerData")));
         Frames(2);
-        Assert.Equal(before + 3, Saves);
+        Assert.Equal(before + 4, Saves);
     }
 
     [Theory]
@@ -269,8 +274,14 @@ public sealed class GameControllerTests : GameTest
             if (GameData.IsBossSlot(GameData.LevelSlot(n))) continue;
             level(n);
             Frames(2);
+            // The walk alone is under test here: the level's enemies and what they threw stand aside.
+            foreach (var enemy in GameObject.FindObjectsOfType<BaseEnemy>()) enemy.GameObject.SetActive(false);
             Tap(TopLeft(270, 420));
-            Until(() => PlayerData.Instance.Level == n + 1, 40, $"level {n} to be won at its end line");
+            Until(() =>
+            {
+                foreach (var shot in GameObject.FindObjectsOfType<BaseEnemyWeapon>()) shot.GameObject.SetActive(false);
+                return PlayerData.Instance.Level == n + 1;
+            }, 40, $"level {n} to be won at its end line");
             Assert.True(PlayerController.Instance!.m_IsArriveEndLine);
         }
     }

@@ -92,7 +92,7 @@ public sealed class HomePanelTests : GameTest
         Assert.False(PlayerData.Instance.isFirstPlayGameAndLoadGamePanel);
 
         Home.OpenPanel();
-        Assert.All(new[] { Home.rectTrans_BtnSkin, Home.rectTrans_Bottom, Home.rectTrans_Progress }, g => Assert.True(g.GameObject.ActiveSelf));
+        Assert.All(new[] { Home.rectTrans_BtnSkin, Home.rectTrans_Bottom, Home.rectTrans_Progress }, g => Assert.True(g!.GameObject.ActiveSelf));
         Assert.False(Home.rectTrans_Center.GameObject.ActiveSelf);
     }
 }

@@ -5,6 +5,8 @@ namespace Bladewalk.Desktop.Tests.Play;
 /// <summary>The home screen over the first level and the first steps of the walk, in a real window; the pictures are kept as artefacts.</summary>
 public sealed class PlayWindowTests
 {
+    // The desktop game pauses while its window is in the background, and windows of parallel tests
+    // take the focus from each other: the script gives it back before each wait on game time.
     [WindowFact]
     public void The_home_screen_stands_over_the_level_and_gives_way_to_the_walk_at_the_first_press()
     {
@@ -14,11 +16,12 @@ public sealed class PlayWindowTests
         File.Delete(walk);
         var script = $$"""
             [
-              {"until": {"ev": "level", "level": 1}, "timeout": 20},
-              {"wait_frames": 10},
+              {"wait_frames": 3}, {"focus": true},
+              {"until": {"ev": "level", "level": 1}, "timeout": 60},
+              {"focus": true}, {"wait_frames": 10},
               {"screenshot": "{{home.Replace("\\", "/")}}"},
               {"tap": [270, 420]},
-              {"wait": 1.5},
+              {"focus": true}, {"wait": 1.5},
               {"screenshot": "{{walk.Replace("\\", "/")}}"},
               {"quit": true}
             ]
@@ -33,8 +36,8 @@ public sealed class PlayWindowTests
         var step = before[117, 141];
         Assert.True(step.R > 200 && step.G > 180 && step.B < 90, $"strip step is {step}");
         // "PRESS TO START" is drawn in white over the level before the press, and gone after it.
-        Assert.True(WhiteShare(before, 620, 640) > 0.05);
-        Assert.True(WhiteShare(after, 620, 640) < 0.01);
+        Assert.True(WhiteShare(before, 812, 840) > 0.05);
+        Assert.True(WhiteShare(after, 812, 840) < 0.01);
         // The level fills the lower canvas with its ground, not one flat colour of an empty scene.
         var ground = after[20, 930];
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground is {ground}");

@@ -1,0 +1,117 @@
+using static Bladewalk.HazardContent.Figures;
+using static Bladewalk.HazardContent.J;
+
+namespace Bladewalk.HazardContent;
+
+/// <summary>The level props (bamboo, coins, slow areas) and the pooled effects.</summary>
+internal static class Props
+{
+    public const string Folder = "Prefab/Props/";
+    public const string EffectFolder = "Prefab/Effect/";
+
+    public static IEnumerable<(string Name, Node Root)> All()
+    {
+        yield return ("Bamboo", Bamboo("Bamboo", spin: false));
+        yield return ("BambooSpin", Bamboo("BambooSpin", spin: true));
+        yield return ("BambooHard", HardBamboo());
+        yield return ("CoinCollectable", Coin());
+        yield return ("SlowArea", SlowArea());
+    }
+
+    // A stalk standing 4 units tall on the prop's root: the stalk is what the sword cuts.
+    private static Node Stalk(string colour, float height = 2f)
+    {
+        var stalk = Part("Stalk", "Cylinder", colour, [0, height, 0], [0.32f, 2f, 0.32f]);
+        foreach (var y in new[] { -0.55f, 0f, 0.55f })
+            stalk.Add(Part("Knot" + (int)(y * 100), "Cylinder", "BambooKnot", [0, y, 0], [1.15f, 0.025f, 1.15f]));
+        stalk.Add(Part("Leaf", "Cube", "BambooKnot", [0.9f, 0.62f, 0], [1.6f, 0.02f, 0.5f], [0, 0, 25]));
+        return stalk;
+    }
+
+    private static Node Bamboo(string name, bool spin)
+    {
+        var stalk = Stalk("Bamboo", spin ? 1.6f : 2f);
+        var area = new Node("DeathArea");
+        area.With(C("BoxCollider", ("IsTrigger", B(true)), ("Size", V(1.3f, 1.9f, 1.3f))));
+        area.With(C("BambooDeathArea"));
+        stalk.Add(area);
+        // Spinning about its own z, it sweeps across the path like a windmill's sail.
+        if (spin) stalk.With(C("BambooRotate", ("m_IsRotate", B(true)), ("m_Speed", N(2f))));
+        return new Node(name).Add(stalk);
+    }
+
+    private static Node HardBamboo()
+    {
+        var stalk = Stalk("BambooHard");
+        var middle = new Node("Middle");
+        middle.With(C("BambooMiddle", ("animator", Ref("Stalk/Middle"))));
+        middle.With(C("Animator", ("Controller", S(Animations.ControllerPath("BambooMiddle")))));
+        middle.Add(Part("Armour", "Cylinder", "DarkMetal", [0, 0, 0], [1.3f, 0.3f, 1.3f]));
+        var area = new Node("FreezeArea");
+        area.With(C("BoxCollider", ("IsTrigger", B(true)), ("Size", V(1.4f, 1.9f, 1.4f))));
+        area.With(C("BambooFreezeArea"));
+        middle.Add(area);
+        stalk.Add(middle);
+        return new Node("BambooHard").Add(stalk);
+    }
+
+    /// <summary>Coins float at the blade's height over the path.</summary>
+    public const float CoinHeight = 1.4f;
+
+    private static Node Coin()
+    {
+        var root = new Node("CoinCollectable");
+        root.With(C("CoinCollectable"));
+        root.With(C("Animator", ("Controller", S(Animations.ControllerPath("Coin")))));
+        root.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, CoinHeight, 0)), ("Size", V(1, 1, 0.6f))));
+        root.With(C("RotateSelf", ("m_Speed", N(180f))));
+        var face = new Node("Face").At(0, CoinHeight, 0);
+        face.Add(Part("Disc", "Cylinder", "Coin", [0, 0, 0], [0.75f, 0.05f, 0.75f], [90, 0, 0]),
+                 Part("Mark", "Cube", "Gold", [0, 0, 0], [0.22f, 0.35f, 0.1f]));
+        root.Add(face);
+        root.Add(Burst("GoldCoinBlast", "FxGold", 24, 4f, 0.5f, 0.18f, gravity: 1f).At(0, CoinHeight, 0).Off());
+        return root;
+    }
+
+    private static Node SlowArea()
+    {
+        var root = new Node("SlowArea");
+        root.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, 1.5f, 0)), ("Size", V(6, 3, 4))));
+        root.With(C("SlowArea"));
+        root.Add(Part("Floor", "Cube", "SlowArea", [0, 0.02f, 0], [6, 0.03f, 4]),
+                 Part("EdgeNear", "Cube", "FxNova", [0, 0.04f, -2], [6, 0.05f, 0.12f]),
+                 Part("EdgeFar", "Cube", "FxNova", [0, 0.04f, 2], [6, 0.05f, 0.12f]));
+        return root;
+    }
+
+    /// <summary>The ten pooled effects: one burst each, named as the pools know them.</summary>
+    public static IEnumerable<(string Name, Node Root)> Effects()
+    {
+        yield return ("P_Splat_Black", Burst("P_Splat_Black", "FxBlack", 26, 4.5f, 0.7f, 0.22f, gravity: 1.5f));
+        yield return ("P_Splat_Blue", Burst("P_Splat_Blue", "FxBlue", 40, 5f, 0.8f, 0.28f, gravity: 1.5f));
+        yield return ("P_Splat_Gold", Burst("P_Splat_Gold", "FxGold", 50, 6f, 0.9f, 0.3f, gravity: 1.2f));
+        yield return ("P_Splat_Red", Burst("P_Splat_Red", "FxRed", 40, 5f, 0.8f, 0.28f, gravity: 1.5f));
+        yield return ("P_Splat_Red_Projectile", Burst("P_Splat_Red_Projectile", "FxRedProjectile", 18, 3.5f, 0.45f, 0.16f, gravity: 1f));
+        yield return ("SparkRadialExplosionYellow", Burst("SparkRadialExplosionYellow", "FxSpark", 30, 7f, 0.4f, 0.1f, gravity: 0f));
+        yield return ("NovaBlue", Burst("NovaBlue", "FxNova", 36, 5f, 0.5f, 0.2f, gravity: 0f, shape: "Hemisphere"));
+        yield return ("BulletFatMuzzleFire", Burst("BulletFatMuzzleFire", "FxShield", 22, 6f, 0.3f, 0.14f, gravity: 0.5f, shape: "Cone"));
+        yield return ("ExplosionFireballFire", Burst("ExplosionFireballFire", "FxFire", 60, 4f, 1f, 0.6f, gravity: -0.3f));
+        yield return ("LeafExplosion", Burst("LeafExplosion", "FxLeaf", 30, 3.5f, 1.2f, 0.22f, gravity: 0.6f));
+    }
+
+    private static Node Burst(string name, string colour, int count, float speed, float life, float size, float gravity, string shape = "Sphere")
+    {
+        var hex = Palette.Colors[colour];
+        var fade = hex + "00";
+        return new Node(name).With(C("ParticleSystem",
+            ("Duration", N(life)), ("Loop", B(false)), ("PlayOnAwake", B(true)),
+            ("StartLifetime", N(life * 0.6f)), ("StartLifetimeMax", N(life)),
+            ("StartSpeed", N(speed * 0.5f)), ("StartSpeedMax", N(speed)),
+            ("StartSize", N(size * 0.6f)), ("StartSizeMax", N(size)),
+            ("StartColor", S(hex)), ("GravityModifier", N(gravity)),
+            ("Bursts", new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["Time"] = N(0f), ["Count"] = N(count) })),
+            ("Shape", S(shape)), ("Radius", N(0.2f)),
+            ("SizeOverLifetime", V(1f, 0.8f, 0f)),
+            ("ColorOverLifetime", Strings(hex, hex, fade))));
+    }
+}
