@@ -197,6 +197,8 @@ public sealed partial class GameController : Behaviour
     public void ReduceGameSpeed()
     {
         disposableReduceTime?.Cancel();
+        // Asked for before the first frame (a test, a prop's own start), the step in force is the one to scale.
+        if (fixedDeltaTime <= 0f) fixedDeltaTime = Time.FixedDeltaTime;
         float scale = GameData.Instance.m_TimeScaleSlowValue;
         Time.TimeScale = scale;
         Time.FixedDeltaTime = fixedDeltaTime * scale;
