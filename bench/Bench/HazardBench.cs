@@ -93,6 +93,39 @@ public class HazardBench
     [Benchmark(Description = "30 enemies, 40 projectiles, 60 halves: one frame")]
     public void CrowdedFrame() => Runtime.Step(Frame);
 
+    /// <summary>
+    /// Bytes allocated over frames of the warm crowd (<c>-- hazard-alloc</c>), with one group after
+    /// another stilled or switched off, to tell which part of the frame allocates.
+    /// </summary>
+    public static void RunAllocations()
+    {
+        Build();
+        long Measure(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) Runtime.Step(Frame);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Measure(120);
+        Console.WriteLine($"all: {Measure(600)} bytes in 600 frames");
+        Tweens.KillAll();
+        Measure(60);
+        Console.WriteLine($"projectiles resting: {Measure(600)} bytes in 600 frames, then {Measure(600)}");
+        foreach (var e in GameObject.FindObjectsOfType<BaseEnemyWeapon>()) e.GameObject.SetActive(false);
+        Measure(60);
+        Console.WriteLine($"without projectiles: {Measure(600)} bytes in 600 frames, then {Measure(600)}, then {Measure(1200)} in 1200");
+        foreach (var a in GameObject.FindObjectsOfType<Animator>()) a.Enabled = false;
+        Measure(60);
+        Console.WriteLine($"enemies standing still: {Measure(600)} bytes in 600 frames");
+        foreach (var a in GameObject.FindObjectsOfType<Animator>()) a.Enabled = true;
+        foreach (var c in GameObject.FindObjectsOfType<Collider>()) if (c.GetComponentInParent<BaseEnemy>() is not null) c.Enabled = false;
+        Measure(60);
+        Console.WriteLine($"enemies moving without colliders: {Measure(600)} bytes in 600 frames");
+        foreach (var e in GameObject.FindObjectsOfType<BaseEnemy>()) e.GameObject.SetActive(false);
+        Measure(60);
+        Console.WriteLine($"without enemies: {Measure(600)} bytes in 600 frames");
+    }
+
     /// <summary>The window's count of triangles drawn in the crowded frame, and the count of everything present.</summary>
     public static void RunBudget()
     {
