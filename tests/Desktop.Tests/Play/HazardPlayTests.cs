@@ -52,6 +52,29 @@ public sealed class HazardPlayTests : GameTest
         Assert.Equal(n, PlayerData.Instance.Level);
     }
 
+    [Fact]
+    public void A_player_who_keeps_swinging_cuts_down_the_first_levels_swordsmen_and_wins()
+    {
+        SceneManager.LoadSceneImmediate(1);
+        Frames(2);
+        var swordsmen = GameObject.FindObjectsOfType<EnemySword>();
+        Assert.Equal(2, swordsmen.Length);
+        Tap(TopLeft(270, 420));
+        // Side to side across the screen, a stroke every eight frames, all the way to the end line.
+        Press(TopLeft(60, 560));
+        int f = 0;
+        Until(() =>
+        {
+            Move(TopLeft(++f / 8 % 2 == 0 ? 60 : 480, 560));
+            return PlayerController.Instance!.m_IsArriveEndLine || PlayerController.Instance.m_IsDie;
+        }, 20, "the end of the walk");
+        Assert.False(PlayerController.Instance!.m_IsDie);
+        Assert.All(swordsmen, s => Assert.True(s.m_IsDie));
+        Assert.Equal(2, PlayerData.Instance.Level);
+        // Each body was cut (a half the blade meets again may be cut once more).
+        Assert.InRange(m_Trace.Of("slice").Count(e => ((string)e["source"]!).StartsWith("EnemySword", StringComparison.Ordinal)), 2, 6);
+    }
+
     [Theory]
     [InlineData(false, 11)]
     [InlineData(true, 10)]
