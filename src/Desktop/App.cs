@@ -172,6 +172,13 @@ public sealed class App : IScriptHost
         ScriptHooks.Ui ??= new UiProbe();
         // The game's script hooks first, then the host it runs in.
         Bladewalk.Game.GameHooks.Register();
+        // Memory after a full collection, for soak runs that check it stays flat.
+        ScriptHooks.RegisterDump("memory", static () =>
+        {
+            long heap = GC.GetTotalMemory(forceFullCollection: true);
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return new Dictionary<string, object?> { ["heap_bytes"] = heap, ["working_set_bytes"] = self.WorkingSet64 };
+        });
         Host.DesktopHost.Install(dataFolder);
         Host.SettingsPage.ApplyStoredLanguage();
         // A scene that fails to load later (the play scene from the boot screen) ends the run as a

@@ -28,11 +28,28 @@ public static class Backends
         // loses its last client resets, and would turn the window away in that moment.
         using var display = Display.Open(out var reason)
             ?? throw new InvalidOperationException($"{reason}; run with --headless, or under a display (xvfb-run on a machine without one)");
-        if (options.WindowGiven) return new RaylibBackend(options.WindowWidth, options.WindowHeight, options.Uncapped);
+        if (options.WindowGiven)
+        {
+            var (width, height) = FitScreen(options.WindowWidth, options.WindowHeight, display.ScreenSize());
+            return new RaylibBackend(width, height, options.Uncapped);
+        }
         var window = new RaylibBackend(options.WindowWidth, options.WindowHeight, options.Uncapped,
             fitToMonitor: true, remembered: WindowRect.Parse(Prefs.GetString(DesktopHabits.WindowPref)));
         if (Prefs.GetInt(DesktopHabits.FullscreenPref) == 1) window.SetFullscreen(true);
         return window;
+    }
+
+    /// <summary>
+    /// The window size asked for, scaled down (keeping its shape) to what the screen can show: a
+    /// window far larger than the screen only costs memory and time (16384 x 16384 took 2.3 GB).
+    /// </summary>
+    internal static (int Width, int Height) FitScreen(int width, int height, (int Width, int Height)? screen)
+    {
+        if (screen is not { } s || s.Width <= 0 || s.Height <= 0 || (width <= s.Width && height <= s.Height)) return (width, height);
+        double scale = Math.Min((double)s.Width / width, (double)s.Height / height);
+        var fitted = (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        Log.Info($"The window of {width}x{height} does not fit the {s.Width}x{s.Height} screen; it opens at {fitted.Item1}x{fitted.Item2}");
+        return fitted;
     }
 }
 
@@ -84,6 +101,24 @@ internal sealed class Display : IDisposable
         }
         return new Display(x11, connection, close);
     }
+
+    /// <summary>The size in pixels of the display's default screen, or null where it cannot be asked.</summary>
+    public (int Width, int Height)? ScreenSize()
+    {
+        if (m_Connection == IntPtr.Zero || m_Library == IntPtr.Zero) return null;
+        if (!NativeLibrary.TryGetExport(m_Library, "XDefaultScreen", out var screen)
+            || !NativeLibrary.TryGetExport(m_Library, "XDisplayWidth", out var width)
+            || !NativeLibrary.TryGetExport(m_Library, "XDisplayHeight", out var height)) return null;
+        int n = Marshal.GetDelegateForFunctionPointer<XDefaultScreen>(screen)(m_Connection);
+        return (Marshal.GetDelegateForFunctionPointer<XDisplaySize>(width)(m_Connection, n),
+                Marshal.GetDelegateForFunctionPointer<XDisplaySize>(height)(m_Connection, n));
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XDefaultScreen(IntPtr display);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XDisplaySize(IntPtr display, int screen);
 
     public void Dispose()
     {

@@ -18,6 +18,7 @@ public static class HotReload
     public static string? LastOutcome { get; private set; }
 
     /// <summary>Reloads; true when the new content is in use.</summary>
+    /// <remarks>F5 (through the input layer, so a script's "key" step reloads too).</remarks>
     public static bool Reload()
     {
         var game = GameController.Instance;
@@ -76,9 +77,15 @@ public static class HotReload
         else Log.Info(message);
     }
 
-    /// <summary>content/Resources of the checkout the game was built in, when it runs from one.</summary>
+    /// <summary>
+    /// Where designers edit the content: content/Resources of the checkout the game was built in, when
+    /// the game reads the copy in its build folder; null (the folder in use) when it reads another
+    /// one already (BLADEWALK_CONTENT, a published folder beside no checkout).
+    /// </summary>
     private static string? CheckoutContent()
     {
+        var inUse = Path.GetFullPath(Resources.Root);
+        if (!inUse.StartsWith(Path.GetFullPath(AppContext.BaseDirectory), StringComparison.Ordinal)) return null;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Bladewalk.sln")))
             {

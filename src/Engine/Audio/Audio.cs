@@ -274,14 +274,19 @@ public static class Audio
             if (v.Item.Loop && len > 0f)
             {
                 v.Position %= len;
-                Guard(() => s_Backend.Restart(v));
+                try { s_Backend.Restart(v); }
+                catch (Exception e) when (!Runtime.RethrowErrors) { Log.Exception(e, "audio"); }
                 continue;
             }
             s_Voices.RemoveAt(i);
             v.IsPlaying = false;
-            Guard(() => s_Backend.Stop(v));
+            try { s_Backend.Stop(v); }
+            catch (Exception e) when (!Runtime.RethrowErrors) { Log.Exception(e, "audio"); }
         }
-        Guard(s_Backend.Update);
+        // The device calls are made here directly, not through Guard: a lambda over the loop's voice
+        // (or a delegate of the backend's method) would be allocated on every frame.
+        try { s_Backend.Update(); }
+        catch (Exception e) when (!Runtime.RethrowErrors) { Log.Exception(e, "audio"); }
     }
 
     // A device error must never take the game down: log it and carry on silently.

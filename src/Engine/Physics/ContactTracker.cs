@@ -21,15 +21,20 @@ internal enum PairKind : byte
 /// <summary>Two colliders that touch. A is the one registered first.</summary>
 internal sealed class ContactPair
 {
-    public ContactPair(Collider a, Collider b, PairKind kind)
+    public ContactPair(Collider a, Collider b, PairKind kind) => Set(a, b, kind);
+
+    /// <summary>Makes a pair from the free list describe two new colliders.</summary>
+    public void Set(Collider a, Collider b, PairKind kind)
     {
         A = a;
         B = b;
         Kind = kind;
+        EnteredA = EnteredB = Dead = false;
+        RelativeVelocity = default;
     }
 
-    public readonly Collider A;
-    public readonly Collider B;
+    public Collider A { get; private set; } = null!;
+    public Collider B { get; private set; } = null!;
     public PairKind Kind;
     /// <summary>Side A (B) heard the enter callback, so it is owed an exit.</summary>
     public bool EnteredA, EnteredB;
@@ -80,6 +85,10 @@ internal sealed partial class PhysicsWorld
     private readonly List<JBoundingBox> m_MoverBoxes = new();
     private readonly List<Candidate> m_Candidates = new();
     private static readonly Comparison<PhysicsEvent> s_EventOrder = CompareEvents;
+    // Pairs come and go as a blade sweeps through the scenery: ended pairs are kept for reuse once no
+    // event still to be delivered names them, so touching and leaving allocates nothing.
+    private readonly List<ContactPair> m_EndedPairs = new();
+    private readonly Stack<ContactPair> m_FreePairs = new();
     private static readonly Comparison<Candidate> s_CandidateOrder = (x, y) => x.Key.CompareTo(y.Key);
 
     private readonly struct SolverEvent
@@ -104,6 +113,8 @@ internal sealed partial class PhysicsWorld
     private void ResetContacts()
     {
         m_Pairs.Clear();
+        m_EndedPairs.Clear();
+        m_FreePairs.Clear();
         m_Events.Clear();
         m_Dispatching.Clear();
         m_SolverEvents.Clear();
@@ -155,7 +166,7 @@ internal sealed partial class PhysicsWorld
     private ContactPair AddPair(Collider x, Collider y, PairKind kind)
     {
         var (a, b) = Ordered(x, y);
-        var p = new ContactPair(a, b, kind);
+        var p = NewPair(a, b, kind);
         m_Pairs[KeyOf(a, b)] = p;
         a.m_Pairs.Add(p);
         b.m_Pairs.Add(p);
@@ -167,6 +178,14 @@ internal sealed partial class PhysicsWorld
         m_Pairs.Remove(KeyOf(p.A, p.B));
         p.A.m_Pairs.Remove(p);
         p.B.m_Pairs.Remove(p);
+        m_EndedPairs.Add(p);
+    }
+
+    private ContactPair NewPair(Collider a, Collider b, PairKind kind)
+    {
+        if (!m_FreePairs.TryPop(out var p)) return new ContactPair(a, b, kind);
+        p.Set(a, b, kind);
+        return p;
     }
 
     private void Emit(int phase, ContactPair pair, bool enter) => m_Events.Add(new PhysicsEvent(phase, pair, enter));
@@ -322,7 +341,9 @@ internal sealed partial class PhysicsWorld
             else if (desired is not null && p is null && PassedThrough(a, b))
             {
                 // Crossed within the step: enter and leave in the same round of callbacks.
-                var passing = new ContactPair(a, b, desired.Value) { RelativeVelocity = VelocityOf(b) - VelocityOf(a) };
+                var passing = NewPair(a, b, desired.Value);
+                passing.RelativeVelocity = VelocityOf(b) - VelocityOf(a);
+                m_EndedPairs.Add(passing);
                 Emit(PhysicsEvent.PhaseEnter, passing, true);
                 Emit(PhysicsEvent.PhasePassedThrough, passing, false);
             }
@@ -401,6 +422,12 @@ internal sealed partial class PhysicsWorld
         finally
         {
             m_Dispatching.Clear();
+            // Callbacks may have ended more pairs, whose events wait for the next round: those stay.
+            if (m_Events.Count == 0)
+            {
+                foreach (var p in m_EndedPairs) m_FreePairs.Push(p);
+                m_EndedPairs.Clear();
+            }
         }
     }
 
@@ -410,15 +437,17 @@ internal sealed partial class PhysicsWorld
         if (!self.m_Registered || self.IsDestroyed) return false;
         var go = self.GameObject;
         if (!go.ActiveInHierarchy) return false;
-        Collision? collision = p.IsTrigger ? null : new Collision(other, relative, enter ? ContactsOf(self, other) : Array.Empty<ContactPoint>());
-        DeliverTo(go, other, collision, p.IsTrigger, enter);
+        // The collision record is made only once a behaviour is there to hear it: a blade sweeping
+        // through the ground and the scenery meets many colliders nobody listens on.
+        Collision? collision = null;
+        DeliverTo(go, self, other, ref collision, p.IsTrigger, enter, relative);
         var rb = self.m_Rigidbody;
         if (rb is not null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, go) && rb.GameObject.ActiveInHierarchy)
-            DeliverTo(rb.GameObject, other, collision, p.IsTrigger, enter);
+            DeliverTo(rb.GameObject, self, other, ref collision, p.IsTrigger, enter, relative);
         return true;
     }
 
-    private static void DeliverTo(GameObject go, Collider other, Collision? collision, bool trigger, bool enter)
+    private static void DeliverTo(GameObject go, Collider self, Collider other, ref Collision? collision, bool trigger, bool enter, Vector3 relative)
     {
         var list = go.m_Components;
         int count = list.Count;
@@ -430,9 +459,13 @@ internal sealed partial class PhysicsWorld
                 if (trigger)
                 {
                     if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other);
+                    continue;
                 }
-                else if (enter) b.OnCollisionEnter(collision!);
-                else b.OnCollisionExit(collision!);
+                // Renderers and most behaviours never look at collisions; only those that do get the record.
+                if (!CollisionHearers.Hears(b.GetType(), enter)) continue;
+                collision ??= new Collision(other, relative, enter ? ContactsOf(self, other) : Array.Empty<ContactPoint>());
+                if (enter) b.OnCollisionEnter(collision);
+                else b.OnCollisionExit(collision);
             }
             catch (Exception ex) when (!Runtime.RethrowErrors)
             {
@@ -454,5 +487,24 @@ internal sealed partial class PhysicsWorld
         // Jitter's normal points from self toward other; a contact's normal points toward self.
         var point = ((Vector3)pa + (Vector3)pb) * 0.5f;
         return new[] { new ContactPoint(point, -(Vector3)normal, -penetration, self, other) };
+    }
+}
+
+/// <summary>Which behaviour types have their own collision callbacks, found once per type.</summary>
+internal static class CollisionHearers
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Enter, bool Exit)> s_Types = new();
+
+    public static bool Hears(Type type, bool enter)
+    {
+        if (!s_Types.TryGetValue(type, out var hears)) hears = s_Types.GetOrAdd(type, Find);
+        return enter ? hears.Enter : hears.Exit;
+    }
+
+    private static (bool, bool) Find(Type type)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Own(string name) => type.GetMethod(name, flags, new[] { typeof(Collision) })?.DeclaringType != typeof(Behaviour);
+        return (Own(nameof(Behaviour.OnCollisionEnter)), Own(nameof(Behaviour.OnCollisionExit)));
     }
 }

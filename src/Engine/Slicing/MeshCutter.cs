@@ -46,7 +46,7 @@ internal sealed class MeshCutter
     private Vector3 m_Min;
 
     // Seam copies of a vertex: the first end point of a cut edge met in a cell of the snap grid
-    // stands for every other end point within one cell's width of it (in that cell or a neighbour).
+    // stands for every other end point within half a cell's width of it (in that cell or a neighbour).
     private readonly LongMap m_SeamCells = new();
     private int m_UpperTriangles, m_LowerTriangles, m_UpperKept, m_LowerKept, m_UpperRunEnds, m_LowerRunEnds;
 
@@ -466,9 +466,9 @@ internal sealed class MeshCutter
 
     /// <summary>
     /// The position that stands for vertex <paramref name="v"/> and its seam copies in this cut: that of
-    /// the first of them met. Copies closer than a snap step lie in the same or neighbouring cells of
-    /// the snap grid (a grid alone would split a pair that straddles a cell border), so the cell and
-    /// its neighbours are searched for a copy met before.
+    /// the first of them met. Copies less than half a snap step apart lie in the same cell of the snap
+    /// grid or in the neighbour on the side of the nearer border (a grid alone would split a pair that
+    /// straddles a border), so those up to eight cells are searched for a copy met before.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Vector3 SeamPosition(int v)
@@ -476,19 +476,20 @@ internal sealed class MeshCutter
         var positions = m_Source.Positions;
         var p = positions[v];
         if (m_InverseSnap == 0) return p;
-        long cx = (long)Math.Floor((p.X - (double)m_Min.X) * m_InverseSnap);
-        long cy = (long)Math.Floor((p.Y - (double)m_Min.Y) * m_InverseSnap);
-        long cz = (long)Math.Floor((p.Z - (double)m_Min.Z) * m_InverseSnap);
-        float reach = (float)m_Snap;
-        for (long dx = -1; dx <= 1; dx++)
-            for (long dy = -1; dy <= 1; dy++)
-                for (long dz = -1; dz <= 1; dz++)
-                {
-                    if (!m_SeamCells.TryGetValue(CellKey(cx + dx, cy + dy, cz + dz), out int first)) continue;
-                    var q = positions[first];
-                    if (MathF.Abs(q.X - p.X) <= reach && MathF.Abs(q.Y - p.Y) <= reach && MathF.Abs(q.Z - p.Z) <= reach) return q;
-                }
-        m_SeamCells.Set(CellKey(cx, cy, cz), v);
+        double fx = (p.X - (double)m_Min.X) * m_InverseSnap, fy = (p.Y - (double)m_Min.Y) * m_InverseSnap, fz = (p.Z - (double)m_Min.Z) * m_InverseSnap;
+        long cx = (long)Math.Floor(fx), cy = (long)Math.Floor(fy), cz = (long)Math.Floor(fz);
+        long sx = fx - cx < 0.5 ? -1 : 1, sy = fy - cy < 0.5 ? -1 : 1, sz = fz - cz < 0.5 ? -1 : 1;
+        float reach = (float)(m_Snap * 0.5);
+        for (int i = 0; i < 8; i++)
+        {
+            long key = CellKey(cx + ((i & 1) != 0 ? sx : 0), cy + ((i & 2) != 0 ? sy : 0), cz + ((i & 4) != 0 ? sz : 0));
+            if (!m_SeamCells.TryGetValue(key, out int first)) continue;
+            var q = positions[first];
+            if (MathF.Abs(q.X - p.X) <= reach && MathF.Abs(q.Y - p.Y) <= reach && MathF.Abs(q.Z - p.Z) <= reach) return q;
+        }
+        // The cell's first point stays its stand-in (a point farther than half a step from it, in the same cell, stands alone).
+        ref int stand = ref m_SeamCells.Get(CellKey(cx, cy, cz), out bool taken);
+        if (!taken) stand = v;
         return p;
     }
 

@@ -39,6 +39,8 @@ public abstract class Tween
     private float m_DelayElapsed;
     private int m_Loop;
     private float m_Position;
+    // A loop taken as ended a hair before its end (within TimeEpsilon) owes the next loop that time.
+    private float m_Owed;
     private bool m_Started;
     private bool m_Playing = true;
     private bool m_Completed;
@@ -136,7 +138,8 @@ public abstract class Tween
         if (!m_Started && !Startup(callbacks: true)) return;
 
         int loop = m_Loop;
-        float pos = m_Position + dt;
+        float pos = m_Position + dt - m_Owed;
+        float owed = 0f;
         bool done = false;
         if (m_Duration <= 0f)
         {
@@ -156,10 +159,14 @@ public abstract class Tween
             else
             {
                 loop += crossed;
-                pos = Math.Clamp(pos - crossed * m_Duration, 0f, m_Duration);
+                float rest = pos - crossed * m_Duration;
+                if (rest < 0f) owed = -rest;
+                pos = Math.Clamp(rest, 0f, m_Duration);
             }
         }
-        if (MoveTo(loop, pos, done, callbacks: true) && done) KillNow(callbacks: true);
+        if (!MoveTo(loop, pos, done, callbacks: true)) return;
+        if (done) KillNow(callbacks: true);
+        else m_Owed = owed;
     }
 
     /// <summary>
@@ -224,6 +231,7 @@ public abstract class Tween
         bool wasComplete = m_Completed;
         m_Loop = loop;
         m_Position = pos;
+        m_Owed = 0f;
         if (done) m_Completed = true;
         Render(loop, pos, callbacks);
         if (!callbacks) return !m_Killed;

@@ -10,7 +10,7 @@ internal static class UiAssets
     [ModuleInitializer]
     internal static void RegisterLoaders()
     {
-        Resources.RegisterLoader<Texture>(PngReader.LoadResource);
+        Resources.RegisterLoader<Texture>(PictureReader.LoadResource);
         Resources.RegisterLoader<Sprite>(Sprite.LoadResource);
     }
 #pragma warning restore CA2255

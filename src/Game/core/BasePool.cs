@@ -79,14 +79,19 @@ public sealed class BasePool
         m_goStack.Push(go);
     }
 
+    private bool m_NoTemplate;
+
     private GameObject? MakeInstance()
     {
         if (m_prefab is null)
         {
+            // Looked for once: a missing template is said once, not again on every spawn.
+            if (m_NoTemplate) return null;
             m_prefab = Resources.Load<GameObject>(m_path);
             if (m_prefab is null)
             {
-                Log.Error($"Pool {m_name}: no template at resource path \"{m_path}\"");
+                m_NoTemplate = true;
+                Log.Error($"Pool {m_name}: no template at resource path \"{m_path}\"; spawns from this pool give nothing");
                 return null;
             }
         }

@@ -36,12 +36,12 @@ public sealed partial class GameController : Behaviour
 
     [NoField] public GameObject? obj_CurLevel;
     public UIHomePanel? uIHomePanel;
-    public BasePanel? uIFailPanel;
-    public BasePanel? uIWinPanel;
-    public BasePanel? uIUnlockPanel;
-    public BasePanel? uISkinPanel;
-    public BasePanel? uIGetSkinPanel;
-    public BasePanel? uIGetPowerPanel;
+    public UIFailPanel? uIFailPanel;
+    public UIWinPanel? uIWinPanel;
+    public UIUnlockProgressPanel? uIUnlockPanel;
+    public UISkinPanel? uISkinPanel;
+    public UIGetSkinPanel? uIGetSkinPanel;
+    public UIGetPowerPanel? uIGetPowerPanel;
     /// <summary>The sky drawn behind the level; its "_Tint" follows the tier.</summary>
     public Material? mat_Sky;
     /// <summary>Where the fog begins and where it hides everything, in world units from the camera.</summary>
@@ -197,6 +197,8 @@ public sealed partial class GameController : Behaviour
     public void ReduceGameSpeed()
     {
         disposableReduceTime?.Cancel();
+        // Asked for before the first frame (a test, a prop's own start), the step in force is the one to scale.
+        if (fixedDeltaTime <= 0f) fixedDeltaTime = Time.FixedDeltaTime;
         float scale = GameData.Instance.m_TimeScaleSlowValue;
         Time.TimeScale = scale;
         Time.FixedDeltaTime = fixedDeltaTime * scale;

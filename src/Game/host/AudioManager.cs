@@ -78,7 +78,8 @@ public sealed class AudioManager
     public void PlaySoundByName(string soundName)
     {
         if (string.IsNullOrEmpty(soundName)) return;
-        if (Enum.TryParse(soundName, out SoundName name) && Enum.IsDefined(name) && !char.IsDigit(soundName[0])) PlaySound(name, true);
+        // Exact names only: enum parsing also takes numbers and comma lists ("Win,Fail" ORs two sounds into a third).
+        if (Enum.GetNames<SoundName>().Contains(soundName)) PlaySound(Enum.Parse<SoundName>(soundName), true);
         else Log.Error($"PlaySoundByName: \"{soundName}\" is not a sound; nothing played");
     }
 
@@ -87,7 +88,7 @@ public sealed class AudioManager
     public void PlayMusicByName(string musicName)
     {
         if (string.IsNullOrEmpty(musicName)) return;
-        if (Enum.TryParse(musicName, out MusicName name) && Enum.IsDefined(name) && !char.IsDigit(musicName[0])) PlayMusic(name);
+        if (Enum.GetNames<MusicName>().Contains(musicName)) PlayMusic(Enum.Parse<MusicName>(musicName));
         else Log.Error($"PlayMusicByName: \"{musicName}\" is not a piece of music; nothing played");
     }
 

@@ -21,8 +21,12 @@ public sealed class Axe : Behaviour
         trailRenderer ??= GameObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
     }
 
+    /// <summary>The level the axe was thrown in; once another is loaded the axe is back in its pool and keeps still.</summary>
+    [NoField] public LevelController? m_ThrownIn;
+
     public void Init(Vector3 dir)
     {
+        m_ThrownIn = LevelController.Instance;
         m_StartFreedomMove = false;
         m_Dir = dir;
         DoMove();
@@ -41,6 +45,19 @@ public sealed class Axe : Behaviour
 
     public void ClearTrail() => trailRenderer?.Clear();
 
+    /// <summary>
+    /// Stops the flight: the pool parks its instances without hiding them, and an axe still under
+    /// way would otherwise fly on from the parking place, or its first leg pull it back into view.
+    /// </summary>
+    private void Park()
+    {
+        m_ThrownIn = null;
+        tweener?.Kill();
+        tweener = null;
+        m_StartFreedomMove = false;
+        ClearTrail();
+    }
+
     /// <summary>The axe's model, spun end over end while it flies.</summary>
     public Transform? trans_Model;
     /// <summary>Degrees per second of the spin.</summary>
@@ -48,7 +65,8 @@ public sealed class Axe : Behaviour
 
     protected override void OnUpdate()
     {
+        if (m_ThrownIn is not null && !ReferenceEquals(m_ThrownIn, LevelController.Instance)) Park();
         if (m_StartFreedomMove) Transform.Position += m_Dir * m_DeltaTime * m_Speed;
-        if (trans_Model is not null) trans_Model.LocalRotation = MathEx.AngleAxis(m_SpinSpeed * Time.DeltaTime, Vector3.UnitX) * trans_Model.LocalRotation;
+        if (m_ThrownIn is not null && trans_Model is not null) trans_Model.LocalRotation = MathEx.AngleAxis(m_SpinSpeed * Time.DeltaTime, Vector3.UnitX) * trans_Model.LocalRotation;
     }
 }

@@ -72,6 +72,8 @@ public sealed class PlayerController : Behaviour
     private Action? m_LegEnd;
     private Action? m_OnLegUpdate;
     private Action? m_OnLegComplete;
+    private Func<Vector3>? m_GetPosition;
+    private Action<Vector3>? m_SetPosition;
 
     protected override void OnDestroy()
     {
@@ -151,7 +153,11 @@ public sealed class PlayerController : Behaviour
         m_LegTarget = targetPos;
         m_LegCameraTarget = camreaTarget;
         m_LegEnd = endCallBack;
-        tweener_Move = Transform.TweenMove(targetPos, gameData.m_PlayerMoveSpeed)
+        // The position's getter and setter are made once, so a new leg costs only its tween.
+        var t = Transform;
+        m_GetPosition ??= () => t.Position;
+        m_SetPosition ??= v => t.Position = v;
+        tweener_Move = Tweens.To(t, m_GetPosition, m_SetPosition, targetPos, gameData.m_PlayerMoveSpeed)
             .SetSpeedBased()
             .SetEase(Ease.Linear)
             .OnUpdate(m_OnLegUpdate!)
@@ -207,9 +213,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>Turns the camera over 0.7 s toward the nearest living enemy of the level.</summary>
     public void CheckCloserEnemy()
     {
-        var level = LevelController.Instance;
-        if (level is null || m_Camera is null) return;
-        var enemies = level.GameObject.GetComponentsInChildren<BaseEnemy>();
+        var enemies = LevelController.Instance?.m_AllEnemy;
+        if (enemies is null || !m_Camera.IsAlive()) return;
         BaseEnemy? closest = null;
         float best = float.MaxValue;
         var here = Transform.LocalPosition;

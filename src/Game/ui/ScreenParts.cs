@@ -15,15 +15,15 @@ internal static class ScreenParts
 
     public static void SetText(Text? label, string value)
     {
-        if (label is not null && label) label.Value = value;
+        if (label.IsAlive()) label.Value = value;
     }
 
     /// <summary>The game controller of the play scene; null (with one error) when a screen is used outside it.</summary>
     public static GameController? Controller(string who)
     {
         var gc = GameController.Instance;
-        if (gc is null || !gc) Log.Error($"{who}: there is no game controller in the scene");
-        return gc is not null && gc ? gc : null;
+        if (!gc.IsAlive()) Log.Error($"{who}: there is no game controller in the scene");
+        return gc.IsAlive() ? gc : null;
     }
 
     /// <summary>A screen the game controller holds, as its own type; null when the scene lacks it.</summary>

@@ -22,8 +22,8 @@ public sealed class UIFailPanel : BasePanel
 
     protected override void OnCreate()
     {
-        btn_ReStart?.OnClick.AddListener(BtnOnClick_ReStart);
-        btn_Ads?.OnClick.AddListener(BtnOnClick_Ads);
+        btn_ReStart.Alive()?.OnClick.AddListener(BtnOnClick_ReStart);
+        btn_Ads.Alive()?.OnClick.AddListener(BtnOnClick_Ads);
         if (btn_ReStart is not null) originalPos_BtnRestart = btn_ReStart.Transform.Position;
     }
 

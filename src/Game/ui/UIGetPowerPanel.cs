@@ -26,8 +26,8 @@ public sealed class UIGetPowerPanel : BasePanel
 
     protected override void OnCreate()
     {
-        btn_Ads?.OnClick.AddListener(BtnOnClick_Ads);
-        btn_No?.OnClick.AddListener(BtnOnClick_No);
+        btn_Ads.Alive()?.OnClick.AddListener(BtnOnClick_Ads);
+        btn_No.Alive()?.OnClick.AddListener(BtnOnClick_No);
     }
 
     public override void OnShowPanel()
@@ -51,7 +51,7 @@ public sealed class UIGetPowerPanel : BasePanel
     public void HideAllSelect()
     {
         foreach (var cell in m_SuperPowerCellArray)
-            if (cell is not null && cell) cell.ShowOrHideSelect(false);
+            if (cell.IsAlive()) cell.ShowOrHideSelect(false);
     }
 
     /// <summary>Shows the decline button, unless a pick is running (it closes the screen itself).</summary>
@@ -96,7 +96,7 @@ public sealed class UIGetPowerPanel : BasePanel
 
         var mode = cell.m_AttackMode;
         var steering = PlayerController.Instance is { } pc && pc ? pc.swordPivotController : null;
-        if (steering is not null && steering)
+        if (steering.IsAlive())
         {
             steering.m_AttackMode = mode;
             steering.ShowByMode();

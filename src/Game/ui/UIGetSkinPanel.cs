@@ -24,8 +24,8 @@ public sealed class UIGetSkinPanel : BasePanel
 
     protected override void OnCreate()
     {
-        btn_Ads?.OnClick.AddListener(BtnOnClick_Ads);
-        btn_No?.OnClick.AddListener(BtnOnClick_No);
+        btn_Ads.Alive()?.OnClick.AddListener(BtnOnClick_Ads);
+        btn_No.Alive()?.OnClick.AddListener(BtnOnClick_No);
     }
 
     public void InitData(LevelReward levelReward) => curLevelReward = levelReward;

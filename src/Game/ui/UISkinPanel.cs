@@ -56,11 +56,11 @@ public sealed class UISkinPanel : BasePanel
 
     protected override void OnCreate()
     {
-        btn_Back?.OnClick.AddListener(BtnOnClick_Back);
-        btn_Sword?.OnClick.AddListener(BtnOnClick_Sword);
-        btn_Trails?.OnClick.AddListener(BtnOnClick_Trails);
-        btn_CoinUnlock?.OnClick.AddListener(BtnOnClick_CoinUnlock);
-        btn_AdsAddCoin?.OnClick.AddListener(BtnOnClick_AdsAddCoin);
+        btn_Back.Alive()?.OnClick.AddListener(BtnOnClick_Back);
+        btn_Sword.Alive()?.OnClick.AddListener(BtnOnClick_Sword);
+        btn_Trails.Alive()?.OnClick.AddListener(BtnOnClick_Trails);
+        btn_CoinUnlock.Alive()?.OnClick.AddListener(BtnOnClick_CoinUnlock);
+        btn_AdsAddCoin.Alive()?.OnClick.AddListener(BtnOnClick_AdsAddCoin);
         ChangeBtnState();
         Show(obj_ContentSword, m_IsSword);
         Show(obj_ContentTrail, !m_IsSword);
@@ -226,13 +226,13 @@ public sealed class UISkinPanel : BasePanel
     public void UpdateAllSwordCellState()
     {
         StartRoutine(SwordCellAnim());
-        foreach (var c in m_SwordCellList) if (c is not null && c) c.UpdateState();
+        foreach (var c in m_SwordCellList) if (c.IsAlive()) c.UpdateState();
     }
 
     public void UpdateAllTrailCellState()
     {
         StartRoutine(TrialCellAnim());
-        foreach (var c in m_TrailCellList) if (c is not null && c) c.UpdateState();
+        foreach (var c in m_TrailCellList) if (c.IsAlive()) c.UpdateState();
     }
 
     public IEnumerator SwordCellAnim() => PopIn(m_SwordCellList);
@@ -241,11 +241,11 @@ public sealed class UISkinPanel : BasePanel
 
     private static IEnumerator PopIn<T>(List<T> cells) where T : SkinCell
     {
-        foreach (var c in cells) if (c is not null && c) c.Transform.LocalScale = Vector3.Zero;
+        foreach (var c in cells) if (c.IsAlive()) c.Transform.LocalScale = Vector3.Zero;
         var wait = new WaitSeconds(0.04f);
         foreach (var c in cells)
         {
-            if (c is null || !c) continue;
+            if (!c.IsAlive()) continue;
             c.Transform.TweenScale(Vector3.One, 0.15f);
             yield return wait;
         }
@@ -253,12 +253,12 @@ public sealed class UISkinPanel : BasePanel
 
     public void HideAllSwordSelect()
     {
-        foreach (var c in m_SwordCellList) if (c is not null && c) c.HideSelect();
+        foreach (var c in m_SwordCellList) if (c.IsAlive()) c.HideSelect();
     }
 
     public void HideAllTrailSelect()
     {
-        foreach (var c in m_TrailCellList) if (c is not null && c) c.HideSelect();
+        foreach (var c in m_TrailCellList) if (c.IsAlive()) c.HideSelect();
     }
 
     // ---------------------------------------------------------------- the coin draw
@@ -368,7 +368,7 @@ public sealed class UISkinPanel : BasePanel
     {
         SkinCell? c = sword ? (id >= 0 && id < m_SwordCellList.Count ? m_SwordCellList[id] : null)
                             : (id >= 0 && id < m_TrailCellList.Count ? m_TrailCellList[id] : null);
-        return c is not null && c ? c : null;
+        return c.IsAlive() ? c : null;
     }
 
     private static bool IsOwned(bool sword, int id) => sword

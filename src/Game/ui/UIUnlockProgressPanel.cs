@@ -28,7 +28,7 @@ public sealed class UIUnlockProgressPanel : BasePanel
     private static GameData gameData => GameData.Instance;
     private static PlayerData playerData => PlayerData.Instance;
 
-    protected override void OnCreate() => btn_NextB?.OnClick.AddListener(nextBtnOnClick);
+    protected override void OnCreate() => btn_NextB.Alive()?.OnClick.AddListener(nextBtnOnClick);
 
     /// <summary>The level just won; set before the level number is raised.</summary>
     public void InitData(int level) => curLevel = level;

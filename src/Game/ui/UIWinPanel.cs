@@ -36,9 +36,9 @@ public sealed class UIWinPanel : BasePanel
 
     protected override void OnCreate()
     {
-        btn_NextA?.OnClick.AddListener(BtnOnClick_Next);
-        btn_NextB?.OnClick.AddListener(BtnOnClick_Next);
-        btn_Ads?.OnClick.AddListener(BtnOnClick_Ads);
+        btn_NextA.Alive()?.OnClick.AddListener(BtnOnClick_Next);
+        btn_NextB.Alive()?.OnClick.AddListener(BtnOnClick_Next);
+        btn_Ads.Alive()?.OnClick.AddListener(BtnOnClick_Ads);
     }
 
     public override void OnShowPanel()
@@ -84,7 +84,7 @@ public sealed class UIWinPanel : BasePanel
         void Step(int value)
         {
             angle = value;
-            if (trans_Pointer is not null && trans_Pointer) trans_Pointer.Transform.LocalEulerAngles = new Vector3(0f, 0f, value);
+            if (trans_Pointer.IsAlive()) trans_Pointer.Transform.LocalEulerAngles = new Vector3(0f, 0f, value);
             GetMulByAngle(value);
         }
         quence = Tweens.Sequence();

@@ -31,3 +31,17 @@ public sealed class ScriptLimitTests
         Assert.Contains("more characters)", run.Stderr);
     }
 }
+
+/// <summary>A window asked for larger than the screen opens scaled down to it, keeping its shape.</summary>
+public sealed class WindowLimitTests
+{
+    [Theory]
+    [InlineData(16384, 16384, 1280, 1024, 1024, 1024)]
+    [InlineData(1080, 1920, 1366, 768, 432, 768)]
+    [InlineData(540, 960, 1920, 1080, 540, 960)]
+    [InlineData(540, 960, 0, 0, 540, 960)] // a screen that cannot say its size
+    public void The_window_is_fitted_to_the_screen(int w, int h, int screenW, int screenH, int expectW, int expectH)
+    {
+        Assert.Equal((expectW, expectH), Backends.FitScreen(w, h, (screenW, screenH)));
+    }
+}

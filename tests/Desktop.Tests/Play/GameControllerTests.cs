@@ -212,8 +212,13 @@ public sealed class GameControllerTests : GameTest
         PlayerData.Instance.SwordSkinDataList[3].isGet = true;
         Frames(1);
         Assert.Equal(before + 3, Saves);
+        // The first press starts the level: its record of levels started once is kept at once too.
+        Tap(TopLeft(270, 420));
+        Frames(1);
+        Assert.Equal(before + 4, Saves);
+        Assert.Contains("\"_LevelStartDict\":{\"4\":4}", File.ReadAllText(DataFile("PlayerData")));
         Frames(2);
-        Assert.Equal(before + 3, Saves);
+        Assert.Equal(before + 4, Saves);
     }
 
     [Theory]
@@ -260,7 +265,7 @@ public sealed class GameControllerTests : GameTest
     }
 
     [Fact]
-    public void Every_walked_level_is_won_by_walking_its_path_to_the_end_line()
+    public void Every_walked_level_has_a_path_to_its_end_line_and_reaching_it_wins()
     {
         StartPlay();
         ScriptHooks.TryGetCheat("level", out var level);
@@ -268,7 +273,11 @@ public sealed class GameControllerTests : GameTest
         {
             if (GameData.IsBossSlot(GameData.LevelSlot(n))) continue;
             level(n);
+            // The way itself is under test, not the fight: the level's enemies and props stand aside.
+            foreach (var t in Game.obj_CurLevel!.GetComponentsInChildren<Transform>().Where(t => t.GameObject.Name == "Enemies").ToArray())
+                t.GameObject.SetActive(false);
             Frames(2);
+            if (GameController.Instance!.uIGetPowerPanel is { m_IsShowing: true } power) power.BtnOnClick_No(); // an ability level's offer, declined
             // The walk alone is under test here: the level's enemies and what they threw stand aside.
             foreach (var enemy in GameObject.FindObjectsOfType<BaseEnemy>()) enemy.GameObject.SetActive(false);
             Tap(TopLeft(270, 420));

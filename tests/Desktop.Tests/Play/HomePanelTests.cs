@@ -92,7 +92,22 @@ public sealed class HomePanelTests : GameTest
         Assert.False(PlayerData.Instance.isFirstPlayGameAndLoadGamePanel);
 
         Home.OpenPanel();
-        Assert.All(new[] { Home.rectTrans_BtnSkin, Home.rectTrans_Bottom, Home.rectTrans_Progress }, g => Assert.True(g.GameObject.ActiveSelf));
+        Assert.All(new[] { Home.rectTrans_BtnSkin, Home.rectTrans_Bottom, Home.rectTrans_Progress }, g => Assert.True(g!.GameObject.ActiveSelf));
         Assert.False(Home.rectTrans_Center.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_more_games_button_shows_as_the_build_says_and_asks_the_host_for_its_page(bool shown)
+    {
+        var trace = new RecordingTrace();
+        Trace.Writer = trace;
+        BuildSetting.Instance.showMoreGame = shown;
+        StartPlay(2);
+        Assert.Equal(shown, Home.obj_moreGame!.ActiveInHierarchy);
+        if (!shown) return;
+        Click("UIHomePanel/obj_moreGame");
+        Assert.Single(trace.Of("host.call"), c => (string)c["method"]! == "MoreGame");
     }
 }

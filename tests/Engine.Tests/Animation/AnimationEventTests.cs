@@ -60,8 +60,7 @@ public sealed class AnimationEventTests : GameTest
     [Fact]
     public void An_event_that_destroys_its_object_ends_its_events_with_the_frame_and_an_unknown_name_warns_once()
     {
-        var warnings = new List<string>();
-        Log.Sink += (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
+        int before = Warnings.Count;
         var (_, listener, go) = Rig(true,
             new() { Time = 0.1f, Function = "Sparkle" },
             new() { Time = 0.3f, Function = "Vanish" },
@@ -70,7 +69,7 @@ public sealed class AnimationEventTests : GameTest
         // Destroying waits for the end of the frame, so the event sharing its time still runs.
         Assert.Equal(new[] { "Vanish", "Strike@18" }, listener.Calls);
         Assert.False(go);
-        Assert.Single(warnings, w => w.Contains("Sparkle"));
+        Assert.Single(Warnings.Skip(before), w => w.Contains("Sparkle"));
     }
 
     [Fact]

@@ -180,8 +180,7 @@ public sealed class AnimatorTests : GameTest
     public void Unknown_states_and_parameters_warn_once_and_change_nothing()
     {
         var (animator, _) = Rig();
-        var warnings = new List<string>();
-        Log.Sink += (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
+        int before = Warnings.Count;
         animator.SetBool("IsRun", true);
         animator.SetBool("IsRun", true);
         animator.SetTrigger("IsWalk");
@@ -189,7 +188,7 @@ public sealed class AnimatorTests : GameTest
         Frames(2);
         Assert.Equal("Idle", animator.CurrentState);
         Assert.False(animator.GetBool("IsRun"));
-        Assert.Equal(3, warnings.Count(w => w.Contains("IsRun") || w.Contains("IsWalk") || w.Contains("Fly")));
+        Assert.Equal(3, Warnings.Skip(before).Count(w => w.Contains("IsRun") || w.Contains("IsWalk") || w.Contains("Fly")));
     }
 
     [Fact]

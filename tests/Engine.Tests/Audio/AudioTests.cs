@@ -126,12 +126,11 @@ public sealed class AudioTests : GameTest
     [Fact]
     public void Unknown_ids_play_nothing_and_warn_once()
     {
-        var warnings = new List<string>();
-        Log.Sink += (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
+        int before = Warnings.Count;
         Assert.Null(Audio.Play("Nope"));
         Assert.Null(Audio.Play("Nope"));
         Assert.Null(Audio.Play(""));
-        Assert.Single(warnings, w => w.Contains("Nope"));
+        Assert.Single(Warnings.Skip(before), w => w.Contains("Nope"));
         Assert.DoesNotContain(m_Trace.Events, e => e.Ev == "sound");
     }
 
@@ -170,16 +169,15 @@ public sealed class AudioTests : GameTest
     [Fact]
     public void The_device_backend_without_a_sound_card_falls_back_to_silence_and_keeps_time()
     {
-        var warnings = new List<string>();
-        Log.Sink += (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
+        int before = Warnings.Count;
         var backend = RaylibAudio.Open();
         Audio.UseBackend(backend);
         try
         {
             // Said once per run: by this open, or by an earlier one in the same process.
             if (backend.IsSilent)
-                Assert.True(RaylibAudio.DeviceMissing && (warnings.Count(w => w.Contains("audio device", StringComparison.OrdinalIgnoreCase)) <= 1));
-            Assert.DoesNotContain(warnings.Skip(1), w => w.Contains("audio device", StringComparison.OrdinalIgnoreCase));
+                Assert.True(RaylibAudio.DeviceMissing && (Warnings.Skip(before).Count(w => w.Contains("audio device", StringComparison.OrdinalIgnoreCase)) <= 1));
+            Assert.DoesNotContain(Warnings.Skip(before + 1), w => w.Contains("audio device", StringComparison.OrdinalIgnoreCase));
             var v = Audio.Play("Slice")!;
             Audio.Pause(Audio.Sound);
             Audio.Resume(Audio.Sound);

@@ -131,19 +131,12 @@ public sealed class LifecycleTests : GameTest
     {
         ExpectError("bad (Thrower): System.InvalidOperationException: boom");
         Runtime.RethrowErrors = false;
-        var logged = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Error) logged.Add(m); }
-        Log.Sink += Sink;
-        try
-        {
-            new GameObject("bad").AddComponent<Thrower>();
-            var ok = new GameObject("ok").AddComponent<Counter>();
-            Frames(2);
-            Assert.Equal(2, ok.Updates);
-            Assert.Equal(2, logged.Count);
-            Assert.Contains("bad (Thrower)", logged[0]);
-        }
-        finally { Log.Sink -= Sink; }
+        new GameObject("bad").AddComponent<Thrower>();
+        var ok = new GameObject("ok").AddComponent<Counter>();
+        Frames(2);
+        Assert.Equal(2, ok.Updates);
+        Assert.Equal(2, Errors.Count);
+        Assert.Contains("bad (Thrower)", Errors[0]);
     }
 
     private sealed class Thrower : Behaviour

@@ -186,25 +186,18 @@ public sealed class QueryTests : PhysicsTest
     [Fact]
     public void A_transform_that_is_not_a_number_leaves_its_collider_in_place_and_is_reported_once()
     {
-        var warnings = new List<string>();
-        void Listen(LogLevel level, string line) { if (level == LogLevel.Warning) warnings.Add(line); }
-        Log.Sink += Listen;
-        try
+        var stone = Box("Stone", new Vector3(0, 1, 0), Vector3.One);
+        Steps(1);
+        for (int i = 0; i < 3; i++)
         {
-            var stone = Box("Stone", new Vector3(0, 1, 0), Vector3.One);
+            stone.Transform.Position = new Vector3(float.NaN, 0, 0);
             Steps(1);
-            for (int i = 0; i < 3; i++)
-            {
-                stone.Transform.Position = new Vector3(float.NaN, 0, 0);
-                Steps(1);
-            }
-
-            Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0, 1, 0), 0.1f, m_Results));
-            Assert.Single(warnings, w => w.Contains("Stone") && w.Contains("not a number"));
-            stone.Transform.Position = new Vector3(5, 1, 0);
-            Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(5, 1, 0), 0.1f, m_Results));
         }
-        finally { Log.Sink -= Listen; }
+
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0, 1, 0), 0.1f, m_Results));
+        Assert.Single(Warnings, w => w.Contains("Stone") && w.Contains("not a number"));
+        stone.Transform.Position = new Vector3(5, 1, 0);
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(5, 1, 0), 0.1f, m_Results));
     }
 
     [Fact]

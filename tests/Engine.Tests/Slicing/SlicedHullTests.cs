@@ -6,18 +6,6 @@ namespace Bladewalk.Engine.Tests.Slicing;
 /// <summary>Cutting scene objects: the plane in world space, the halves as new objects where the source is.</summary>
 public sealed class SlicedHullTests : GameTest
 {
-    private readonly List<(LogLevel Level, string Message)> m_Log = new();
-
-    public SlicedHullTests() => Log.Sink += OnLog;
-
-    public override void Dispose()
-    {
-        Log.Sink -= OnLog;
-        base.Dispose();
-    }
-
-    private void OnLog(LogLevel level, string message) => m_Log.Add((level, message));
-
     private static GameObject Body(string name, Material material)
     {
         var go = new GameObject(name);
@@ -144,13 +132,13 @@ public sealed class SlicedHullTests : GameTest
         int roots = Runtime.Roots.Count;
 
         Assert.Null(MeshSlicer.Slice(body, new Vector3(0, 5, 0), Vector3.UnitY)); // misses: not an error
-        Assert.Empty(m_Log);
+        Assert.Empty(Logged);
         Assert.Null(MeshSlicer.Slice(empty, Vector3.Zero, Vector3.UnitY));
         Assert.Null(MeshSlicer.Slice(flat, Vector3.Zero, Vector3.UnitX));
         Assert.Null(MeshSlicer.Slice((GameObject)null!, Vector3.Zero, Vector3.UnitY));
 
         Assert.Equal(roots, Runtime.Roots.Count);
-        Assert.Collection(m_Log,
+        Assert.Collection(Logged,
             l => Assert.Equal((LogLevel.Warning, "Slice: \"Empty\" has no mesh to cut"), l),
             l => Assert.Equal((LogLevel.Warning, "Slice: \"Flat\" is scaled to nothing and cannot be cut"), l),
             l => Assert.Equal((LogLevel.Warning, "Slice: there is no object to cut"), l));

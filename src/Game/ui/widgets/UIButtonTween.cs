@@ -71,5 +71,5 @@ public class UIButtonTween : Button
     }
 
     private static bool Tinted(in GraphicParam p) =>
-        p.graphic is not null && p.graphic && p.graphic.GetComponent<IgnoreButtonColorTween>() is null;
+        p.graphic.IsAlive() && p.graphic.GetComponent<IgnoreButtonColorTween>() is null;
 }

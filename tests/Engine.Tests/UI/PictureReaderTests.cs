@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Bladewalk.Engine.Tests.Ui;
 
-public class PngReaderTests
+public class PictureReaderTests
 {
     // A PNG written the plain way (every row unfiltered), for the colour types tools produce.
     private static byte[] Png(int w, int h, int colorType, int depth, byte[] rows, byte[]? plte = null, byte[]? trns = null)
@@ -41,17 +41,17 @@ public class PngReaderTests
     [Fact]
     public void Grey_palette_and_sixteen_bit_pictures_come_out_as_RGBA()
     {
-        var grey = PngReader.Read(Png(2, 1, 4, 8, new byte[] { 0, 200, 128, 50, 255 }));
+        var grey = PictureReader.Read(Png(2, 1, 4, 8, new byte[] { 0, 200, 128, 50, 255 }));
         Assert.Equal(new byte[] { 200, 200, 200, 128 }, Pixel(grey, 0, 0));
         Assert.Equal(new byte[] { 50, 50, 50, 255 }, Pixel(grey, 1, 0));
 
-        var pal = PngReader.Read(Png(2, 2, 3, 8, new byte[] { 0, 0, 1, 0, 1, 0 },
+        var pal = PictureReader.Read(Png(2, 2, 3, 8, new byte[] { 0, 0, 1, 0, 1, 0 },
             plte: new byte[] { 255, 0, 0, 0, 0, 255 }, trns: new byte[] { 0 }));
         Assert.Equal(new byte[] { 255, 0, 0, 0 }, Pixel(pal, 0, 0));   // transparent red
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, Pixel(pal, 1, 0));
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, Pixel(pal, 0, 1));
 
-        var deep = PngReader.Read(Png(1, 1, 2, 16, new byte[] { 0, 0x12, 0x34, 0x56, 0x78, 0x9A, 0xBC }));
+        var deep = PictureReader.Read(Png(1, 1, 2, 16, new byte[] { 0, 0x12, 0x34, 0x56, 0x78, 0x9A, 0xBC }));
         Assert.Equal(new byte[] { 0x12, 0x56, 0x9A, 255 }, Pixel(deep, 0, 0));
     }
 
@@ -74,7 +74,7 @@ public class PngReaderTests
         try
         {
             Assert.True(RL.ExportImage(img, file));
-            var tex = PngReader.Read(File.ReadAllBytes(file));
+            var tex = PictureReader.Read(File.ReadAllBytes(file));
             Assert.Equal((37, 23), (tex.Width, tex.Height));
             Assert.Equal(expected, tex.Pixels);
         }
@@ -86,28 +86,36 @@ public class PngReaderTests
     }
 
     [Theory]
-    [InlineData("not a picture", "not a PNG file")]
-    [InlineData("interlaced", "interlaced")]
-    [InlineData("cut short", "ends early")]
-    [InlineData("no palette", "without a palette")]
-    public void Pictures_it_cannot_read_are_rejected_saying_why(string kind, string message)
+    [InlineData("not a picture")]
+    [InlineData("cut short")]
+    [InlineData("no palette")]
+    public void Pictures_it_cannot_read_are_rejected_saying_why(string kind)
     {
         byte[] bytes = kind switch
         {
-            "not a picture" => "GIF89a"u8.ToArray(),
-            "interlaced" => Interlaced(),
+            "not a picture" => "just some text"u8.ToArray(),
             "cut short" => Png(4, 4, 6, 8, new byte[10]),
             _ => Png(1, 1, 3, 8, new byte[] { 0, 0 }),
         };
-        var e = Assert.Throws<FormatException>(() => PngReader.Read(bytes));
-        Assert.Contains(message, e.Message);
+        var e = Assert.Throws<FormatException>(() => PictureReader.Read(bytes));
+        Assert.Contains("not a picture that can be read", e.Message);
     }
 
-    private static byte[] Interlaced()
+    [Fact]
+    public void Interlaced_PNG_and_TGA_pictures_read_like_plain_ones()
     {
-        var png = Png(1, 1, 6, 8, new byte[] { 0, 1, 2, 3, 4 });
+        // 2 × 2 RGBA in Adam7 order: pass 1 holds (0,0), pass 6 holds (1,0), pass 7 the row y = 1.
+        byte[] A = [255, 0, 0, 255], B = [0, 255, 0, 255], C = [0, 0, 255, 255], D = [9, 8, 7, 6];
+        var png = Png(2, 2, 6, 8, [0, .. A, 0, .. B, 0, .. C, .. D]);
         png[8 + 8 + 12] = 1; // the interlace byte of IHDR
-        return png;
+        var interlaced = PictureReader.Read(png);
+        Assert.Equal((byte[])[.. A, .. B, .. C, .. D], interlaced.Pixels); // rows top first
+
+        // An uncompressed true-colour TGA, 2 × 1, bottom-up, stored blue-green-red-alpha.
+        byte[] header = [0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 2, 0, 1, 0, 32, 8];
+        var tga = PictureReader.Read([.. header, 30, 20, 10, 255, 3, 2, 1, 128]);
+        Assert.Equal(new byte[] { 10, 20, 30, 255 }, Pixel(tga, 0, 0));
+        Assert.Equal(new byte[] { 1, 2, 3, 128 }, Pixel(tga, 1, 0));
     }
 
     [Fact]

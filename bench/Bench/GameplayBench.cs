@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Numerics;
+using Bladewalk.Desktop.Host;
+using Bladewalk.Engine;
+using Bladewalk.Game;
+
+namespace Bladewalk.Bench;
+
+/// <summary>
+/// One headless gameplay frame with the sword swinging through a level (<c>-- gameplay [level]</c>):
+/// the play scene is loaded, the first press starts the walk, and the pointer then sweeps a figure
+/// eight for the rest of the run. After warm-up each frame's allocation and cost are measured;
+/// frames that cut something (and those where a cut half becomes cuttable) are left out. The run is
+/// made twice: with the level's enemies and with them taken out, so the player's own frame shows
+/// alone. The baseline is the physics step of the same bodies alone, as many steps as the measured
+/// frames ran, timed right after them in the same world.
+/// </summary>
+internal static class GameplayBench
+{
+    private const float Frame = 1f / 60f;
+    private const int WarmUp = 120;
+    private const int Measured = 1200;
+
+    /// <summary>Counts fixed steps, so the baseline runs as many physics steps as the frames did.</summary>
+    private sealed class StepCounter : Behaviour
+    {
+        public int Steps;
+        protected internal override void OnFixedUpdate() => Steps++;
+    }
+
+    /// <summary>Counts "slice" trace events and nothing else; writing allocates nothing.</summary>
+    private sealed class SliceCounter : Engine.Trace.IWriter
+    {
+        public int Slices;
+        public void Write(string ev, ReadOnlySpan<(string Key, object? Value)> fields)
+        {
+            if (ev == "slice") Slices++;
+        }
+    }
+
+    public static void Run(string[] args)
+    {
+        int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 1;
+        Console.WriteLine($"Gameplay frame, level {level}, {Measured} frames measured after {WarmUp} of warm-up");
+        Measure(level, withEnemies: true);
+        Measure(level, withEnemies: false);
+    }
+
+    private static void Measure(int level, bool withEnemies)
+    {
+        var data = Directory.CreateTempSubdirectory("bladewalk-bench-").FullName;
+        Runtime.Reset();
+        Platform.DataFolder = data;
+        GameRandom.Reseed(1);
+        GameHooks.Register();
+        Messages.Install();
+        DesktopHost.Install(data);
+        var counter = new SliceCounter();
+        Engine.Trace.Writer = counter;
+        PlayerData.Instance.Level = level;
+        SceneManager.LoadSceneImmediate(1);
+        for (int i = 0; i < 120 && PlayerController.Instance is null; i++) Runtime.Step(Frame);
+        var player = PlayerController.Instance ?? throw new InvalidOperationException("no level was loaded");
+        Runtime.Step(Frame);
+        if (!withEnemies)
+            foreach (var enemy in LevelController.Instance!.m_AllEnemy) enemy.GameObject.SetActive(false);
+        var steps = new GameObject("Step counter").AddComponent<StepCounter>();
+
+        // The first press, away from the screens, starts the walk; the pointer stays down and swings.
+        var centre = new Vector2(270f, 420f);
+        Input.Feed.Pointer(centre, true);
+        Runtime.Step(Frame);
+        int frame = 0;
+        Vector2 Swing() => centre + new Vector2(MathF.Sin(frame * 0.21f) * 180f, MathF.Sin(frame * 0.42f) * 110f);
+        for (; frame < WarmUp; frame++)
+        {
+            Input.Feed.Pointer(Swing(), true);
+            Runtime.Step(Frame);
+        }
+
+        var times = new List<double>(Measured);
+        long bytes = 0, maxBytes = 0, legBytes = 0;
+        int allocating = 0, excluded = 0, legStarts = 0, stepsMeasured = 0, restarts = 0;
+        var clock = new Stopwatch();
+        while (times.Count + legStarts < Measured)
+        {
+            if (player.m_IsDie || player.m_IsArriveEndLine)
+            {
+                // The level ended: play it again (those frames are not measured) and keep swinging.
+                restarts++;
+                GameController.Instance!.ReStartThisLevel();
+                Input.Feed.Pointer(centre, false);
+                for (int i = 0; i < 3; i++) Runtime.Step(Frame);
+                player = PlayerController.Instance!;
+                if (!withEnemies)
+                    foreach (var enemy in LevelController.Instance!.m_AllEnemy) enemy.GameObject.SetActive(false);
+                Input.Feed.Pointer(centre, true);
+                for (int i = 0; i < 30; i++, frame++) { Input.Feed.Pointer(Swing(), true); Runtime.Step(Frame); }
+                continue;
+            }
+            Input.Feed.Pointer(Swing(), true);
+            int slices = counter.Slices, timers = Timers.PendingCount, stepsBefore = steps.Steps, leg = player.m_pathIndex;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            Runtime.Step(Frame);
+            clock.Stop();
+            frame++;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A cut, or a half of one becoming cuttable (its timer fires), is not a plain frame; nor is the end of the level.
+            if (counter.Slices != slices || Timers.PendingCount < timers || player.m_IsArriveEndLine || player.m_IsDie)
+            {
+                excluded++;
+                continue;
+            }
+            // A new leg of the walk makes its tween: counted on its own.
+            if (player.m_pathIndex != leg)
+            {
+                legStarts++;
+                legBytes += allocated;
+                continue;
+            }
+            times.Add(clock.Elapsed.TotalMicroseconds);
+            stepsMeasured += steps.Steps - stepsBefore;
+            bytes += allocated;
+            maxBytes = Math.Max(maxBytes, allocated);
+            if (allocated > 0) allocating++;
+        }
+        int frames = times.Count;
+        if (frames == 0) throw new InvalidOperationException("no frame was measured");
+
+        // The physics of the same bodies alone, as many steps as those frames ran.
+        var physics = PhysicsWorld.Instance;
+        float dt = Time.FixedDeltaTime;
+        for (int i = 0; i < 50; i++) physics.FixedStep(dt);
+        clock.Restart();
+        for (int i = 0; i < stepsMeasured; i++) physics.FixedStep(dt);
+        clock.Stop();
+        double physicsPerFrame = clock.Elapsed.TotalMicroseconds / frames;
+
+        times.Sort();
+        double mean = times.Average(), median = times[frames / 2];
+        Console.WriteLine(withEnemies ? "  with the level's enemies:" : "  enemies taken out (the player's own frame):");
+        Console.WriteLine($"    frames measured {frames} over {restarts + 1} plays of the level; cut and level-end frames left out: {excluded}");
+        Console.WriteLine($"    allocated: {bytes} bytes in {allocating} frames (largest {maxBytes} bytes)");
+        Console.WriteLine($"    frames that start a leg of the walk: {legStarts}, {(legStarts > 0 ? legBytes / legStarts : 0)} bytes each (its tween)");
+        Console.WriteLine($"    frame: mean {mean:F1} µs, median {median:F1} µs; physics alone: {physicsPerFrame:F1} µs a frame ({stepsMeasured} steps)");
+        Console.WriteLine($"    frame / physics step: {mean / Math.Max(1e-3, physicsPerFrame):F2}×");
+        Runtime.Reset();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Text.Json.Nodes;
+
+namespace Bladewalk.Desktop.Tests.Faults;
+
+/// <summary>The bot plays level after level headless: no error is logged and the managed heap stays flat.</summary>
+public sealed class SoakTests
+{
+    // The level templates that exist so far (the boss slot and levels past ten are still to come).
+    private const int Levels = 9;
+    private const int Rounds = 22; // 198 levels
+
+    [Fact]
+    public void The_bot_plays_198_levels_headless_with_no_error_and_flat_memory()
+    {
+        var steps = new JsonArray { new JsonObject { ["wait_frames"] = 200 }, new JsonObject { ["autoplay"] = true } };
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int level = 1; level <= Levels; level++)
+            {
+                steps.Add(new JsonObject { ["cheat"] = "level", ["value"] = level });
+                steps.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "bot", ["level"] = level }, ["timeout"] = 300 });
+            }
+            if (round is 1 || round == Rounds - 1) steps.Add(new JsonObject { ["dump"] = "memory" });
+        }
+        steps.Add(new JsonObject { ["quit"] = true });
+
+        var run = DesktopProcess.Run(steps.ToJsonString(), "--headless", "--seed", "3");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(Levels * Rounds, run.Events("bot").Count());
+        Assert.Empty(run.Events("log").Where(r => (string?)r["level"] == "error").Select(r => (string?)r["msg"]));
+        var heap = run.Events("dump").Where(r => (string?)r["what"] == "memory").Select(r => (long)r["data"]!["heap_bytes"]!).ToArray();
+        Assert.Equal(2, heap.Length);
+        Assert.True(heap[1] < heap[0] * 1.15, $"the heap grew from {heap[0]:N0} to {heap[1]:N0} bytes over {Levels * (Rounds - 2)} levels");
+    }
+}
