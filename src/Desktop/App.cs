@@ -100,7 +100,7 @@ public sealed class App : IScriptHost
 
         if (m_Options.TracePath is { } tracePath)
         {
-            if (OverwrittenByTrace(tracePath, dataFolder) is { } victim)
+            if (OverwrittenByOutput(tracePath, dataFolder) is { } victim)
                 return Refuse($"The trace file {tracePath} would write over {victim}; give the trace a file of its own");
             try { m_Trace = TraceWriter.ToFile(tracePath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -132,6 +132,9 @@ public sealed class App : IScriptHost
         Messages.Install();
         if (m_Options.RecordPath is { } recordPath)
         {
+            var victim = OverwrittenByOutput(recordPath, dataFolder)
+                ?? (m_Options.TracePath is { } trace && ResolvedPath(trace) == ResolvedPath(recordPath) ? $"the trace {trace}" : null);
+            if (victim is not null) return Refuse($"The recording {recordPath} would write over {victim}; give it a file of its own");
             try { m_Recorder = Recorder.Start(recordPath, m_Options, dataFolder, m_Trace!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -220,10 +223,10 @@ public sealed class App : IScriptHost
         Host.DesktopHost.SettingsFile, DataFolderLock.FileName,
     };
 
-    /// <summary>The data file or script the trace path leads to (through links too), or null when it leads elsewhere.</summary>
-    private string? OverwrittenByTrace(string tracePath, string dataFolder)
+    /// <summary>The data file, script or recording an output path (trace, recording) leads to, through links too; null when it leads elsewhere.</summary>
+    private string? OverwrittenByOutput(string outputPath, string dataFolder)
     {
-        var trace = ResolvedPath(tracePath);
+        var trace = ResolvedPath(outputPath);
         var folder = ResolvedPath(dataFolder);
         if (string.Equals(Path.GetDirectoryName(trace), folder, StringComparison.Ordinal))
         {
@@ -232,6 +235,7 @@ public sealed class App : IScriptHost
                 return $"the data file {name} in {dataFolder}";
         }
         if (m_Options.ScriptPath is { } script && ResolvedPath(script) == trace) return $"the script {script}";
+        if (m_Options.ReplayPath is { } replay && ResolvedPath(replay) == trace) return $"the recording {replay}";
         return null;
     }
 
