@@ -92,9 +92,11 @@ public sealed class App : IScriptHost
         // Before anything in the folder is touched: a second copy of the game on the same folder
         // would remove the first one's half-written saves and overwrite its files.
         try { m_FolderLock = DataFolderLock.Claim(dataFolder); }
+        catch (DataFolderInUseException e) { return Refuse($"Bladewalk cannot start: {e.Message}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Refuse(e is DataFolderInUseException ? $"Bladewalk cannot start: {e.Message}" : $"The data folder {dataFolder} cannot be used: {e.Message}");
+            // A folder the game may read but not write (read-only media): play goes on, unguarded.
+            Log.Warning($"The data folder {dataFolder} cannot be locked ({e.Message}); another copy of the game could use it at the same time");
         }
         LogOutputs.InstallFile(dataFolder);
 
