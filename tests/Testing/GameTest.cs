@@ -36,12 +36,13 @@ public class GameTest : IDisposable
     private readonly Action<LogLevel, string> m_Sink;
     private bool m_Disposed;
 
-    /// <summary>The test's own data folder (save file, preferences, key store, logs); removed afterwards.</summary>
-    protected string DataDir { get; }
+    private readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "bladewalk-test-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The test's own data folder (save file, preferences, key store, logs); made when first used, removed afterwards.</summary>
+    protected string DataDir => Directory.CreateDirectory(m_DataDir).FullName;
 
     public GameTest()
     {
-        DataDir = Directory.CreateTempSubdirectory("bladewalk-test-").FullName;
         ResetWorld();
         m_Sink = (level, msg) => { lock (m_Logged) m_Logged.Add((level, msg)); };
         Log.Sink += m_Sink;
@@ -55,7 +56,8 @@ public class GameTest : IDisposable
     protected void ResetWorld()
     {
         Runtime.Reset();
-        Platform.DataFolder = DataDir;
+        // Most tests never touch it: the folder is made on first use, by the platform or by DataDir.
+        Platform.DataFolder = m_DataDir;
         GameRandom.Reseed(Seed);
         GameHooks.Register();
         Messages.Install();
@@ -184,7 +186,7 @@ public class GameTest : IDisposable
         {
             Log.Sink -= m_Sink;
             failure = CheckErrors();
-            try { Directory.Delete(DataDir, recursive: true); }
+            try { if (Directory.Exists(m_DataDir)) Directory.Delete(m_DataDir, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
