@@ -283,7 +283,8 @@ public sealed class App : IScriptHost
             m_Habits?.AfterFrame();
             m_Recorder?.AfterFrame(dt);
             m_Replay?.AfterFrame();
-            backend.Render();
+            // What drawing says (fonts built, pictures uploaded) is the window's, not the game's.
+            using (Trace.As("window")) backend.Render();
             m_Trace?.Flush();
             frames++;
 
