@@ -43,6 +43,8 @@ public sealed class HazardPlayTests : GameTest
         ScriptHooks.TryGetCheat("level", out var level);
         level(n);
         Frames(2);
+        // An ability level offers its super power first; the player declines it.
+        if (GameController.Instance!.uIGetPowerPanel is { m_IsShowing: true } power) power.BtnOnClick_No();
         Assert.NotEmpty(GameObject.FindObjectsOfType<BaseEnemy>());
         Tap(TopLeft(270, 420));
         Until(() => PlayerController.Instance!.m_IsDie, 60, $"the player's death on level {n}");
