@@ -12,7 +12,7 @@ namespace Bladewalk.Engine.Raylib.Ui;
 /// only the characters the game has shown so far and is rebuilt, once a frame at most, when new
 /// ones appear.
 /// </summary>
-internal sealed class FontLibrary : IFontMetrics, IDisposable
+internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
 {
     public const int BaseSize = 64;
     private const int DefaultCollectionFace = 2;
@@ -57,6 +57,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         m_SystemFonts = systemFonts ?? s_SystemFonts;
         for (int c = 32; c < 127; c++) m_Codepoints.Add(c);
         foreach (var c in "×÷%·—…“”‘’、。，！？：；（）％＋－") m_Codepoints.Add(c);
+        foreach (var text in Text.PrewarmedTexts) Require(text);
     }
 
     /// <summary>Adds the characters of a text to what the atlas must hold.</summary>

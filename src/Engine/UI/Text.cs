@@ -19,6 +19,15 @@ public interface IFontMetrics
     int Version { get; }
 }
 
+/// <summary>
+/// A font whose atlas holds only the characters asked for. <see cref="Text.Prewarm"/> hands it the
+/// texts a game will show, so its first atlas already has them and showing them never rebuilds it.
+/// </summary>
+public interface IFontAtlas
+{
+    void Require(string text);
+}
+
 /// <summary>An estimate of a sans-serif font: CJK ideographs are square, Latin about half as wide.</summary>
 public sealed class EstimatedFontMetrics : IFontMetrics
 {
@@ -46,9 +55,28 @@ public readonly record struct TextLine(string Text, Vector2 Position, float Widt
 public class Text : Graphic
 {
     private static IFontMetrics s_Metrics = EstimatedFontMetrics.Instance;
+    private static readonly List<string> s_Prewarm = new();
+
+    /// <summary>
+    /// Asks the font for the characters of a text before any label shows it (the language table at
+    /// start-up): the font in use takes them now, one made later takes them when it is made.
+    /// </summary>
+    public static void Prewarm(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        lock (s_Prewarm) s_Prewarm.Add(text);
+        if (s_Metrics is IFontAtlas atlas) atlas.Require(text);
+    }
+
+    /// <summary>Every text prewarmed so far, for a font made after them.</summary>
+    public static string[] PrewarmedTexts { get { lock (s_Prewarm) return s_Prewarm.ToArray(); } }
 
     // The window's font library sets itself again with the next text it draws.
-    static Text() => Runtime.OnReset(static () => s_Metrics = EstimatedFontMetrics.Instance);
+    static Text() => Runtime.OnReset(static () =>
+    {
+        s_Metrics = EstimatedFontMetrics.Instance;
+        lock (s_Prewarm) s_Prewarm.Clear();
+    });
 
     private string m_Value = "";
     private readonly List<TextLine> m_Lines = new();

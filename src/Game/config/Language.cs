@@ -38,4 +38,6 @@ public enum LanguageID
     Laser1 = 15,
     Tomahawk = 16,
     Laser2 = 17,
+    /// <summary>Declining a reward or a super power without watching the ad.</summary>
+    NoThanks = 18,
 }

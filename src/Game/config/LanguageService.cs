@@ -47,6 +47,9 @@ public sealed class LanguageService : Singleton<LanguageService>
             if (entry.id is null) continue;
             if (entry.CN is not null) _cnDict.TryAdd(entry.id, entry.CN);
             if (entry.EN is not null) _enDict.TryAdd(entry.id, entry.EN);
+            // Both languages, so switching the language later does not rebuild the font either.
+            Text.Prewarm(entry.CN);
+            Text.Prewarm(entry.EN);
         }
     }
 

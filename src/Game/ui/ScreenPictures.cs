@@ -54,7 +54,7 @@ public static class ScreenPictures
     private static readonly string[] s_Fixed =
     {
         "Panel", "Button", "Pill", "Wheel", "Pointer", "Rays", "Mask0", "Mask1", "Lock", "AdBadge", "AdIcon",
-        "CellBg", "CellSelect", "Shadow", "PowerLaser1", "PowerAxe", "PowerLaser2", "PowerSelect", "Ribbon", "Back", "Check",
+        "CellBg", "CellSelect", "Shadow", "PowerLaser1", "PowerAxe", "PowerLaser2", "PowerSelect", "Ribbon", "Back", "Check", "Broken",
     };
 
     private static Sprite? Make(string name)
@@ -86,6 +86,7 @@ public static class ScreenPictures
             "PowerAxe" => Axe().ToSprite(),
             "Ribbon" => Ribbon().ToSprite(new Vector4(70, 10, 70, 10)),
             "Back" => Back().ToSprite(),
+            "Broken" => Broken().ToSprite(),
             "Check" => new PictureBuilder(48, 48, name).Fill(Clear).Circle(24, 24, 23, new Color(0.2f, 0.78f, 0.35f, 1f))
                 .Line(new Vector2(13, 25), new Vector2(21, 33), 6, White).Line(new Vector2(21, 33), new Vector2(35, 16), 6, White).ToSprite(),
             _ => null,
@@ -182,32 +183,38 @@ public static class ScreenPictures
         return p;
     }
 
-    /// <summary>A swoosh from a thin faded tail to a bright head, as the trail looks behind a swing.</summary>
+    /// <summary>A crescent slash from a thin faded tail to a wide bright head, as the trail looks behind a swing.</summary>
     private static PictureBuilder Trail(int id)
     {
         var (headHex, tailHex, width) = Trails[id];
         Color head = Hex(headHex), tail = Hex(tailHex);
         head.A = 1f;
         var p = new PictureBuilder(160, 160, "Trail" + id).Fill(Clear);
-        var centre = new Vector2(80, 96);
-        const int steps = 44;
-        float maxR = 14f + 16f * width;
-        // From the tail (lower left, faint and thin) round to the head (lower right, bright and wide).
-        for (int i = 0; i <= steps; i++)
+        var centre = new Vector2(74, 92);
+        const int steps = 40;
+        const float outer = 62f;
+        float widest = 18f + 26f * width;
+        Vector2 At(float t, float r)
         {
-            float t = i / (float)steps;
-            float a = MathF.PI * (1.05f - 1.1f * t);
-            var at = centre + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * 54f;
-            var c = Color.Lerp(tail, head, t);
-            c.A = 0.15f + 0.85f * t;
-            p.Circle(at.X, at.Y, 3f + maxR * t * t, c);
+            float a = MathF.PI * (1.1f - 1.25f * t); // from the lower left over the top to the right
+            return centre + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * r;
         }
-        for (int i = steps / 2; i <= steps; i++)
+        // The band between the outer edge and an inner edge that widens toward the head, in short
+        // pieces whose colour runs from the tail's to the head's.
+        for (int i = 0; i < steps; i++)
         {
-            float t = i / (float)steps;
-            float a = MathF.PI * (1.05f - 1.1f * t);
-            var at = centre + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * 56f;
-            p.Circle(at.X, at.Y, 1.5f + maxR * 0.35f * t * t, new Color(1, 1, 1, 0.55f * t));
+            float t0 = i / (float)steps, t1 = (i + 1) / (float)steps;
+            float w0 = widest * MathF.Pow(t0, 1.3f), w1 = widest * MathF.Pow(t1, 1.3f);
+            var c = Color.Lerp(tail, head, t1);
+            c.A = 0.1f + 0.9f * t1;
+            p.Polygon(new[] { At(t0, outer), At(t1 + 0.012f, outer), At(t1 + 0.012f, outer - w1 - 0.5f), At(t0, outer - w0 - 0.5f) }, c);
+        }
+        // A bright core along the outer edge, and the rounded head where the blade is.
+        for (int i = steps / 3; i < steps; i++)
+        {
+            float t0 = i / (float)steps, t1 = (i + 1) / (float)steps;
+            float w0 = widest * 0.3f * MathF.Pow(t0, 1.3f), w1 = widest * 0.3f * MathF.Pow(t1, 1.3f);
+            p.Polygon(new[] { At(t0, outer - 2), At(t1 + 0.004f, outer - 2), At(t1 + 0.004f, outer - 2 - w1), At(t0, outer - 2 - w0) }, new Color(1, 1, 1, 0.7f * t1));
         }
         return p;
     }
@@ -370,6 +377,30 @@ public static class ScreenPictures
         return p;
     }
 
+    /// <summary>The plain sword snapped in two, for the fail screen.</summary>
+    private static PictureBuilder Broken()
+    {
+        var p = new PictureBuilder(200, 200, "Broken").Fill(Clear);
+        var dark = new Color(0.08f, 0.09f, 0.14f, 0.9f);
+        var steel = Hex("#D8DEE8");
+        // The hilt half, still in one piece, ending in a jagged break.
+        Span<Vector2> lower = stackalloc Vector2[] { new(62, 128), new(108, 82), new(114, 92), new(104, 96), new(110, 104), new(76, 140) };
+        p.Polygon(lower, dark);
+        Span<Vector2> lowerFace = stackalloc Vector2[] { new(66, 128), new(106, 88), new(109, 93), new(100, 97), new(105, 103), new(75, 134) };
+        p.Polygon(lowerFace, steel);
+        // The tip half, knocked aside and turned.
+        Span<Vector2> upper = stackalloc Vector2[] { new(128, 74), new(134, 62), new(176, 22), new(162, 72), new(144, 78), new(140, 86) };
+        p.Polygon(upper, dark);
+        Span<Vector2> upperFace = stackalloc Vector2[] { new(131, 73), new(136, 64), new(170, 30), new(158, 68), new(144, 74), new(141, 80) };
+        p.Polygon(upperFace, steel);
+        p.Line(new Vector2(52, 114), new Vector2(78, 142), 12, dark).Line(new Vector2(54, 116), new Vector2(76, 140), 8, Hex("#D8DEE8"));
+        p.Line(new Vector2(62, 132), new Vector2(36, 158), 11, Hex("#5A3A22"));
+        p.Circle(34, 160, 9, dark).Circle(34, 160, 6.5f, steel);
+        // Sparks at the break.
+        foreach (var (x, y) in new[] { (120f, 70f), (126f, 98f), (114f, 62f), (134f, 92f) }) p.Circle(x, y, 3.5f, new Color(1f, 0.85f, 0.3f, 1f));
+        return p;
+    }
+
     private static PictureBuilder Back()
     {
         var p = new PictureBuilder(64, 64, "Back").Fill(Clear);
@@ -401,6 +432,8 @@ public static class ScreenPictures
             Beam(new Vector2(46, 92), new Vector2(112, 14));
             p.Circle(42, 100, 20, edge).Circle(42, 100, 17, hand);
             p.RoundedRect(48, 78, 14, 24, 6, edge).RoundedRect(50, 80, 10, 20, 5, hand);
+            p.Circle(112, 14, 7, White);
+            return p;
         }
         p.Circle(64, 10, 7, White);
         return p;

@@ -80,7 +80,12 @@ public sealed class UIHomePanel : BasePanel
         int slot = GameData.LevelSlot(playerData.Level);
         int b = GameData.HomePictureTier(slot);
         if (imgL is not null && b >= 0 && b < pictures.Count) imgL.Sprite = pictures[b];
-        if (b + 1 < pictures.Count) { if (imgR is not null) imgR.Sprite = pictures[b + 1]; }
+        // The next block's picture shows whenever there is a next block, also after a level that had none.
+        if (b + 1 < pictures.Count)
+        {
+            if (imgR is not null) imgR.Sprite = pictures[b + 1];
+            imgR.SetActiveEx(true);
+        }
         else imgR.SetActiveEx(false);
 
         int k = StripPosition(playerData.Level);

@@ -277,6 +277,7 @@ public sealed class GameControllerTests : GameTest
             foreach (var t in Game.obj_CurLevel!.GetComponentsInChildren<Transform>().Where(t => t.GameObject.Name == "Enemies").ToArray())
                 t.GameObject.SetActive(false);
             Frames(2);
+            if (GameController.Instance!.uIGetPowerPanel is { m_IsShowing: true } power) power.BtnOnClick_No(); // an ability level's offer, declined
             // The walk alone is under test here: the level's enemies and what they threw stand aside.
             foreach (var enemy in GameObject.FindObjectsOfType<BaseEnemy>()) enemy.GameObject.SetActive(false);
             Tap(TopLeft(270, 420));

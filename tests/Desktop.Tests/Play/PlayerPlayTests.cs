@@ -69,6 +69,9 @@ public sealed class PlayerPlayTests : GameTest
         Frames(5);
         Assert.False(Player.m_IsMoving);
         Assert.Equal((0, 0), Sent("LevelStart"));
+        Click("UISkinPanel/btn_Back");                 // back from the skin shop the button opened
+        Frames(2);
+        Assert.False(Player.m_IsMoving);
 
         Tap(OpenGround);
         Assert.True(Player.m_IsMoving);
