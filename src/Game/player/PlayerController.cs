@@ -367,7 +367,12 @@ public sealed class PlayerController : Behaviour
 
     private string CurrentMode => (swordPivotController.Alive()?.m_AttackMode ?? AttackMode.Sword).ToString();
 
-    private static void SetUnlockLevel(GameController? gc, int level) { }
+    /// <summary>The unlock screen shows the way from the level just won.</summary>
+    private static void SetUnlockLevel(GameController? gc, int level)
+    {
+        var unlock = gc?.uIUnlockPanel;
+        if (unlock.IsAlive()) unlock.curLevel = level;
+    }
 
     private static void Open(BasePanel? panel)
     {
