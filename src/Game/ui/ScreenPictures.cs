@@ -17,7 +17,15 @@ public static class ScreenPictures
     private static readonly ConcurrentDictionary<string, Sprite> s_Made = new(StringComparer.Ordinal);
 
     /// <summary>Puts the screens' pictures in front of the PNG loader; harmless to call again.</summary>
-    public static void Register() => Resources.RegisterLoader<Sprite>(Load);
+    public static void Register()
+    {
+        Resources.RegisterLoader<Sprite>(Load);
+        Resources.RegisterLoader<Texture>(LoadTexture);
+    }
+
+    // Materials name textures by path too (the light sweep's mask).
+    private static Texture? LoadTexture(string path) =>
+        path.StartsWith(Folder, StringComparison.Ordinal) ? Load(path)?.Texture : PictureReader.LoadResource(path);
 
     // The tuning asset names these pictures, so the loader must be in place before any game type
     // reads it, whoever starts the game (the application, a test, a tool).
@@ -54,7 +62,7 @@ public static class ScreenPictures
     private static readonly string[] s_Fixed =
     {
         "Panel", "Button", "Pill", "Wheel", "Pointer", "Rays", "Mask0", "Mask1", "Lock", "AdBadge", "AdIcon",
-        "CellBg", "CellSelect", "Shadow", "PowerLaser1", "PowerAxe", "PowerLaser2", "PowerSelect", "Ribbon", "Back", "Check", "Broken",
+        "CellBg", "CellSelect", "Shadow", "PowerLaser1", "PowerAxe", "PowerLaser2", "PowerSelect", "Ribbon", "Back", "Check", "Broken", "SweepMask",
     };
 
     private static Sprite? Make(string name)
@@ -87,6 +95,7 @@ public static class ScreenPictures
             "Ribbon" => Ribbon().ToSprite(new Vector4(70, 10, 70, 10)),
             "Back" => Back().ToSprite(),
             "Broken" => Broken().ToSprite(),
+            "SweepMask" => SweepMask().ToSprite(),
             "Check" => new PictureBuilder(48, 48, name).Fill(Clear).Circle(24, 24, 23, new Color(0.2f, 0.78f, 0.35f, 1f))
                 .Line(new Vector2(13, 25), new Vector2(21, 33), 6, White).Line(new Vector2(21, 33), new Vector2(35, 16), 6, White).ToSprite(),
             _ => null,
@@ -374,6 +383,18 @@ public static class ScreenPictures
         p.Polygon(stackalloc Vector2[] { new(400, 22), new(340, 22), new(340, 90), new(400, 90), new(378, 56) }, new Color(0.75f, 0.75f, 0.8f, 1f));
         p.RoundedRect(34, 6, 332, 72, 14, White);
         p.RoundedRect(44, 12, 312, 22, 10, new Color(1, 1, 1, 0.5f));
+        return p;
+    }
+
+    /// <summary>The light a sweep slides over a button: a soft slanted band of white, clear elsewhere.</summary>
+    private static PictureBuilder SweepMask()
+    {
+        var p = new PictureBuilder(128, 128, "SweepMask").Fill(Clear);
+        for (int i = 0; i < 6; i++)
+        {
+            float w = 34 - i * 5, a = 0.12f + i * 0.06f;
+            p.Polygon(new[] { new Vector2(64 - w * 0.5f + 20, 0), new Vector2(64 + w * 0.5f + 20, 0), new Vector2(64 + w * 0.5f - 20, 128), new Vector2(64 - w * 0.5f - 20, 128) }, new Color(1, 1, 1, a));
+        }
         return p;
     }
 
