@@ -8,6 +8,8 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args is ["render-ratio", ..]) { RenderBench.RunRatio(); return; }
+        if (args is ["hazard-budget", ..]) { HazardBench.RunBudget(); return; }
+        if (args is ["hazard-alloc", ..]) { HazardBench.RunAllocations(); return; }
         if (args is ["gameplay", ..]) { GameplayBench.Run(args); return; }
         // BenchmarkDotNet's separate-process build looks for a project file named after the assembly
         // (Bladewalk.Bench.csproj), which this project is not; benchmarks run in this process instead.

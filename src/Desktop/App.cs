@@ -92,15 +92,17 @@ public sealed class App : IScriptHost
         // Before anything in the folder is touched: a second copy of the game on the same folder
         // would remove the first one's half-written saves and overwrite its files.
         try { m_FolderLock = DataFolderLock.Claim(dataFolder); }
+        catch (DataFolderInUseException e) { return Refuse($"Bladewalk cannot start: {e.Message}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Refuse(e is DataFolderInUseException ? $"Bladewalk cannot start: {e.Message}" : $"The data folder {dataFolder} cannot be used: {e.Message}");
+            // A folder the game may read but not write (read-only media): play goes on, unguarded.
+            Log.Warning($"The data folder {dataFolder} cannot be locked ({e.Message}); another copy of the game could use it at the same time");
         }
         LogOutputs.InstallFile(dataFolder);
 
         if (m_Options.TracePath is { } tracePath)
         {
-            if (OverwrittenByTrace(tracePath, dataFolder) is { } victim)
+            if (OverwrittenByOutput(tracePath, dataFolder) is { } victim)
                 return Refuse($"The trace file {tracePath} would write over {victim}; give the trace a file of its own");
             try { m_Trace = TraceWriter.ToFile(tracePath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -132,6 +134,9 @@ public sealed class App : IScriptHost
         Messages.Install();
         if (m_Options.RecordPath is { } recordPath)
         {
+            var victim = OverwrittenByOutput(recordPath, dataFolder)
+                ?? (m_Options.TracePath is { } trace && ResolvedPath(trace) == ResolvedPath(recordPath) ? $"the trace {trace}" : null);
+            if (victim is not null) return Refuse($"The recording {recordPath} would write over {victim}; give it a file of its own");
             try { m_Recorder = Recorder.Start(recordPath, m_Options, dataFolder, m_Trace!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -220,10 +225,10 @@ public sealed class App : IScriptHost
         Host.DesktopHost.SettingsFile, DataFolderLock.FileName,
     };
 
-    /// <summary>The data file or script the trace path leads to (through links too), or null when it leads elsewhere.</summary>
-    private string? OverwrittenByTrace(string tracePath, string dataFolder)
+    /// <summary>The data file, script or recording an output path (trace, recording) leads to, through links too; null when it leads elsewhere.</summary>
+    private string? OverwrittenByOutput(string outputPath, string dataFolder)
     {
-        var trace = ResolvedPath(tracePath);
+        var trace = ResolvedPath(outputPath);
         var folder = ResolvedPath(dataFolder);
         if (string.Equals(Path.GetDirectoryName(trace), folder, StringComparison.Ordinal))
         {
@@ -232,6 +237,7 @@ public sealed class App : IScriptHost
                 return $"the data file {name} in {dataFolder}";
         }
         if (m_Options.ScriptPath is { } script && ResolvedPath(script) == trace) return $"the script {script}";
+        if (m_Options.ReplayPath is { } replay && ResolvedPath(replay) == trace) return $"the recording {replay}";
         return null;
     }
 
@@ -277,7 +283,8 @@ public sealed class App : IScriptHost
             m_Habits?.AfterFrame();
             m_Recorder?.AfterFrame(dt);
             m_Replay?.AfterFrame();
-            backend.Render();
+            // What drawing says (fonts built, pictures uploaded) is the window's, not the game's.
+            using (Trace.As("window")) backend.Render();
             m_Trace?.Flush();
             frames++;
 

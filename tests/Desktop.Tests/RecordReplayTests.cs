@@ -65,6 +65,15 @@ public sealed class RecordReplayTests
         Assert.Equal(expected, Compared(replay with { TracePath = Path.Combine(replay.DataDir, "t.jsonl") }));
     }
 
+    [Bladewalk.Tests.WindowFact]
+    public void A_headless_recording_plays_back_the_same_in_a_window()
+    {
+        var (_, file) = Record();
+        var replay = DesktopProcess.RunRaw("--replay", file, "--window", "270x480");
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        Assert.Contains("The replay matches the recording", replay.Stdout);
+    }
+
     [Fact]
     public void A_replay_that_goes_another_way_ends_with_code_3_and_names_the_frame()
     {

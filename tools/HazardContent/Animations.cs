@@ -103,15 +103,16 @@ internal static class Animations
     }
 
     // The strike: the arm rises over the head, the body steps in and the blade comes down in front.
+    // The wind-up is long enough for a player walking in to strike first.
     private static Clip Slash(string name, (float X, float Y, float Z)? holdArmL)
     {
         var c = new Clip(name, false)
-            .Rot(ArmR, (0, 0, 0, 8), (0.3f, -170, 0, 0), (0.5f, -80, 0, 0), (0.9f, -75, 0, 0))
-            .Pos(Hips, (0, 0, 0.95f, 0), (0.3f, 0, 0.95f, -0.2f), (0.5f, 0, 0.88f, 1.3f), (0.9f, 0, 0.88f, 1.3f))
-            .Rot(Chest, (0, 0, 0, 0), (0.3f, -10, 0, 0), (0.5f, 15, 0, 0), (0.9f, 12, 0, 0))
-            .Rot(LegL, (0, 0, 0, 0), (0.5f, -35, 0, 0), (0.9f, -35, 0, 0))
-            .Rot(LegR, (0, 0, 0, 0), (0.5f, 25, 0, 0), (0.9f, 25, 0, 0));
-        if (holdArmL is { } a) c.Rot(ArmL, (0, a.X, a.Y, a.Z), (0.9f, a.X, a.Y, a.Z));
+            .Rot(ArmR, (0, 0, 0, 8), (0.55f, -170, 0, 0), (0.8f, -80, 0, 0), (1.1f, -75, 0, 0))
+            .Pos(Hips, (0, 0, 0.95f, 0), (0.55f, 0, 0.95f, -0.2f), (0.8f, 0, 0.9f, 0.5f), (1.1f, 0, 0.9f, 0.5f))
+            .Rot(Chest, (0, 0, 0, 0), (0.55f, -10, 0, 0), (0.8f, 15, 0, 0), (1.1f, 12, 0, 0))
+            .Rot(LegL, (0, 0, 0, 0), (0.8f, -25, 0, 0), (1.1f, -25, 0, 0))
+            .Rot(LegR, (0, 0, 0, 0), (0.8f, 18, 0, 0), (1.1f, 18, 0, 0));
+        if (holdArmL is { } a) c.Rot(ArmL, (0, a.X, a.Y, a.Z), (1.1f, a.X, a.Y, a.Z));
         return c;
     }
 }

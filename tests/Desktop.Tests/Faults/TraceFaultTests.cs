@@ -47,6 +47,21 @@ public sealed class TraceFaultTests
         Assert.Equal("""[{"dump": "progress"}, {"quit": true}]""", File.ReadAllText(script));
     }
 
+    [Theory]
+    [InlineData("PlayerData", "would write over the data file PlayerData in")]
+    [InlineData("../trace.jsonl", "would write over the trace")]
+    public void A_recording_that_would_land_on_a_file_of_the_run_is_refused(string name, string message)
+    {
+        var dir = DesktopProcess.NewFolder("rec-over");
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "PlayerData"), "{\"_level\":9}\n");
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--max-frames", "10",
+            "--trace", Path.Combine(dir, "trace.jsonl"), "--record", Path.Combine(data, name));
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.Stderr);
+        Assert.Equal("{\"_level\":9}\n", File.ReadAllText(Path.Combine(data, "PlayerData")));
+    }
+
     [Fact]
     public void A_second_run_on_a_trace_another_run_is_writing_exits_2_and_leaves_that_trace_whole()
     {

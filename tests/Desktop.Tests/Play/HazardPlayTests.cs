@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Numerics;
 using Bladewalk.Desktop.Host;
 using Bladewalk.Engine;
 using Bladewalk.Game;
@@ -52,6 +52,64 @@ public sealed class HazardPlayTests : GameTest
         string reason = Reason(fail);
         Assert.True(s_Killers.Any(k => reason.StartsWith(k, StringComparison.Ordinal)), $"level {n} failed for \"{reason}\" in {string.Join("|", fail)}");
         Assert.Equal(n, PlayerData.Instance.Level);
+    }
+
+    [Fact]
+    public void A_player_who_keeps_swinging_cuts_down_the_first_levels_swordsmen_and_wins()
+    {
+        SceneManager.LoadSceneImmediate(1);
+        Frames(2);
+        var swordsmen = GameObject.FindObjectsOfType<EnemySword>();
+        Assert.Equal(2, swordsmen.Length);
+        Tap(TopLeft(270, 420));
+        // Side to side across the screen, a stroke every eight frames, all the way to the end line.
+        Press(TopLeft(60, 560));
+        int f = 0;
+        Until(() =>
+        {
+            Move(TopLeft(++f / 8 % 2 == 0 ? 60 : 480, 560));
+            return PlayerController.Instance!.m_IsArriveEndLine || PlayerController.Instance.m_IsDie;
+        }, 20, "the end of the walk");
+        Assert.False(PlayerController.Instance!.m_IsDie);
+        Assert.All(swordsmen, s => Assert.True(s.m_IsDie));
+        Assert.Equal(2, PlayerData.Instance.Level);
+        // Each body was cut (a half the blade meets again may be cut once more).
+        Assert.InRange(m_Trace.Of("slice").Count(e => ((string)e["source"]!).StartsWith("EnemySword", StringComparison.Ordinal)), 2, 6);
+    }
+
+    [Theory]
+    [InlineData(false, 11)]
+    [InlineData(true, 10)]
+    public void The_boss_falling_wins_the_arena_0_7_s_later_unless_the_player_died_meanwhile(bool playerDies, int levelAfter)
+    {
+        SceneManager.LoadSceneImmediate(1);
+        Frames(2);
+        ScriptHooks.TryGetCheat("level", out var level);
+        level(10);
+        Frames(2);
+        var boss = GameObject.FindObjectsOfType<BaseEnemy>().Single(e => e.m_IsBoss);
+        // A blade of the player's strikes the boss's hurt zone until it falls.
+        var blade = new GameObject("Sword") { Tag = "PlayerWeapon", Layer = Layers.PlayerWeapon };
+        var box = blade.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(0.1f, 1.5f, 0.1f);
+        var zone = boss.GetComponentInChildren<EnemyTriggerCollider>()!.Transform;
+        while (!boss.m_IsDie)
+        {
+            blade.Transform.Position = zone.Position + new Vector3(0, 1.5f, 0);
+            Frames(2);
+            blade.Transform.Position = new Vector3(0, 60, 0);
+            Frames(2);
+        }
+        if (playerDies)
+        {
+            ScriptHooks.TryGetCheat("die", out var die);
+            die(null);
+        }
+        Seconds(0.6f);
+        Assert.Equal(10, PlayerData.Instance.Level);
+        Seconds(0.3f);
+        Assert.Equal(levelAfter, PlayerData.Instance.Level);
     }
 
     [Fact]

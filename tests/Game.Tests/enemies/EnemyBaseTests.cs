@@ -133,7 +133,7 @@ public sealed class EnemyBaseTests : HazardTest
     {
         var swordsman = SpawnEnemy<EnemySword>("EnemySword", EnemyAt);
         var target = new GameObject("Target");
-        target.Transform.Position = EnemyAt - new Vector3(0, -1f, 2.5f);
+        target.Transform.Position = EnemyAt - new Vector3(0, -1f, 2.1f);
         var blade = swordsman.GetComponentsInChildren<BoxCollider>().First(c => c.GameObject.CompareTag("EnemyWeapon"));
         var hits = new Collider[8];
         bool Touches() => Engine.Physics.OverlapSphereNonAlloc(target.Transform.Position, 0.4f, hits) > 0 && hits.Contains(blade);

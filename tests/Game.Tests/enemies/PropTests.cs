@@ -107,11 +107,15 @@ public sealed class PropTests : HazardTest
         Assert.Empty(GameObject.FindObjectsOfType<ParticleSystem>().Where(p => p.Name.StartsWith("P_Splat_Blue") && p.Transform.Position.Y < 1000));
     }
 
-    [Fact]
-    public void An_effect_without_a_pool_is_skipped_with_one_line()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_effect_without_a_pool_or_a_template_is_skipped_with_one_line(bool poolWithoutTemplate)
     {
         var fx = new GameObject("LoneEffects").AddComponent<EffectController>();
-        PoolManager.Instance!.allPoolDict.Remove("SparkYellow");
+        var pools = PoolManager.Instance!;
+        pools.allPoolDict.Remove("SparkYellow");
+        if (poolWithoutTemplate) pools.InitPool<GameObject>("SparkYellow", 0, 3, "Prefab/Effect/NotShipped");
         fx.PlayEffect(EffectType.SparkYellow, Vector3.Zero);
         fx.PlayEffect(EffectType.SparkYellow, Vector3.Zero);
         Assert.Single(Warnings, w => w.Contains("SparkYellow"));
