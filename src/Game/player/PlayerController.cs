@@ -366,7 +366,11 @@ public sealed class PlayerController : Behaviour
 
     private string CurrentMode => (swordPivotController.Alive()?.m_AttackMode ?? AttackMode.Sword).ToString();
 
-    private static void SetUnlockLevel(GameController? gc, int level) { }
+    /// <summary>The unlock-progress screen learns the level just won before the number is raised.</summary>
+    private static void SetUnlockLevel(GameController? gc, int level)
+    {
+        if (gc?.uIUnlockPanel is { } unlock && unlock) unlock.InitData(level);
+    }
 
     private static void Open(BasePanel? panel)
     {
