@@ -20,6 +20,7 @@ internal static class GameplayBench
     private const float Frame = 1f / 60f;
     private const int WarmUp = 120;
     private const int Measured = 1200;
+    private const int RestartWarmUp = 90;
 
     /// <summary>Counts fixed steps, so the baseline runs as many physics steps as the frames did.</summary>
     private sealed class StepCounter : Behaviour
@@ -28,15 +29,21 @@ internal static class GameplayBench
         protected internal override void OnFixedUpdate() => Steps++;
     }
 
-    /// <summary>Counts "slice" trace events and nothing else; writing allocates nothing.</summary>
-    private sealed class SliceCounter : Engine.Trace.IWriter
+    /// <summary>Counts trace events (cuts apart); writing allocates nothing.</summary>
+    private sealed class EventCounter : Engine.Trace.IWriter
     {
-        public int Slices;
+        public int Slices, Events;
         public void Write(string ev, ReadOnlySpan<(string Key, object? Value)> fields)
         {
+            Events++;
             if (ev == "slice") Slices++;
         }
     }
+
+    /// <summary>The id the next engine object (object or component) will get: it moves whenever something is made.</summary>
+    private static readonly Func<int> s_NextObjectId = System.Linq.Expressions.Expression.Lambda<Func<int>>(
+        System.Linq.Expressions.Expression.Field(null, typeof(EngineObject).GetField("s_NextId",
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!)).Compile();
 
     public static void Run(string[] args)
     {
@@ -55,7 +62,7 @@ internal static class GameplayBench
         GameHooks.Register();
         Messages.Install();
         DesktopHost.Install(data);
-        var counter = new SliceCounter();
+        var counter = new EventCounter();
         Engine.Trace.Writer = counter;
         PlayerData.Instance.Level = level;
         SceneManager.LoadSceneImmediate(1);
@@ -79,10 +86,10 @@ internal static class GameplayBench
         }
 
         var times = new List<double>(Measured);
-        long bytes = 0, maxBytes = 0, legBytes = 0;
-        int allocating = 0, excluded = 0, legStarts = 0, stepsMeasured = 0, restarts = 0;
+        long bytes = 0, maxBytes = 0, eventBytes = 0;
+        int allocating = 0, excluded = 0, eventFrames = 0, stepsMeasured = 0, restarts = 0;
         var clock = new Stopwatch();
-        while (times.Count + legStarts < Measured)
+        while (times.Count + eventFrames < Measured)
         {
             if (player.m_IsDie || player.m_IsArriveEndLine)
             {
@@ -95,11 +102,13 @@ internal static class GameplayBench
                 if (!withEnemies)
                     foreach (var enemy in LevelController.Instance!.m_AllEnemy) enemy.GameObject.SetActive(false);
                 Input.Feed.Pointer(centre, true);
-                for (int i = 0; i < 30; i++, frame++) { Input.Feed.Pointer(Swing(), true); Runtime.Step(Frame); }
+                // The new level's objects warm up too (lists growing to their working size) before measuring again.
+                for (int i = 0; i < RestartWarmUp && !player.m_IsDie && !player.m_IsArriveEndLine; i++, frame++) { Input.Feed.Pointer(Swing(), true); Runtime.Step(Frame); }
                 continue;
             }
             Input.Feed.Pointer(Swing(), true);
-            int slices = counter.Slices, timers = Timers.PendingCount, stepsBefore = steps.Steps, leg = player.m_pathIndex;
+            int slices = counter.Slices, events = counter.Events, timers = Timers.PendingCount, stepsBefore = steps.Steps, leg = player.m_pathIndex;
+            int objects = s_NextObjectId(), tweens = Tweens.ActiveCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             Runtime.Step(Frame);
@@ -112,11 +121,15 @@ internal static class GameplayBench
                 excluded++;
                 continue;
             }
-            // A new leg of the walk makes its tween: counted on its own.
-            if (player.m_pathIndex != leg)
+            // A frame where something happens (a new leg of the walk and its tween, a sound, a switch
+            // of slow motion, a coin picked up, a screen opening, an effect or projectile made: what
+            // the trace reports, new objects, tweens or timers) is counted on its own; a plain frame
+            // is one where nothing does.
+            if (player.m_pathIndex != leg || counter.Events != events || s_NextObjectId() != objects
+                || Tweens.ActiveCount > tweens || Timers.PendingCount > timers)
             {
-                legStarts++;
-                legBytes += allocated;
+                eventFrames++;
+                eventBytes += allocated;
                 continue;
             }
             times.Add(clock.Elapsed.TotalMicroseconds);
@@ -141,8 +154,8 @@ internal static class GameplayBench
         double mean = times.Average(), median = times[frames / 2];
         Console.WriteLine(withEnemies ? "  with the level's enemies:" : "  enemies taken out (the player's own frame):");
         Console.WriteLine($"    frames measured {frames} over {restarts + 1} plays of the level; cut and level-end frames left out: {excluded}");
-        Console.WriteLine($"    allocated: {bytes} bytes in {allocating} frames (largest {maxBytes} bytes)");
-        Console.WriteLine($"    frames that start a leg of the walk: {legStarts}, {(legStarts > 0 ? legBytes / legStarts : 0)} bytes each (its tween)");
+        Console.WriteLine($"    plain frames allocated {bytes} bytes, in {allocating} of them (largest {maxBytes} bytes)");
+        Console.WriteLine($"    frames where something happens (a leg starts, a sound, slow motion on or off, a pickup, a shot, an effect): {eventFrames}, {eventBytes} bytes in all");
         Console.WriteLine($"    frame: mean {mean:F1} µs, median {median:F1} µs; physics alone: {physicsPerFrame:F1} µs a frame ({stepsMeasured} steps)");
         Console.WriteLine($"    frame / physics step: {mean / Math.Max(1e-3, physicsPerFrame):F2}×");
         Runtime.Reset();

@@ -271,7 +271,10 @@ public sealed class App : IScriptHost
             if (backend.HasFocus != m_BackendFocus)
             {
                 m_BackendFocus = backend.HasFocus;
-                SetFocus(m_BackendFocus);
+                // A script or a replay drives focus itself ("focus" steps, recorded changes): the
+                // window handing focus to another one on the same display must not pause its run.
+                if (m_Script is null && m_Replay is null) SetFocus(m_BackendFocus);
+                else Say($"The window {(m_BackendFocus ? "gained" : "lost")} focus; the {(m_Replay is null ? "script" : "replay")} drives focus");
             }
 
             m_Script?.BeforeFrame();

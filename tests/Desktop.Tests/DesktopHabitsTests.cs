@@ -58,4 +58,22 @@ public sealed class DesktopHabitsTests : HostTest
         Assert.Equal(0.8f, Audio.GetVolume(Audio.Music), 3);
         Assert.Equal(0.9f, Audio.GetVolume(Audio.Sound), 3);
     }
+
+    [Fact]
+    public void The_language_chosen_on_the_settings_page_is_kept_and_used_from_the_next_start()
+    {
+        var start = Bladewalk.Game.GameData.Instance.Language;
+        SettingsPage.Open();
+        Click("SettingsPage/btn_LanguageUp");
+        var chosen = Bladewalk.Game.GameData.Instance.Language;
+        Assert.NotEqual(start, chosen);
+        Assert.Equal(chosen.ToString(), Prefs.GetString(SettingsPage.LanguagePref));
+
+        // The next start reads the tuning asset afresh.
+        Resources.ClearCache();
+        Bladewalk.Game.GameData.Forget();
+        Assert.Equal(start, Bladewalk.Game.GameData.Instance.Language);
+        SettingsPage.ApplyStoredLanguage();
+        Assert.Equal(chosen, Bladewalk.Game.GameData.Instance.Language);
+    }
 }

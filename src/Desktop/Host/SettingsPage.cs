@@ -85,6 +85,7 @@ internal static class SettingsPage
         GameData.Instance.Language = language;
         Prefs.SetString(LanguagePref, language.ToString());
         // Labels take their text when their screen is made: the play scene is made again in the new language.
+        if (SceneManager.ActiveSceneIndex < 0) return;
         Log.Info($"Language {language}: the screens are made again");
         SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
     }

@@ -257,8 +257,17 @@ public static class Audio
             if (!which(v)) continue;
             s_Voices.RemoveAt(i);
             v.IsPlaying = false;
-            Guard(() => s_Backend.Stop(v));
+            try { s_Backend.Stop(v); }
+            catch (Exception e) when (!Runtime.RethrowErrors) { Log.Exception(e, "audio"); }
         }
+    }
+
+    /// <summary>Whether a voice plays attached to the object (asked before stopping, so most destroys cost nothing).</summary>
+    private static bool HasVoiceOn(GameObject go)
+    {
+        for (int i = 0; i < s_Voices.Count; i++)
+            if (ReferenceEquals(s_Voices[i].AttachedTo, go)) return true;
+        return false;
     }
 
     /// <summary>Advances the voices by real seconds: ends finished ones and loops looping ones.</summary>
@@ -321,7 +330,7 @@ public static class Audio
 
         public override void OnDestroyed(EngineObject obj)
         {
-            if (obj is GameObject go) Stop(v => ReferenceEquals(v.AttachedTo, go));
+            if (obj is GameObject go && HasVoiceOn(go)) Stop(v => ReferenceEquals(v.AttachedTo, go));
         }
 
         public override void Reset() => Audio.Reset();

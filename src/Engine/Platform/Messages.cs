@@ -116,9 +116,11 @@ public static class Messages
     /// <summary>The first object with this name active in the hierarchy, depth first through the roots.</summary>
     public static GameObject? FindActive(string name)
     {
-        foreach (var root in Runtime.Roots)
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var roots = Runtime.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var found = FindActive(root, name);
+            var found = FindActive(roots[i], name);
             if (found is not null) return found;
         }
         return null;

@@ -40,4 +40,9 @@ public enum LanguageID
     Laser2 = 17,
     /// <summary>Declining a reward or a super power without watching the ad.</summary>
     NoThanks = 18,
+    /// <summary>The home screen's start hint, its second line, the more-games button and the axe hint.</summary>
+    PressToStart = 19,
+    DragToSwing = 20,
+    MoreGames = 21,
+    AxeTip = 22,
 }

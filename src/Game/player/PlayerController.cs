@@ -217,11 +217,12 @@ public sealed class PlayerController : Behaviour
         if (enemies is null || !m_Camera.IsAlive()) return;
         BaseEnemy? closest = null;
         float best = float.MaxValue;
-        var here = Transform.LocalPosition;
+        // World positions: the player and the enemies hang under different parents.
+        var here = Transform.Position;
         foreach (var enemy in enemies)
         {
             if (!enemy.IsAlive() || enemy.m_IsDie) continue;
-            float d = Vector3.Distance(enemy.Transform.LocalPosition, here);
+            float d = Vector3.Distance(enemy.Transform.Position, here);
             if (d < best)
             {
                 best = d;
@@ -366,10 +367,11 @@ public sealed class PlayerController : Behaviour
 
     private string CurrentMode => (swordPivotController.Alive()?.m_AttackMode ?? AttackMode.Sword).ToString();
 
-    /// <summary>The unlock-progress screen learns the level just won before the number is raised.</summary>
+    /// <summary>The unlock screen shows the way from the level just won.</summary>
     private static void SetUnlockLevel(GameController? gc, int level)
     {
-        if (gc?.uIUnlockPanel is { } unlock && unlock) unlock.InitData(level);
+        var unlock = gc?.uIUnlockPanel;
+        if (unlock.IsAlive()) unlock.curLevel = level;
     }
 
     private static void Open(BasePanel? panel)

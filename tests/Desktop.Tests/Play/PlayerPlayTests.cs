@@ -122,9 +122,15 @@ public sealed class PlayerPlayTests : GameTest
         Cheat("win");
         Frames(1);
         Assert.Equal(8, PlayerData.Instance.Level);
+        // The unlock and win screens join the play scene with their own templates; once there, they take over.
+        var screens = GameController.Instance!;
+        if (screens.uIUnlockPanel.IsAlive()) Assert.Equal(7, screens.uIUnlockPanel.curLevel);
         Assert.Equal((1, 1), Sent("LevelSuccess"));
+        // The home screen closes before the win screen opens.
         var panels = m_Trace.Of("panel").Select(p => ((string)p["name"]!, (bool)p["open"]!)).ToList();
-        Assert.Contains(("UIHomePanel", false), panels);
+        int homeClosed = panels.LastIndexOf(("UIHomePanel", false));
+        Assert.True(homeClosed >= 0, string.Join(", ", panels));
+        if (screens.uIWinPanel.IsAlive()) Assert.True(panels.IndexOf(("UIWinPanel", true)) > homeClosed, string.Join(", ", panels));
 
         Thing("Arrow", Player.Transform.Position + new Vector3(0, 1, 0), tag: "EnemyWeapon");
         Frames(3);

@@ -25,6 +25,21 @@ public sealed class PlayerRigTests : GameTest
         Assert.Equal(9, rig.GetComponentsInChildren<TrailRenderer>(includeInactive: true).Count(t => t.GameObject.Name.StartsWith("TrailSkin")));
     }
 
+    [Theory]
+    [InlineData(3, 0, new[] { "SwordSkin3", "TrailSkin0" })]
+    [InlineData(8, 5, new[] { "SwordSkin8", "TrailSkin5" })]
+    [InlineData(9, 2, new[] { "TrailSkin2" })]
+    public void The_chosen_skins_are_the_only_ones_shown(int sword, int trail, string[] shown)
+    {
+        PlayerData.Instance.CurSwordId = sword;
+        PlayerData.Instance.CurTrailId = trail;
+        var rig = GameObject.Instantiate(Resources.Load<GameObject>("Prefab/Player")!);
+        Frames(1);
+        SkinManager.Instance!.ChangeSkin();
+        var active = rig.GetComponentsInChildren<Transform>().Select(t => t.GameObject.Name).Where(n => n.Contains("Skin")).ToArray();
+        Assert.Equal(shown, active);
+    }
+
     [Fact]
     public void Every_skin_object_looks_different_from_the_others()
     {
