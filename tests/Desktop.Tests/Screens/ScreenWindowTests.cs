@@ -79,17 +79,17 @@ public sealed class ScreenWindowTests
 
         var pics = s_Screens.ToDictionary(s => s, s => PngImage.Load(Shot(s)));
         // Win: the wheel's four bands, blue to red from left to right, under the pointer's hub.
-        Assert.True(IsBlue(pics["win"][120, 600]), $"x2 band is {pics["win"][120, 600]}");
-        Assert.True(IsRed(pics["win"][430, 620]), $"x5 band is {pics["win"][430, 620]}");
+        Assert.True(IsBlue(pics["win"][150, 392]), $"x2 band is {pics["win"][150, 392]}");
+        Assert.True(IsRed(pics["win"][393, 392]), $"x5 band is {pics["win"][393, 392]}");
         // Win, fail, reward and power: a green ad button across the middle of the lower half.
-        foreach (var (name, x, y) in new[] { ("win", 100, 720), ("fail", 95, 630), ("reward", 88, 670), ("power", 105, 670) })
+        foreach (var (name, x, y) in new[] { ("win", 100, 482), ("fail", 95, 460), ("reward", 88, 478), ("power", 105, 478) })
             Assert.True(IsGreen(pics[name][x, y]), $"{name}: the ad button at ({x}, {y}) is {pics[name][x, y]}");
         // Shop: the current skin's cell has its yellow highlight; the trail tab is white when current.
         Assert.True(IsYellow(pics["shop-sword"][32, 480]), $"highlight is {pics["shop-sword"][32, 480]}");
         Assert.True(IsWhite(pics["shop-trail"][300, 410]), $"trail tab is {pics["shop-trail"][300, 410]}");
         Assert.True(IsWhite(pics["shop-sword"][60, 410]), $"sword tab is {pics["shop-sword"][60, 410]}");
         // Unlock: the bar's fill is gold from its left end.
-        Assert.True(IsGold(pics["unlock"][90, 678]), $"bar is {pics["unlock"][90, 678]}");
+        Assert.True(IsGold(pics["unlock"][84, 500]), $"bar is {pics["unlock"][84, 500]}");
     }
 
     private static bool IsBlue((byte R, byte G, byte B, byte A) p) => p.B > 180 && p.R < 120;
