@@ -57,7 +57,9 @@ public sealed class HostRunTests
         File.Delete(shot);
         var script = $$"""
             [
-              {"wait": 3.2},
+              {"until": {"ev": "log", "msg": "Host: ad page NativeStartAD at OpenGame open (5 s)"}, "timeout": 10},
+              {"click": "AdPage/btn_Close"},
+              {"wait": 0.3},
               {"cheat": "ad", "value": 2},
               {"wait": 1},
               {"screenshot": "{{shot.Replace("\\", "/")}}"},
