@@ -221,11 +221,12 @@ public sealed class PlayerController : Behaviour
         if (enemies is null || !m_Camera.IsAlive()) return;
         BaseEnemy? closest = null;
         float best = float.MaxValue;
-        var here = Transform.LocalPosition;
+        // World positions: the player and the enemies hang under different parents.
+        var here = Transform.Position;
         foreach (var enemy in enemies)
         {
             if (!enemy.IsAlive() || enemy.m_IsDie) continue;
-            float d = Vector3.Distance(enemy.Transform.LocalPosition, here);
+            float d = Vector3.Distance(enemy.Transform.Position, here);
             if (d < best)
             {
                 best = d;

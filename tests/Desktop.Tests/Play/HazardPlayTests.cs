@@ -77,6 +77,35 @@ public sealed class HazardPlayTests : GameTest
         Assert.InRange(m_Trace.Of("slice").Count(e => ((string)e["source"]!).StartsWith("EnemySword", StringComparison.Ordinal)), 2, 6);
     }
 
+    [Fact]
+    public void A_fallen_enemy_turns_the_camera_to_the_nearest_living_one_measured_in_the_world()
+    {
+        SceneManager.LoadSceneImmediate(1);
+        Frames(2);
+        ScriptHooks.TryGetCheat("level", out var level);
+        level(10);
+        Frames(2);
+        var player = PlayerController.Instance!;
+        var enemies = GameObject.FindObjectsOfType<BaseEnemy>();
+        var boss = enemies.Single(e => e.m_IsBoss);
+        // The enemies' group is brought up to the player: in the world the boss now stands nearest,
+        // though the enemies' places under their parent say otherwise.
+        boss.Transform.Parent!.Position += new Vector3(0, 0, -12);
+        Frames(1);
+        var left = enemies.Where(e => e.m_NeedTurnCamera).OrderBy(e => e.Transform.Position.X).First();
+        var blade = new GameObject("Sword") { Tag = "PlayerWeapon", Layer = Layers.PlayerWeapon };
+        var box = blade.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        blade.Transform.Position = left.GetComponentInChildren<EnemyTriggerCollider>()!.Transform.Position + new Vector3(0, 1.5f, 0);
+        Until(() => left.m_IsDie, 2, "the fall of the first brute");
+        blade.Transform.Position = new Vector3(0, 60, 0);
+        Seconds(1f);
+        var cam = player.m_Camera!.Transform;
+        var toBoss = Vector3.Normalize(new Vector3(boss.Transform.Position.X - cam.Position.X, 0, boss.Transform.Position.Z - cam.Position.Z));
+        var look = Vector3.Normalize(new Vector3(cam.Forward.X, 0, cam.Forward.Z));
+        Assert.True(Vector3.Dot(toBoss, look) > 0.99f, $"the camera looks along {look}, the boss lies along {toBoss}");
+    }
+
     [Theory]
     [InlineData(false, 11)]
     [InlineData(true, 10)]
