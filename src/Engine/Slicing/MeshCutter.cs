@@ -48,6 +48,9 @@ internal sealed class MeshCutter
     // Seam copies of a vertex: the first end point of a cut edge met in a cell of the snap grid
     // stands for every other end point within half a cell's width of it (in that cell or a neighbour).
     private readonly LongMap m_SeamCells = new();
+    // The stand-in found for each vertex, valid when its stamp is this cut's (a vertex ends several cut edges).
+    private int[] m_StandIn = Array.Empty<int>(), m_StandInStamp = Array.Empty<int>();
+    private int m_CutStamp;
     private int m_UpperTriangles, m_LowerTriangles, m_UpperKept, m_LowerKept, m_UpperRunEnds, m_LowerRunEnds;
 
     // Points made on cut edges: the cut point's vertex in each half and its id in the cross-section.
@@ -94,6 +97,17 @@ internal sealed class MeshCutter
         m_InverseSnap = m_Snap > 0 ? 1 / m_Snap : 0;
         m_Section.Begin(normal, offset, m_Size * JoinTolerance, (float)m_Snap);
         m_SeamCells.Clear();
+        if (m_StandIn.Length < n)
+        {
+            m_StandIn = new int[Math.Max(n, m_StandIn.Length * 2)];
+            m_StandInStamp = new int[m_StandIn.Length];
+            m_CutStamp = 0;
+        }
+        if (++m_CutStamp == int.MaxValue)
+        {
+            Array.Clear(m_StandInStamp);
+            m_CutStamp = 1;
+        }
         if (m_FirstCut.Length < n) m_FirstCut = new int[Math.Max(n, m_FirstCut.Length * 2)];
         m_FirstCut.AsSpan(0, n).Fill(-1);
         m_CutCount = 0;
@@ -476,6 +490,9 @@ internal sealed class MeshCutter
         var positions = m_Source.Positions;
         var p = positions[v];
         if (m_InverseSnap == 0) return p;
+        if (m_StandInStamp[v] == m_CutStamp) return positions[m_StandIn[v]];
+        m_StandInStamp[v] = m_CutStamp;
+        m_StandIn[v] = v;
         double fx = (p.X - (double)m_Min.X) * m_InverseSnap, fy = (p.Y - (double)m_Min.Y) * m_InverseSnap, fz = (p.Z - (double)m_Min.Z) * m_InverseSnap;
         long cx = (long)Math.Floor(fx), cy = (long)Math.Floor(fy), cz = (long)Math.Floor(fz);
         long sx = fx - cx < 0.5 ? -1 : 1, sy = fy - cy < 0.5 ? -1 : 1, sz = fz - cz < 0.5 ? -1 : 1;
@@ -485,7 +502,11 @@ internal sealed class MeshCutter
             long key = CellKey(cx + ((i & 1) != 0 ? sx : 0), cy + ((i & 2) != 0 ? sy : 0), cz + ((i & 4) != 0 ? sz : 0));
             if (!m_SeamCells.TryGetValue(key, out int first)) continue;
             var q = positions[first];
-            if (MathF.Abs(q.X - p.X) <= reach && MathF.Abs(q.Y - p.Y) <= reach && MathF.Abs(q.Z - p.Z) <= reach) return q;
+            if (MathF.Abs(q.X - p.X) <= reach && MathF.Abs(q.Y - p.Y) <= reach && MathF.Abs(q.Z - p.Z) <= reach)
+            {
+                m_StandIn[v] = first;
+                return q;
+            }
         }
         // The cell's first point stays its stand-in (a point farther than half a step from it, in the same cell, stands alone).
         ref int stand = ref m_SeamCells.Get(CellKey(cx, cy, cz), out bool taken);

@@ -35,7 +35,7 @@ public sealed class DataFolderFaultTests
         WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Scene 0 loaded"), "the first copy to start");
         // Frozen, the first copy still holds the folder but writes nothing of its own, so whatever
         // changes in the folder from here on is the second copy's doing.
-        Run("kill", "-STOP", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Signal(first, 19); // SIGSTOP
 
         // The first copy's save under way, as its temporary file.
         var saving = Path.Combine(data, $".PlayerData.{first.Id}.1.tmp");

@@ -71,11 +71,20 @@ public static class FaultFixtures
     /// <summary>Sends SIGTERM (a polite kill) and waits for the exit code.</summary>
     public static int Stop(Process p, int signal = 15)
     {
-        Run("kill", $"-{signal}", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Signal(p, signal);
         if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not end after a signal"); }
         p.WaitForExit();
         return p.ExitCode;
     }
+
+    /// <summary>Sends a signal to the process (SIGSTOP is 19, SIGKILL 9, SIGTERM 15 on Linux).</summary>
+    public static void Signal(Process p, int signal)
+    {
+        if (SendSignal(p.Id, signal) != 0) throw new InvalidOperationException($"signal {signal} to {p.Id} failed: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     /// <summary>A named pipe at <paramref name="path"/>.</summary>
     public static void MakeFifo(string path) => Run("mkfifo", path);

@@ -59,7 +59,8 @@ public sealed class HostRunTests
             [
               {"until": {"ev": "log", "msg": "Host: ad page NativeStartAD at OpenGame open (5 s)"}, "timeout": 10},
               {"click": "AdPage/btn_Close"},
-              {"wait": 0.3},
+              {"until": {"ev": "host.message", "method": "FailAdvertisement"}, "timeout": 2},
+              {"wait_frames": 2},
               {"cheat": "ad", "value": 2},
               {"wait": 1},
               {"screenshot": "{{shot.Replace("\\", "/")}}"},
