@@ -13,6 +13,8 @@ namespace Bladewalk.Game;
 public sealed class PlayerController : Behaviour
 {
     public const int CheckBufferSize = 10;
+    /// <summary>The camera's field of view at normal speed; slow motion narrows it to <see cref="GameData.m_CameraView"/>.</summary>
+    public const float NormalFieldOfView = 100f;
 
     public static PlayerController? Instance { get; private set; }
 
@@ -66,6 +68,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>The hero figure's animator; "moving" is set while a leg is walked.</summary>
     public Animator? animator_Hero;
 
+    /// <summary>The level is won; from then on nothing kills the player.</summary>
+    private bool m_HasWon;
     private Action? m_ContinueMove;
     private Vector3 m_LegTarget;
     private Transform? m_LegCameraTarget;
@@ -309,8 +313,6 @@ public sealed class PlayerController : Behaviour
 
     public void ReSetCameraView() => TweenFieldOfView(NormalFieldOfView);
 
-    public const float NormalFieldOfView = 100f;
-
     private void TweenFieldOfView(float to)
     {
         tweener_Cam?.Kill();
@@ -319,8 +321,6 @@ public sealed class PlayerController : Behaviour
         var camera = m_Camera;
         tweener_Cam = Tweens.To(camera, () => camera.FieldOfView, v => camera.FieldOfView = v, to, gameData.m_CameraViewChangeTime);
     }
-
-    private bool m_HasWon;
 
     /// <summary>The level is won: analytics, the win sound, the level raised, the win screen.</summary>
     public void Win()
