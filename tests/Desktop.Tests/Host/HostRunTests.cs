@@ -57,7 +57,10 @@ public sealed class HostRunTests
         File.Delete(shot);
         var script = $$"""
             [
-              {"wait": 3.2},
+              {"until": {"ev": "log", "msg": "Host: ad page NativeStartAD at OpenGame open (5 s)"}, "timeout": 10},
+              {"click": "AdPage/btn_Close"},
+              {"until": {"ev": "host.message", "method": "FailAdvertisement"}, "timeout": 2},
+              {"wait_frames": 2},
               {"cheat": "ad", "value": 2},
               {"wait": 1},
               {"screenshot": "{{shot.Replace("\\", "/")}}"},

@@ -57,7 +57,7 @@ public sealed class PlayerWindowTests
         var run = DesktopProcess.Run(script, "--window", "540x960", "--ads", "reward");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.All(run.Steps, s => Assert.Equal("ok", s.Status));
-        Assert.Empty(run.Events("log").Where(l => (string?)l["level"] == "error"));
+        Assert.DoesNotContain(run.Events("log"), l => (string?)l["level"] == "error");
 
         var walk = PngImage.Load(Shot("walk"));
         var swing = PngImage.Load(Shot("swing"));
