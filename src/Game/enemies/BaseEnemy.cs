@@ -67,6 +67,7 @@ public class BaseEnemy : Behaviour
         PlayLinks.PlaySlice();
         PlayEffect();
         m_IsDie = true;
+        PlayLinks.TraceEnemy(GameObject, "sword");
         var copy = CreateStaticMesh();
         if (copy is not null) PlayLinks.Slice(copy);
         PlayLinks.EnemyGone(this);
@@ -85,6 +86,7 @@ public class BaseEnemy : Behaviour
         if (m_IsDie) return;
         PlayLinks.PlayEffect(EffectType.Gold, EffectPosition);
         m_IsDie = true;
+        PlayLinks.TraceEnemy(GameObject, "rocket");
         var copy = CreateStaticMesh();
         if (copy is not null) PlayLinks.Slice(copy);
     }

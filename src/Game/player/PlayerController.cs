@@ -13,6 +13,13 @@ namespace Bladewalk.Game;
 public sealed class PlayerController : Behaviour
 {
     public const int CheckBufferSize = 10;
+
+    /// <summary>
+    /// What the body and reach tests look at: every layer but the player's own weapons, the ground,
+    /// cut pieces and the screens. Nothing there is an end line, an enemy or its weapon, and leaving
+    /// them out keeps the ten result places for what matters when halves pile up around the player.
+    /// </summary>
+    public static readonly int CheckLayerMask = ~(Layers.MaskOf(Layers.PlayerWeapon) | Layers.MaskOf(Layers.Ground) | Layers.MaskOf(Layers.SliceObj) | Layers.MaskOf(Layers.UI));
     /// <summary>The camera's field of view at normal speed; slow motion narrows it to <see cref="GameData.m_CameraView"/>.</summary>
     public const float NormalFieldOfView = 100f;
 
@@ -244,7 +251,7 @@ public sealed class PlayerController : Behaviour
     {
         var data = gameData;
         var pos = Transform.Position;
-        int n = Physics.OverlapCapsuleNonAlloc(pos + data.playerCheck_point0, pos + data.playerCheck_point1, data.playerCheck_radius, checkResults!);
+        int n = Physics.OverlapCapsuleNonAlloc(pos + data.playerCheck_point0, pos + data.playerCheck_point1, data.playerCheck_radius, checkResults!, CheckLayerMask);
         for (int i = 0; i < n; i++)
         {
             var c = checkResults[i];
@@ -285,7 +292,7 @@ public sealed class PlayerController : Behaviour
     {
         if (m_IsDie) return;
         var data = gameData;
-        int n = Physics.OverlapBoxNonAlloc(Transform.Position + data.playerSwordCheck_center, data.playerSwordCheck_halfExtens, checkResults2!);
+        int n = Physics.OverlapBoxNonAlloc(Transform.Position + data.playerSwordCheck_center, data.playerSwordCheck_halfExtens, checkResults2!, layerMask: CheckLayerMask);
         for (int i = 0; i < n; i++)
         {
             var c = checkResults2[i];
