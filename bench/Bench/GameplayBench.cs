@@ -9,7 +9,7 @@ namespace Bladewalk.Bench;
 /// <summary>
 /// One headless gameplay frame with the sword swinging through a level (<c>-- gameplay [level]</c>):
 /// the play scene is loaded, the first press starts the walk, and the pointer then sweeps a figure
-/// eight for the rest of the run. After warm-up each frame's allocation and cost are measured;
+/// eight for the rest of the run. After warm-up (three plays of the level) each frame's allocation and cost are measured;
 /// frames that cut something (and those where a cut half becomes cuttable) are left out. The run is
 /// made twice: with the level's enemies and with them taken out, so the player's own frame shows
 /// alone. The baseline is the physics step of the same bodies alone, as many steps as the measured
@@ -18,7 +18,7 @@ namespace Bladewalk.Bench;
 internal static class GameplayBench
 {
     private const float Frame = 1f / 60f;
-    private const int WarmUp = 120;
+    private const int WarmUpPlays = 3;
     private const int Measured = 1200;
     private const int RestartWarmUp = 90;
 
@@ -48,7 +48,7 @@ internal static class GameplayBench
     public static void Run(string[] args)
     {
         int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 1;
-        Console.WriteLine($"Gameplay frame, level {level}, {Measured} frames measured after {WarmUp} of warm-up");
+        Console.WriteLine($"Gameplay frame, level {level}, {Measured} frames measured after {WarmUpPlays} plays of warm-up");
         Measure(level, withEnemies: true);
         Measure(level, withEnemies: false);
     }
@@ -79,8 +79,43 @@ internal static class GameplayBench
         Runtime.Step(Frame);
         int frame = 0;
         Vector2 Swing() => centre + new Vector2(MathF.Sin(frame * 0.21f) * 180f, MathF.Sin(frame * 0.42f) * 110f);
-        for (; frame < WarmUp; frame++)
+        static void CloseScreens()
         {
+            foreach (var root in Runtime.Roots)
+                foreach (var panel in root.GetComponentsInChildren<BasePanel>())
+                    if (panel.m_IsShowing && panel is not UIHomePanel) panel.ClosePanel();
+        }
+
+        // Plays the level again after it ended: the win or fail screen goes away, as its button would
+        // take it away, the level restarts and the walk begins again; the new level's objects warm up
+        // (lists growing to their working size) before measuring goes on.
+        PlayerController Replay()
+        {
+            CloseScreens();
+            // A win has raised the level: the same one is played again.
+            PlayerData.Instance.Level = level;
+            GameController.Instance!.ReStartThisLevel();
+            Input.Feed.Pointer(centre, false);
+            for (int i = 0; i < 3; i++) Runtime.Step(Frame);
+            // The super-power offer of an ability level is declined.
+            CloseScreens();
+            var next = PlayerController.Instance!;
+            if (!withEnemies)
+                foreach (var enemy in LevelController.Instance!.m_AllEnemy) enemy.GameObject.SetActive(false);
+            Input.Feed.Pointer(centre, true);
+            for (int i = 0; i < RestartWarmUp && !next.m_IsDie && !next.m_IsArriveEndLine; i++, frame++) { Input.Feed.Pointer(Swing(), true); Runtime.Step(Frame); }
+            return next;
+        }
+
+        // Warm-up: whole plays of the level, so the engine's working lists have met a play's busiest moments.
+        for (int plays = 0; plays < WarmUpPlays; frame++)
+        {
+            if (player.m_IsDie || player.m_IsArriveEndLine)
+            {
+                plays++;
+                player = Replay();
+                continue;
+            }
             Input.Feed.Pointer(Swing(), true);
             Runtime.Step(Frame);
         }
@@ -95,15 +130,7 @@ internal static class GameplayBench
             {
                 // The level ended: play it again (those frames are not measured) and keep swinging.
                 restarts++;
-                GameController.Instance!.ReStartThisLevel();
-                Input.Feed.Pointer(centre, false);
-                for (int i = 0; i < 3; i++) Runtime.Step(Frame);
-                player = PlayerController.Instance!;
-                if (!withEnemies)
-                    foreach (var enemy in LevelController.Instance!.m_AllEnemy) enemy.GameObject.SetActive(false);
-                Input.Feed.Pointer(centre, true);
-                // The new level's objects warm up too (lists growing to their working size) before measuring again.
-                for (int i = 0; i < RestartWarmUp && !player.m_IsDie && !player.m_IsArriveEndLine; i++, frame++) { Input.Feed.Pointer(Swing(), true); Runtime.Step(Frame); }
+                player = Replay();
                 continue;
             }
             Input.Feed.Pointer(Swing(), true);
@@ -153,7 +180,7 @@ internal static class GameplayBench
         times.Sort();
         double mean = times.Average(), median = times[frames / 2];
         Console.WriteLine(withEnemies ? "  with the level's enemies:" : "  enemies taken out (the player's own frame):");
-        Console.WriteLine($"    frames measured {frames} over {restarts + 1} plays of the level; cut and level-end frames left out: {excluded}");
+        Console.WriteLine($"    frames measured {frames} over {restarts + 1} plays of the level; cut and level-end frames left out: {excluded}; legs walked in the last play {player.m_pathIndex}, walking {player.m_IsMoving}");
         Console.WriteLine($"    plain frames allocated {bytes} bytes, in {allocating} of them (largest {maxBytes} bytes)");
         Console.WriteLine($"    frames where something happens (a leg starts, a sound, slow motion on or off, a pickup, a shot, an effect): {eventFrames}, {eventBytes} bytes in all");
         Console.WriteLine($"    frame: mean {mean:F1} µs, median {median:F1} µs; physics alone: {physicsPerFrame:F1} µs a frame ({stepsMeasured} steps)");

@@ -4,7 +4,6 @@ using Bladewalk.Engine;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Bladewalk.Bench;
 
@@ -53,6 +52,45 @@ internal static class PhysicsArena
     }
 
     public static Vector3 BoxPlace(int i) => new((i % 10) * 2f - 10f, 0.55f, 50f + (i / 10) * 2f);
+    /// <summary>
+    /// The arena, the ground and 50 boxes in a bare Jitter world, damped as the engine damps a default
+    /// rigid body (the same bodies). Boxes at <paramref name="drop"/>'s places fall from there; without
+    /// it they stand on the ground and are stepped until they rest.
+    /// </summary>
+    public static World BareWorld(Func<int, Vector3>? drop)
+    {
+        var w = new World { SolveMode = SolveMode.Deterministic };
+        for (int i = 0; i < Colliders; i++)
+        {
+            var body = w.CreateRigidBody();
+            RigidBodyShape shape = (i % 3) switch
+            {
+                0 => new BoxShape(0.6f, 1.2f, 0.6f),
+                1 => new SphereShape(0.3f),
+                _ => new CapsuleShape(0.25f, 1.5f),
+            };
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            body.MotionType = MotionType.Static;
+            body.Position = Place(i);
+        }
+        var ground = w.CreateRigidBody();
+        ground.AddShape(new BoxShape(80f, 1f, 40f), MassInertiaUpdateMode.Preserve);
+        ground.MotionType = MotionType.Static;
+        ground.Position = new Vector3(0, -0.5f, 60f);
+        for (int i = 0; i < RestingBoxes; i++)
+        {
+            var box = w.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = drop?.Invoke(i) ?? BoxPlace(i);
+            if (drop is not null) box.Orientation = DropTurn(i);
+            box.SetMassInertia(1f);
+            box.Damping = (PhysicsWorld.DampingPerStep(0f, Step), PhysicsWorld.DampingPerStep(Rigidbody.DefaultAngularDrag, Step));
+        }
+        if (drop is null) for (int i = 0; i < 300; i++) w.Step(Step, multiThread: false);
+        return w;
+    }
+
+    public static Quaternion DropTurn(int i) => Quaternion.CreateFromYawPitchRoll(i * 0.3f, 0f, 0f);
 }
 
 /// <summary>
@@ -113,34 +151,7 @@ public class PhysicsStepBench
     private PhysicsWorld m_Engine = null!;
 
     [GlobalSetup(Target = nameof(JitterStep))]
-    public void SetupBare()
-    {
-        m_Bare = new World { SolveMode = SolveMode.Deterministic };
-        for (int i = 0; i < PhysicsArena.Colliders; i++)
-        {
-            var body = m_Bare.CreateRigidBody();
-            RigidBodyShape shape = (i % 3) switch
-            {
-                0 => new BoxShape(0.6f, 1.2f, 0.6f),
-                1 => new SphereShape(0.3f),
-                _ => new CapsuleShape(0.25f, 1.5f),
-            };
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            body.MotionType = MotionType.Static;
-            body.Position = PhysicsArena.Place(i);
-        }
-        var ground = m_Bare.CreateRigidBody();
-        ground.AddShape(new BoxShape(80f, 1f, 40f), MassInertiaUpdateMode.Preserve);
-        ground.MotionType = MotionType.Static;
-        ground.Position = new Vector3(0, -0.5f, 60f);
-        for (int i = 0; i < PhysicsArena.RestingBoxes; i++)
-        {
-            JBody box = m_Bare.CreateRigidBody();
-            box.AddShape(new BoxShape(1f));
-            box.Position = PhysicsArena.BoxPlace(i);
-        }
-        for (int i = 0; i < 300; i++) m_Bare.Step(PhysicsArena.Step, multiThread: false);
-    }
+    public void SetupBare() => m_Bare = PhysicsArena.BareWorld(null);
 
     [GlobalSetup(Target = nameof(EngineStep))]
     public void SetupEngine()

@@ -66,3 +66,44 @@ public class PoolBench
         for (int i = 0; i < m_Burst.Length; i++) m_Pools.Recycle(PoolName, m_Burst[i]);
     }
 }
+
+/// <summary>
+/// A pooled object with a trigger collider and a kinematic body turned off and on again (as a
+/// screen or an effect hides what it parks), against moving it by the same amount. After warm-up
+/// the round trip must allocate nothing: the collider and body keep their physics bodies while off.
+/// </summary>
+[MemoryDiagnoser]
+public class PoolToggleBench
+{
+    private GameObject m_Object = null!;
+    private int m_Frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Runtime.Reset();
+        m_Object = new GameObject("Pickup") { Layer = Layers.EnemyTrigger };
+        m_Object.AddComponent<BoxCollider>().IsTrigger = true;
+        m_Object.AddComponent<Rigidbody>().IsKinematic = true;
+        new GameObject("Crate").AddComponent<BoxCollider>();
+        for (int i = 0; i < 200; i++) OffAndOn();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Runtime.Reset();
+
+    [Benchmark(Baseline = true)]
+    public void Move()
+    {
+        m_Object.Transform.Position = new System.Numerics.Vector3(0f, 0f, ++m_Frame & 7);
+        Runtime.Step(1f / 60f);
+    }
+
+    [Benchmark]
+    public void OffAndOn()
+    {
+        m_Object.SetActive(false);
+        m_Object.SetActive(true);
+        Move();
+    }
+}

@@ -95,15 +95,18 @@ public sealed class TraceDigest
 /// <summary>The input of one frame as the game received it.</summary>
 internal readonly record struct FrameInput(bool HasPointer, Vector2 Pointer, bool Down, bool Touch, ulong Keys)
 {
+    /// <summary>Every key the game can read.</summary>
+    public static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
     public static FrameInput Current()
     {
         ulong keys = 0;
-        foreach (var key in Enum.GetValues<Key>())
-            if (key != Key.None && Input.GetKey(key)) keys |= 1UL << (int)key;
+        foreach (var key in AllKeys)
+            if (Input.GetKey(key)) keys |= 1UL << (int)key;
         return new FrameInput(Input.HasPointer, Input.MousePosition, Input.GetMouseButton(0), Input.TouchCount > 0, keys);
     }
 
-    public static IEnumerable<Key> KeysOf(ulong bits) => Enum.GetValues<Key>().Where(k => k != Key.None && (bits & (1UL << (int)k)) != 0);
+    public static IEnumerable<Key> KeysOf(ulong bits) => AllKeys.Where(k => (bits & (1UL << (int)k)) != 0);
 }
 
 /// <summary>Writes a recording while the game runs.</summary>
@@ -290,8 +293,7 @@ public sealed class ReplayPlayer(Replay replay, IScriptHost host)
         // The recorded input stands in for the window's: what the mouse did since the last frame is dropped.
         if (m_State.HasPointer) Input.Feed.OverridePointer(m_State.Pointer, m_State.Down, m_State.Touch);
         else Input.Feed.DropPointer();
-        foreach (var key in Enum.GetValues<Key>())
-            if (key != Key.None) Input.Feed.KeyState(key, (m_State.Keys & (1UL << (int)key)) != 0);
+        foreach (var key in FrameInput.AllKeys) Input.Feed.KeyState(key, (m_State.Keys & (1UL << (int)key)) != 0);
     }
 
     /// <summary>The length of the frame about to run: the recorded one in a windowed recording, else 1/60 s.</summary>

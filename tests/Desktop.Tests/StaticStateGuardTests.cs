@@ -39,6 +39,8 @@ public sealed class StaticStateGuardTests : HostTest
         ["Bladewalk.Engine.BehaviourLoop.s_StepsOf"] = "which steps a behaviour type overrides, by reflection",
         ["Bladewalk.Engine.Primitives.s_Shared"] = "the shared primitive meshes, made by code and never changed",
         ["Bladewalk.Engine.RenderWorld.s_Registered"] = "systems register once for the process",
+        ["Bladewalk.Game.ScreenPictures.s_Made"] = "the screens' pictures, drawn by code once and never changed",
+        ["Bladewalk.Game.ScreenPictures.s_Warming"] = "the pictures are drawn once for the process",
         ["Bladewalk.Engine.UiSystem.s_Instance"] = "the UI system, made on first use and registered once; its own reset clears it",
     };
 

@@ -49,4 +49,27 @@ public sealed class WindowSmokeTests
         Assert.Contains("Window 300x533 open", second.Stdout);
         Assert.Equal("60,70,300,533", (string?)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!["Window"]);
     }
+
+    [WindowFact]
+    public void F11_switches_to_full_screen_which_the_next_start_keeps_until_F11_again()
+    {
+        var dir = DesktopProcess.NewFolder("full");
+        var data = Path.Combine(dir, "data");
+        var script = Path.Combine(dir, "f11.json");
+        File.WriteAllText(script, """[{"wait_frames": 10}, {"key": "F11"}, {"wait_frames": 10}, {"quit": true}]""");
+        string Prefs() => File.ReadAllText(Path.Combine(data, "prefs.json"));
+
+        var first = DesktopProcess.RunRaw("--data-dir", data, "--script", script);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Contains("Full screen", first.Stdout);
+        Assert.Contains("\"Fullscreen\":1", Prefs());
+        Assert.DoesNotContain("\"Window\"", Prefs()); // a full-screen window is no place to come back to
+
+        var second = DesktopProcess.RunRaw("--data-dir", data, "--script", script);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        // Full screen from the start, windowed after the key.
+        int full = second.Stdout.IndexOf("Full screen", StringComparison.Ordinal), windowed = second.Stdout.IndexOf("Windowed", StringComparison.Ordinal);
+        Assert.True(full >= 0 && windowed > full, second.ToString());
+        Assert.Contains("\"Fullscreen\":0", Prefs());
+    }
 }

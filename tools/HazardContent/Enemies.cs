@@ -33,10 +33,12 @@ internal static class Enemies
     {
         var root = new Node(name).Tagged("Enemy").Turn(0, 180, 0);
         root.With(kind);
-        root.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, 1.1f * scale, 0)), ("Size", V(0.8f * scale, 2.2f * scale, 0.6f * scale))));
+        // Body and hurt zone span the trunk between the arms, so a held weapon swaying at the side
+        // does not keep entering its own enemy's volumes.
+        root.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, 1.1f * scale, 0)), ("Size", V(0.6f * scale, 2.2f * scale, 0.6f * scale))));
         root.Add(model);
         var hurt = new Node("HurtZone").OnLayer("EnemyTrigger");
-        hurt.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, 1.1f * scale, 0)), ("Size", V(0.9f * scale, 2.2f * scale, 0.7f * scale))));
+        hurt.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, 1.1f * scale, 0)), ("Size", V(0.66f * scale, 2.2f * scale, 0.7f * scale))));
         hurt.With(C("EnemyTriggerCollider", ("baseEnemy", Ref(""))));
         root.Add(hurt);
         return root;

@@ -41,6 +41,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     private World m_World;
+
+    /// <summary>The Jitter world underneath, for benchmarks that compare the engine against it.</summary>
+    internal World JitterWorld => m_World;
     internal readonly List<Collider> m_Colliders = new();
     private readonly List<Rigidbody> m_Rigidbodies = new();
     internal readonly Dictionary<ulong, Collider> m_ByShape = new();
@@ -677,7 +680,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>Drag per second turned into the fraction of velocity Jitter removes each step.</summary>
-    private static float DampingPerStep(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
+    internal static float DampingPerStep(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
 
     /// <summary>
     /// Moves the objects of dynamic bodies that moved in the step (including a body that came to rest

@@ -47,7 +47,8 @@ public sealed partial class Rigidbody : Component
     private bool m_UseGravity = true;
     private float m_Mass = 1f;
     private float m_Drag;
-    private float m_AngularDrag = 0.05f;
+    internal const float DefaultAngularDrag = 0.05f;
+    private float m_AngularDrag = DefaultAngularDrag;
     private RigidbodyConstraints m_Constraints;
     private bool m_Ccd;
 

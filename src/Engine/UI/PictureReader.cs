@@ -27,7 +27,7 @@ public static class PictureReader
     }
 
     /// <summary>The texture at a resource path from its picture file; null when there is none.</summary>
-    internal static Texture? LoadResource(string path)
+    public static Texture? LoadResource(string path)
     {
         foreach (var extension in Extensions)
         {

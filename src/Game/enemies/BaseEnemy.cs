@@ -46,6 +46,13 @@ public class BaseEnemy : Behaviour
         return p is null ? float.PositiveInfinity : Vector3.Distance(Transform.Position, p.Value);
     }
 
+    /// <summary>True for a living enemy, not already attacking, with the player closer than its reach.</summary>
+    protected bool SeesPlayer(bool attacking, float reach) => !attacking && !m_IsDie && DistanceToPlayer() < reach;
+
+    /// <summary>Puts the animation back to idle after a while (a timer bound to the enemy, so it outlives a death).</summary>
+    protected TimerHandle IdleAfter(float seconds) =>
+        Timers.Once(seconds, () => enemyAnim?.PlayEnemyAnim(EnemyAnimType.Idle), bindTo: GameObject);
+
     public void InitSpecialHp(int hp) => m_SpecialHp = hp;
 
     public void TakeDamage()
@@ -67,6 +74,7 @@ public class BaseEnemy : Behaviour
         PlayLinks.PlaySlice();
         PlayEffect();
         m_IsDie = true;
+        PlayLinks.TraceEnemy(GameObject, "sword");
         var copy = CreateStaticMesh();
         if (copy is not null) PlayLinks.Slice(copy);
         PlayLinks.EnemyGone(this);
@@ -85,6 +93,7 @@ public class BaseEnemy : Behaviour
         if (m_IsDie) return;
         PlayLinks.PlayEffect(EffectType.Gold, EffectPosition);
         m_IsDie = true;
+        PlayLinks.TraceEnemy(GameObject, "rocket");
         var copy = CreateStaticMesh();
         if (copy is not null) PlayLinks.Slice(copy);
     }

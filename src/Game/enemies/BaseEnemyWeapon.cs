@@ -36,6 +36,7 @@ public class BaseEnemyWeapon : Behaviour
     /// <summary>The reaction to the first contact: by default the projectile is cut in two.</summary>
     public virtual void ToDoWhenCheckPlayerWeapon()
     {
+        PlayLinks.TraceShot(GameObject, "cut");
         PlayLinks.PlaySlice();
         PlaySliceEffect();
         PlayLinks.Slice(GameObject);

@@ -11,8 +11,7 @@ public sealed class EnemySword : BaseEnemy
 
     public override void CheckPlayer()
     {
-        if (m_IsCheckedPlayer || m_IsDie) return;
-        if (DistanceToPlayer() < m_MinCheckDis)
+        if (SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis))
         {
             m_IsCheckedPlayer = true;
             enemyAnim?.PlayEnemyAnim(EnemyAnimType.Attack);
@@ -48,8 +47,7 @@ public sealed class EnemyShieldWithSword : EnemyShield
 {
     public override void CheckPlayer()
     {
-        if (m_IsCheckedPlayer || m_IsDie) return;
-        if (DistanceToPlayer() < m_MinCheckDis)
+        if (SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis))
         {
             m_IsCheckedPlayer = true;
             enemyAnim?.PlayEnemyAnim(EnemyAnimType.Idle);

@@ -25,6 +25,18 @@ internal static class PlayLinks
         else EventManager.Trigger(EventID.Player_SliceWithMat, go, crossSection);
     }
 
+    /// <summary>An enemy fell ("sword" or "rocket"): a trace event scripts can wait for.</summary>
+    public static void TraceEnemy(GameObject enemy, string by)
+    {
+        if (Trace.Enabled) Trace.Emit("enemy", ("name", enemy.Name), ("by", by));
+    }
+
+    /// <summary>A projectile met the blade: "cut", "deflected", "blocked" or "hit".</summary>
+    public static void TraceShot(GameObject shot, string reaction)
+    {
+        if (Trace.Enabled) Trace.Emit("shot", ("name", shot.Name), ("reaction", reaction));
+    }
+
     public static void PlaySlice() => AudioManager.Instance.PlaySound(SoundName.Slice, true);
 
     public static void PlayEffect(EffectType type, System.Numerics.Vector3 pos) => EffectController.Instance?.PlayEffect(type, pos);

@@ -28,6 +28,7 @@ public sealed class BulletWithArrow : BaseEnemyWeapon
             base.ToDoWhenCheckPlayerWeapon();
             return;
         }
+        PlayLinks.TraceShot(GameObject, "blocked");
         animator.Alive()?.SetTrigger("blocked");
         Timers.Once(m_checkSpan, () => m_IsCheckPlayerWeapon = false, bindTo: GameObject);
     }
@@ -64,6 +65,7 @@ public sealed class Barrel : BaseEnemyWeapon
 
     public override void ToDoWhenCheckPlayerWeapon()
     {
+        PlayLinks.TraceShot(GameObject, "cut");
         PlayLinks.PlaySlice();
         PlaySliceEffect();
         var metal = new Material("BarrelInside", "Standard") { Color = Color.Black };
@@ -123,6 +125,7 @@ public sealed class Stone : ThrownWeapon
     {
         if (!other.GameObject.CompareTag(HazardTags.PlayerWeapon) || m_IsSliced) return;
         m_HP--;
+        PlayLinks.TraceShot(GameObject, m_HP <= 0 ? "cut" : "hit");
         animator.Alive()?.SetTrigger("damage");
         PlayLinks.PlaySlice();
         ShowHp();
@@ -160,6 +163,7 @@ public abstract class DeflectableWeapon : BaseEnemyWeapon
 
     public override void ToDoWhenCheckPlayerWeapon()
     {
+        PlayLinks.TraceShot(GameObject, "deflected");
         PlayLinks.PlaySlice();
         ShootBack();
         PlaySliceEffect();

@@ -57,8 +57,7 @@ public sealed class EnemyGun : RangedEnemy
 
     public override void CheckPlayer()
     {
-        if (m_IsCheckedPlayer || m_IsDie) return;
-        if (!(DistanceToPlayer() < m_MinCheckDis)) return;
+        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis)) return;
         m_IsCheckedPlayer = true;
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
         Shoot();
@@ -95,12 +94,11 @@ public sealed class EnemyBarrel : RangedEnemy
 
     public override void CheckPlayer()
     {
-        if (m_IsCheckedPlayer || m_IsDie) return;
-        if (!(DistanceToPlayer() < m_MinCheckDis)) return;
+        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis)) return;
         m_IsCheckedPlayer = true;
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
         Shoot();
-        disposableIdle = Timers.Once(1.8f, () => enemyAnim?.PlayEnemyAnim(EnemyAnimType.Idle), bindTo: GameObject);
+        disposableIdle = IdleAfter(1.8f);
         After(m_AttackSpan, () =>
         {
             enemyAnim?.PlayEnemyAnim(EnemyAnimType.Idle);
@@ -136,12 +134,11 @@ public sealed class EnemyNinja : RangedEnemy
 
     public override void CheckPlayer()
     {
-        if (m_IsCheckedPlayer || m_IsDie) return;
-        if (!(DistanceToPlayer() < m_MinCheckDis)) return;
+        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis)) return;
         m_IsCheckedPlayer = true;
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
         Shoot();
-        disposableIdel = Timers.Once(2f, () => enemyAnim?.PlayEnemyAnim(EnemyAnimType.Idle), bindTo: GameObject);
+        disposableIdel = IdleAfter(2f);
         After(m_AttackSpan, () =>
         {
             m_IsCheckedPlayer = false;
@@ -178,12 +175,11 @@ public sealed class EnemyBomb : RangedEnemy
 
     public override void CheckPlayer()
     {
-        if (m_IsCheckedPlayer || m_IsDie) return;
-        if (!(DistanceToPlayer() < m_MinCheckDis)) return;
+        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis)) return;
         m_IsCheckedPlayer = true;
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.Attack);
         Shoot();
-        After(1.7f, () => enemyAnim?.PlayEnemyAnim(EnemyAnimType.Idle));
+        IdleAfter(1.7f);
     }
 
     public void Shoot() => After(0.7f, Launch);
@@ -270,8 +266,7 @@ public sealed class EnemyAgentShoot : RangedEnemy
 
     public override void CheckPlayer()
     {
-        if (m_IsCheckedPlayer || m_IsDie) return;
-        if (!(DistanceToPlayer() < m_MinCheckDis)) return;
+        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis)) return;
         m_IsCheckedPlayer = true;
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
         Shoot();

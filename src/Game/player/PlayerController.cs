@@ -14,6 +14,15 @@ public sealed class PlayerController : Behaviour
 {
     public const int CheckBufferSize = 10;
 
+    /// <summary>
+    /// What the body and reach tests look at: every layer but the player's own weapons, the ground,
+    /// cut pieces and the screens. Nothing there is an end line, an enemy or its weapon, and leaving
+    /// them out keeps the ten result places for what matters when halves pile up around the player.
+    /// </summary>
+    public static readonly int CheckLayerMask = ~(Layers.MaskOf(Layers.PlayerWeapon) | Layers.MaskOf(Layers.Ground) | Layers.MaskOf(Layers.SliceObj) | Layers.MaskOf(Layers.UI));
+    /// <summary>The camera's field of view at normal speed; slow motion narrows it to <see cref="GameData.m_CameraView"/>.</summary>
+    public const float NormalFieldOfView = 100f;
+
     public static PlayerController? Instance { get; private set; }
 
     public Camera? m_Camera;
@@ -66,6 +75,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>The hero figure's animator; "moving" is set while a leg is walked.</summary>
     public Animator? animator_Hero;
 
+    /// <summary>The level is won; from then on nothing kills the player.</summary>
+    private bool m_HasWon;
     private Action? m_ContinueMove;
     private Vector3 m_LegTarget;
     private Transform? m_LegCameraTarget;
@@ -240,7 +251,7 @@ public sealed class PlayerController : Behaviour
     {
         var data = gameData;
         var pos = Transform.Position;
-        int n = Physics.OverlapCapsuleNonAlloc(pos + data.playerCheck_point0, pos + data.playerCheck_point1, data.playerCheck_radius, checkResults!);
+        int n = Physics.OverlapCapsuleNonAlloc(pos + data.playerCheck_point0, pos + data.playerCheck_point1, data.playerCheck_radius, checkResults!, CheckLayerMask);
         for (int i = 0; i < n; i++)
         {
             var c = checkResults[i];
@@ -281,7 +292,7 @@ public sealed class PlayerController : Behaviour
     {
         if (m_IsDie) return;
         var data = gameData;
-        int n = Physics.OverlapBoxNonAlloc(Transform.Position + data.playerSwordCheck_center, data.playerSwordCheck_halfExtens, checkResults2!);
+        int n = Physics.OverlapBoxNonAlloc(Transform.Position + data.playerSwordCheck_center, data.playerSwordCheck_halfExtens, checkResults2!, layerMask: CheckLayerMask);
         for (int i = 0; i < n; i++)
         {
             var c = checkResults2[i];
@@ -309,8 +320,6 @@ public sealed class PlayerController : Behaviour
 
     public void ReSetCameraView() => TweenFieldOfView(NormalFieldOfView);
 
-    public const float NormalFieldOfView = 100f;
-
     private void TweenFieldOfView(float to)
     {
         tweener_Cam?.Kill();
@@ -319,8 +328,6 @@ public sealed class PlayerController : Behaviour
         var camera = m_Camera;
         tweener_Cam = Tweens.To(camera, () => camera.FieldOfView, v => camera.FieldOfView = v, to, gameData.m_CameraViewChangeTime);
     }
-
-    private bool m_HasWon;
 
     /// <summary>The level is won: analytics, the win sound, the level raised, the win screen.</summary>
     public void Win()

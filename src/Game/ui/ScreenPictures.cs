@@ -14,10 +14,23 @@ public static class ScreenPictures
 {
     public const string Folder = "UI/Screens/";
 
-    private static readonly ConcurrentDictionary<string, Sprite> s_Made = new(StringComparer.Ordinal);
+    // Each picture is drawn once per process, by whoever asks first (the warm-up or a loader).
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite?>> s_Made = new(StringComparer.Ordinal);
+    private static int s_Warming;
 
-    /// <summary>Puts the screens' pictures in front of the PNG loader; harmless to call again.</summary>
-    public static void Register() => Resources.RegisterLoader<Sprite>(Load);
+    /// <summary>Puts the screens' pictures in front of the PNG loader and starts drawing them off the main thread; harmless to call again.</summary>
+    public static void Register()
+    {
+        Resources.RegisterLoader<Sprite>(Load);
+        Resources.RegisterLoader<Texture>(LoadTexture);
+        // Drawn while the boot screen waits, so the play scene does not stall on them.
+        if (Interlocked.Exchange(ref s_Warming, 1) == 0)
+            Task.Run(() => Parallel.ForEach(Names, new ParallelOptions { MaxDegreeOfParallelism = 2 }, name => Get(name)));
+    }
+
+    // Materials name textures by path too (the light sweep's mask).
+    private static Texture? LoadTexture(string path) =>
+        path.StartsWith(Folder, StringComparison.Ordinal) ? Load(path)?.Texture : PictureReader.LoadResource(path);
 
     // The tuning asset names these pictures, so the loader must be in place before any game type
     // reads it, whoever starts the game (the application, a test, a tool).
@@ -28,18 +41,21 @@ public static class ScreenPictures
 
     private static Sprite? Load(string path)
     {
-        if (path.StartsWith(Folder, StringComparison.Ordinal))
+        if (!path.StartsWith(Folder, StringComparison.Ordinal))
         {
-            string name = path[Folder.Length..];
-            if (s_Made.TryGetValue(name, out var made)) return made;
-            var sprite = Make(name);
-            if (sprite is null) return null;
-            sprite.Name = path;
-            return s_Made.GetOrAdd(name, sprite);
+            var tex = Resources.Load<Texture>(path);
+            return tex is null ? null : new Sprite(tex, null, path);
         }
-        var tex = Resources.Load<Texture>(path);
-        return tex is null ? null : new Sprite(tex, null, path);
+        return Get(path[Folder.Length..]);
     }
+
+    private static Sprite? Get(string name) =>
+        s_Made.GetOrAdd(name, static n => new Lazy<Sprite?>(() =>
+        {
+            var sprite = Make(n);
+            if (sprite is not null) sprite.Name = Folder + n;
+            return sprite;
+        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>Every picture name this class draws.</summary>
     public static IEnumerable<string> Names
@@ -54,7 +70,7 @@ public static class ScreenPictures
     private static readonly string[] s_Fixed =
     {
         "Panel", "Button", "Pill", "Wheel", "Pointer", "Rays", "Mask0", "Mask1", "Lock", "AdBadge", "AdIcon",
-        "CellBg", "CellSelect", "Shadow", "PowerLaser1", "PowerAxe", "PowerLaser2", "PowerSelect", "Ribbon", "Back", "Check", "Broken",
+        "CellBg", "CellSelect", "Shadow", "PowerLaser1", "PowerAxe", "PowerLaser2", "PowerSelect", "Ribbon", "Back", "Check", "Broken", "SweepMask",
     };
 
     private static Sprite? Make(string name)
@@ -87,6 +103,7 @@ public static class ScreenPictures
             "Ribbon" => Ribbon().ToSprite(new Vector4(70, 10, 70, 10)),
             "Back" => Back().ToSprite(),
             "Broken" => Broken().ToSprite(),
+            "SweepMask" => SweepMask().ToSprite(),
             "Check" => new PictureBuilder(48, 48, name).Fill(Clear).Circle(24, 24, 23, new Color(0.2f, 0.78f, 0.35f, 1f))
                 .Line(new Vector2(13, 25), new Vector2(21, 33), 6, White).Line(new Vector2(21, 33), new Vector2(35, 16), 6, White).ToSprite(),
             _ => null,
@@ -231,38 +248,45 @@ public static class ScreenPictures
     public static readonly Vector2 WheelHub = new(210, 212);
     public const float WheelRadius = 196f;
 
-    private static Vector2 OnWheel(float degrees, float radius)
-    {
-        float r = degrees * MathF.PI / 180f;
-        return WheelHub + new Vector2(-MathF.Sin(r), -MathF.Cos(r)) * radius;
-    }
-
+    // Every pixel of the half disc classified by its distance and angle from the hub (4 × 4 samples
+    // a pixel), rather than as polygons: the same picture at a fraction of the cost.
     private static PictureBuilder Wheel()
     {
         var p = new PictureBuilder(420, 230, "Wheel").Fill(Clear);
-        Wedge(p, 90, -90, WheelRadius + 8, new Color(0.1f, 0.12f, 0.22f, 1f));
-        foreach (var (_, from, to, hex) in WheelBands)
+        var rim = new Color(0.1f, 0.12f, 0.22f, 1f);
+        var hub = new Color(0.98f, 0.84f, 0.3f, 1f);
+        var bands = WheelBands.Select(b => (b.From, b.To, Outer: Hex(b.Color), Inner: Shade(Hex(b.Color), 0.82f))).ToArray();
+        Color Sample(float x, float y)
         {
-            var c = Hex(hex);
-            Wedge(p, to, from, WheelRadius, c);
-            Wedge(p, to, from, WheelRadius * 0.62f, Shade(c, 0.82f));
+            var d = new Vector2(x, y) - WheelHub;
+            float r = d.Length();
+            if (r > WheelRadius + 8 || y > WheelHub.Y + 8) return Clear;
+            if (y > WheelHub.Y || r > WheelRadius || r < 46) return r < 38 && y <= WheelHub.Y ? hub : rim;
+            float angle = MathF.Atan2(-d.X, -d.Y) * 180f / MathF.PI; // from straight up, positive to the left
+            foreach (var (from, to, outer, inner) in bands)
+            {
+                if (angle < from || angle > to) continue;
+                // A dark line between bands, as wide in pixels everywhere along it.
+                float edge = Math.Min(angle - from, to - angle) * MathF.PI / 180f * r;
+                if (edge < 2f && from > -90 && angle - from < to - angle) return rim;
+                return r < WheelRadius * 0.62f ? inner : outer;
+            }
+            return rim;
         }
-        foreach (var (_, from, _, _) in WheelBands)
-            if (from > -90) p.Line(OnWheel(from, 40), OnWheel(from, WheelRadius), 4, new Color(0.1f, 0.12f, 0.22f, 1f));
-        p.Rect(WheelHub.X - WheelRadius - 8, WheelHub.Y, 2 * WheelRadius + 16, 8, new Color(0.1f, 0.12f, 0.22f, 1f));
-        Wedge(p, 90, -90, 46, new Color(0.1f, 0.12f, 0.22f, 1f));
-        Wedge(p, 90, -90, 38, new Color(0.98f, 0.84f, 0.3f, 1f));
+        for (int py = 0; py < p.Height; py++)
+            for (int px = 0; px < p.Width; px++)
+            {
+                float cr = 0, cg = 0, cb = 0, ca = 0;
+                for (int sy = 0; sy < 4; sy++)
+                    for (int sx = 0; sx < 4; sx++)
+                    {
+                        var c = Sample(px + (sx + 0.5f) / 4f, py + (sy + 0.5f) / 4f);
+                        cr += c.R * c.A; cg += c.G * c.A; cb += c.B * c.A; ca += c.A;
+                    }
+                if (ca <= 0f) continue;
+                p.Rect(px, py, 1, 1, new Color(cr / ca, cg / ca, cb / ca, ca / 16f));
+            }
         return p;
-    }
-
-    // A filled sector of the wheel between two angles.
-    private static void Wedge(PictureBuilder p, float from, float to, float radius, Color c)
-    {
-        int n = Math.Max(2, (int)(MathF.Abs(to - from) / 3f));
-        var pts = new Vector2[n + 2];
-        pts[0] = WheelHub;
-        for (int i = 0; i <= n; i++) pts[i + 1] = OnWheel(from + (to - from) * i / n, radius);
-        p.Polygon(pts, c);
     }
 
     /// <summary>The pointer: a needle pointing up from a hub at the bottom centre of its picture.</summary>
@@ -374,6 +398,18 @@ public static class ScreenPictures
         p.Polygon(stackalloc Vector2[] { new(400, 22), new(340, 22), new(340, 90), new(400, 90), new(378, 56) }, new Color(0.75f, 0.75f, 0.8f, 1f));
         p.RoundedRect(34, 6, 332, 72, 14, White);
         p.RoundedRect(44, 12, 312, 22, 10, new Color(1, 1, 1, 0.5f));
+        return p;
+    }
+
+    /// <summary>The light a sweep slides over a button: a soft slanted band of white, clear elsewhere.</summary>
+    private static PictureBuilder SweepMask()
+    {
+        var p = new PictureBuilder(128, 128, "SweepMask").Fill(Clear);
+        for (int i = 0; i < 6; i++)
+        {
+            float w = 34 - i * 5, a = 0.12f + i * 0.06f;
+            p.Polygon(new[] { new Vector2(64 - w * 0.5f + 20, 0), new Vector2(64 + w * 0.5f + 20, 0), new Vector2(64 + w * 0.5f - 20, 128), new Vector2(64 - w * 0.5f - 20, 128) }, new Color(1, 1, 1, a));
+        }
         return p;
     }
 

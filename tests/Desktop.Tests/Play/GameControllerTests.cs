@@ -60,9 +60,14 @@ public sealed class GameControllerTests : GameTest
         Assert.Single(HostCalls("SendEvent"), a => a[0] == "FirstPlayGameAndStart");
         Assert.DoesNotContain(HostCalls("GameEvent"), a => a[0].StartsWith("FirstPlayGameAndStart", StringComparison.Ordinal));
         Assert.Contains(m_Trace.Of("music"), m => (string)m["id"]! == "BGM");
-        Assert.True(PoolManager.Instance!.allPoolDict.Count > 0 || Warnings.Any(w => w.StartsWith("Pools without a template", StringComparison.Ordinal)));
-        Assert.True(Warnings.Count(w => w.Contains("lacks these screens", StringComparison.Ordinal)) <= 1);
+        // The eleven pools, each with its template; every screen in the scene.
+        Assert.Equal(GameController.Pools.Select(p => p.Name).Order(), PoolManager.Instance!.allPoolDict.Keys.Order());
+        Assert.DoesNotContain(Warnings, w => w.Contains("lacks these screens", StringComparison.Ordinal) || w.StartsWith("Pools without", StringComparison.Ordinal));
         Assert.Equal(1f, Time.TimeScale);
+        // Effects play here: a splash comes out of its pool at the place asked for.
+        Assert.True(EffectController.Instance.IsAlive());
+        EffectController.Instance!.PlayEffect(EffectType.Red, new System.Numerics.Vector3(1, 2, 3));
+        Assert.Contains(GameObject.FindObjectsOfType<ParticleSystem>(), p => p.Transform.Position == new System.Numerics.Vector3(1, 2, 3));
 
         // A second launch does not send the first-run event again.
         Frames(1);
@@ -107,6 +112,9 @@ public sealed class GameControllerTests : GameTest
             GameData.Instance.prefab_LevelList = new List<GameObject> { template };
             StartPlay();
             Assert.Equal(ability, Game.m_IsAbilityLevel);
+            // The super power is offered over the home screen.
+            Assert.Equal(ability, Game.uIGetPowerPanel!.m_IsShowing);
+            Assert.True(Game.uIHomePanel!.m_IsShowing);
             Assert.Equal("Level1", Game.obj_CurLevel!.Name);
         }
         finally { template.Name = shipped; }

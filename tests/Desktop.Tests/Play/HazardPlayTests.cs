@@ -73,6 +73,7 @@ public sealed class HazardPlayTests : GameTest
         Assert.False(PlayerController.Instance!.m_IsDie);
         Assert.All(swordsmen, s => Assert.True(s.m_IsDie));
         Assert.Equal(2, PlayerData.Instance.Level);
+        Assert.Equal(swordsmen.Select(s => s.GameObject.Name).Order(), m_Trace.Of("enemy").Where(e => (string)e["by"]! == "sword").Select(e => (string)e["name"]!).Order());
         // Each body was cut (a half the blade meets again may be cut once more).
         Assert.InRange(m_Trace.Of("slice").Count(e => ((string)e["source"]!).StartsWith("EnemySword", StringComparison.Ordinal)), 2, 6);
     }

@@ -5,8 +5,6 @@ namespace Bladewalk.Desktop.Tests.Play;
 /// <summary>The home screen over the first level and the first steps of the walk, in a real window; the pictures are kept as artefacts.</summary>
 public sealed class PlayWindowTests
 {
-    // The desktop game pauses while its window is in the background, and windows of parallel tests
-    // take the focus from each other: the script gives it back before each wait on game time.
     [WindowFact]
     public void The_home_screen_stands_over_the_level_and_gives_way_to_the_walk_at_the_first_press()
     {
@@ -16,12 +14,11 @@ public sealed class PlayWindowTests
         File.Delete(walk);
         var script = $$"""
             [
-              {"wait_frames": 3}, {"focus": true},
               {"until": {"ev": "level", "level": 1}, "timeout": 60},
-              {"focus": true}, {"wait_frames": 10},
+              {"wait_frames": 10},
               {"screenshot": "{{home.Replace("\\", "/")}}"},
               {"tap": [270, 420]},
-              {"focus": true}, {"wait": 1.5},
+              {"wait": 1.5},
               {"screenshot": "{{walk.Replace("\\", "/")}}"},
               {"quit": true}
             ]

@@ -95,12 +95,17 @@ public sealed class PlayerPlayTests : GameTest
     public void Death_stops_the_walk_where_it_is_and_the_end_line_then_no_longer_wins()
     {
         StartPlay();
+        if (EffectController.Instance is null) new GameObject("EffectController").AddComponent<EffectController>();
         Tap(OpenGround);
         Seconds(0.5f);
         int legs = Player.m_pathIndex;
-        Thing("Big_Bomb", Player.Transform.Position + new Vector3(0, 1, 0), tag: "EnemyWeapon");
+        var bomb = Thing("Big_Bomb", Player.Transform.Position + new Vector3(0, 1, 0), tag: "EnemyWeapon");
         Frames(2);
         Assert.True(Player.m_IsDie);
+        // A bomb goes off where it hit: the explosion comes out of its pool to that place.
+        var explosion = PoolManager.Instance!.allPoolDict["Explosion"].m_prefab!.Name;
+        Assert.Contains(Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<Transform>()),
+            t => t.GameObject.Name.StartsWith(explosion, StringComparison.Ordinal) && Vector3.Distance(t.Position, bomb.Transform.Position) < 0.01f);
         var fail = m_Trace.Of("host.call").Single(c => (string)c["method"]! == "SendEvent" && ((string[])c["args"]!)[0] == "LevelFail");
         Assert.Equal("ID-1|reason-BigBomb", ((string[])fail["args"]!)[1]);
         var stopped = Player.Transform.Position;

@@ -13,6 +13,8 @@ public sealed class WinAndFailTests : ScreenTest
         StartPlay(1, coins: 10);
         WinLevel(pickedCoins: 7);
         Assert.True(Win.m_IsShowing);
+        Assert.Equal(1, Unlock.curLevel);                  // handed over before the level number was raised
+        Assert.Equal(2, Progress.Level);
         Assert.Equal(10 + 57, Progress.Coin);
         Assert.Equal("57", Win.tmp_CoinB!.Value);
         Assert.Equal("x" + Win.m_Mul, Win.tmp_Mul!.Value);

@@ -42,7 +42,7 @@ public sealed class HazardContentTests : HazardTest
         PlacePlayer(new Vector3(0, 0, 6));
         Seconds(3f);
         Assert.True(go || path.Contains("Coin"), path);
-        Assert.Empty(Warnings.Where(w => !w.Contains("no game controller") && !w.StartsWith("GameData:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Warnings, w => !w.Contains("no game controller") && !w.StartsWith("GameData:", StringComparison.Ordinal));
     }
 
     [Fact]

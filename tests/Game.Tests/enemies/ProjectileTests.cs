@@ -65,6 +65,8 @@ public sealed class ProjectileTests : HazardTest
     [Fact]
     public void A_blocked_arrow_ignores_the_blade_for_a_fifth_of_a_second_then_a_blade_in_its_window_cuts_it()
     {
+        var trace = new RecordingTrace();
+        Trace.Writer = trace;
         var arrow = Projectile<BulletWithArrow>("BulletWithArrow");
         Blade.Transform.LocalRotation = MathEx.Euler(0, 0, 180);
         Blade.Transform.Position = At;
@@ -76,6 +78,7 @@ public sealed class ProjectileTests : HazardTest
         Assert.True(arrow.GameObject.ActiveSelf, "still ignoring the blade");
         Seconds(0.2f);
         Assert.False(arrow.GameObject.ActiveSelf);
+        Assert.Equal(new[] { "blocked", "cut" }, trace.Of("shot").Select(e => (string)e["reaction"]!));
     }
 
     [Fact]

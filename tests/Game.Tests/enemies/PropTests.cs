@@ -104,7 +104,7 @@ public sealed class PropTests : HazardTest
         Assert.Equal(2, shown.Length);
         Assert.NotSame(shown[0], shown[1]);
         Seconds(1.6f);
-        Assert.Empty(GameObject.FindObjectsOfType<ParticleSystem>().Where(p => p.Name.StartsWith("P_Splat_Blue") && p.Transform.Position.Y < 1000));
+        Assert.DoesNotContain(GameObject.FindObjectsOfType<ParticleSystem>(), p => p.Name.StartsWith("P_Splat_Blue") && p.Transform.Position.Y < 1000);
     }
 
     [Theory]

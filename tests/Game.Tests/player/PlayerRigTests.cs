@@ -40,6 +40,31 @@ public sealed class PlayerRigTests : GameTest
         Assert.Equal(shown, active);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(40, false)]
+    [InlineData(41, true)]
+    [InlineData(80, true)]
+    [InlineData(81, false)]
+    [InlineData(150, false)]
+    public void The_glow_takes_its_tier_colour_and_rises_on_levels_41_to_80(int level, bool lifted)
+    {
+        PlayerData.Instance.Level = level;
+        var template = Resources.Load<GameObject>("Prefab/Player")!;
+        var scenePlace = template.Transform.Find("GlowParent")!;
+        var rig = GameObject.Instantiate(template);
+        Frames(1);
+        var glow = PlayerController.Instance!.ps_Glow!;
+        var colours = GameData.Instance.co_GlowLevelEveryTenList;
+        Assert.Equal(colours[Math.Min((level - 1) / 10, colours.Count - 1)], glow.StartColor);
+        var parent = glow.Transform.Parent!;
+        var expected = lifted
+            ? (new System.Numerics.Vector3(scenePlace.LocalPosition.X, 10, scenePlace.LocalPosition.Z), new System.Numerics.Vector3(scenePlace.LocalScale.X, 15, scenePlace.LocalScale.Z))
+            : (scenePlace.LocalPosition, scenePlace.LocalScale);
+        Assert.Equal(expected, (parent.LocalPosition, parent.LocalScale));
+        Assert.Same(rig, PlayerController.Instance.GameObject);
+    }
+
     [Fact]
     public void Every_skin_object_looks_different_from_the_others()
     {

@@ -61,7 +61,7 @@ public sealed class SwordSteeringTests : GameTest
         Assert.InRange(roll, 33f, 40f);
         Move(Start + new Vector2(40, 10));
         // Along the edge now turns it back part way, never past the drag's direction.
-        Assert.InRange(pivot.CheckAngle(Euler(pivot.trans_Sword).Z), 0f, roll);
+        Assert.InRange(pivot.CheckAngle(Euler(pivot.trans_Sword!).Z), 0f, roll);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class SwordSteeringTests : GameTest
         Assert.Equal(60f, pivot.CheckAngle(e.Y), 3);
         var held = Start + new Vector2(300, -300);
         Move(held - new Vector2(10, -10));
-        e = Euler(pivot.trans_Pivot);
+        e = Euler(pivot.trans_Pivot!);
         Assert.InRange(pivot.CheckAngle(e.X), 45f, 55f);
         Assert.InRange(pivot.CheckAngle(e.Y), 45f, 55f);
         // The one-hand laser follows the same drag, also within the limits.

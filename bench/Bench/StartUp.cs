@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Reflection;
+using Raylib_cs;
+using static Bladewalk.Bench.AllRatios;
+using RL = Raylib_cs.Raylib;
+
+namespace Bladewalk.Bench;
+
+/// <summary>
+/// Start-up as whole processes under the same display: the game started for one frame (a 540 × 960
+/// window, uncapped, a fresh data folder) against a bare Raylib-cs program that opens a window of
+/// the same size and draws one frame. Both are this executable, started in turn, so the runtime's
+/// own start is the same on both sides.
+/// </summary>
+internal static class StartUp
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary><c>-- startup-bare</c>: the baseline program.</summary>
+    public static int Bare()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(540, 960, "bare");
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.SkyBlue);
+        RL.DrawText("bare", 20, 20, 20, Color.White);
+        RL.EndDrawing();
+        RL.CloseWindow();
+        return 0;
+    }
+
+    /// <summary><c>-- startup-game ARGS</c>: the game's own entry point with those arguments.</summary>
+    public static int Game(string[] args)
+    {
+        var entry = typeof(Bladewalk.Desktop.App).Assembly.EntryPoint!;
+        return (int)entry.Invoke(null, [args])!;
+    }
+
+    public static IEnumerable<Figure> Figures()
+    {
+        const string name = "Start-up to the first frame (game / bare raylib)";
+        if (!HasDisplay) return [new Figure(name, null, 0, 0, null, null, "skipped: no display")];
+        var data = Directory.CreateTempSubdirectory("bladewalk-bench-startup-").FullName;
+        try
+        {
+            string[] game = ["startup-game", "--window", "540x960", "--uncapped", "--max-frames", "1", "--data-dir", data];
+            // One of each first, so the files are in the page cache and the data folder exists.
+            Time(["startup-bare"]);
+            Time(game);
+            const int rounds = 7;
+            var tb = new double[rounds];
+            var tg = new double[rounds];
+            for (int i = 0; i < rounds; i++)
+            {
+                tb[i] = Time(["startup-bare"]);
+                tg[i] = Time(game);
+            }
+            Array.Sort(tb);
+            Array.Sort(tg);
+            double b = tb[rounds / 2], g = tg[rounds / 2];
+            return [new Figure(name, g / b, g * 1e6, 0, 1.5, null, $"whole processes, median of {rounds} each in turn: game {g:0} ms, bare {b:0} ms")];
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    /// <summary>Milliseconds from starting this executable with the arguments to its exit; a failed run throws.</summary>
+    private static double Time(string[] args)
+    {
+        var sw = Stopwatch.StartNew();
+        var (code, output) = RunSelf(args, TimeSpan.FromMinutes(1));
+        double ms = sw.Elapsed.TotalMilliseconds;
+        if (code != 0) throw new InvalidOperationException($"{args[0]} exited with {code}: {output.Trim().Split('\n').LastOrDefault()}");
+        return ms;
+    }
+
+    /// <summary>Runs this executable with the arguments; its exit code and what it printed.</summary>
+    public static (int Code, string Output) RunSelf(string[] args, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            psi.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout)) { p.Kill(true); return (-1, "timed out"); }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
