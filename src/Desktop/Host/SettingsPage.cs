@@ -54,20 +54,21 @@ internal static class SettingsPage
         s_Values.Clear();
         Row(root, "Music", 260, () => Percent(Audio.GetVolume(Audio.Music)), d => Volume(Audio.Music, DesktopHabits.MusicVolumePref, d));
         Row(root, "Sound", 370, () => Percent(Audio.GetVolume(Audio.Sound)), d => Volume(Audio.Sound, DesktopHabits.SoundVolumePref, d));
-        Row(root, "Language", 480, () => GameData.Instance.Language == Language.CN ? "中文" : "English", _ => ToggleLanguage());
-        Row(root, "Fullscreen", 590, () => IsFullscreen?.Invoke() == true ? "On" : "Off", _ => SetFullscreen?.Invoke(IsFullscreen?.Invoke() != true));
+        Row(root, "Language", 480, () => GameData.Instance.Language == Language.CN ? "中文" : "English", _ => ToggleLanguage(), toggle: true);
+        Row(root, "Fullscreen", 590, () => IsFullscreen?.Invoke() == true ? "On" : "Off", _ => SetFullscreen?.Invoke(IsFullscreen?.Invoke() != true), toggle: true);
         HostPages.Button(root, "btn_Close", "Close", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(220, 80), () => EngineObject.Destroy(root));
         Log.Info("Host: settings page open");
     }
 
-    private static void Row(GameObject page, string name, float fromTop, Func<string> value, Action<int> change)
+    /// <summary>A setting's row: its name, its value, and buttons for less and more (or, for a choice of two, either way round).</summary>
+    private static void Row(GameObject page, string name, float fromTop, Func<string> value, Action<int> change, bool toggle = false)
     {
         HostPages.Label(page, $"tmp_{name}", name, 30, HostPages.Light, new Vector2(0, 1), new Vector2(-140, -fromTop), new Vector2(-300, 50));
         var shown = HostPages.Label(page, $"tmp_{name}Value", value(), 30, HostPages.Accent, new Vector2(0.5f, 1), new Vector2(70, -fromTop), new Vector2(150, 50));
         void Refresh() => shown.Value = value();
         s_Values[name] = shown;
-        HostPages.Button(page, $"btn_{name}Down", "−", new Vector2(0.5f, 1), new Vector2(-30, -fromTop), new Vector2(60, 60), () => { change(-1); Refresh(); });
-        HostPages.Button(page, $"btn_{name}Up", "+", new Vector2(0.5f, 1), new Vector2(170, -fromTop), new Vector2(60, 60), () => { change(1); Refresh(); });
+        HostPages.Button(page, $"btn_{name}Down", toggle ? "<" : "−", new Vector2(0.5f, 1), new Vector2(-30, -fromTop), new Vector2(60, 60), () => { change(-1); Refresh(); });
+        HostPages.Button(page, $"btn_{name}Up", toggle ? ">" : "+", new Vector2(0.5f, 1), new Vector2(170, -fromTop), new Vector2(60, 60), () => { change(1); Refresh(); });
     }
 
     private static string Percent(float v) => $"{MathF.Round(v * 100):0}%";

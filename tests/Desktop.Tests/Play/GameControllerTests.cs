@@ -64,6 +64,10 @@ public sealed class GameControllerTests : GameTest
         Assert.Equal(GameController.Pools.Select(p => p.Name).Order(), PoolManager.Instance!.allPoolDict.Keys.Order());
         Assert.DoesNotContain(Warnings, w => w.Contains("lacks these screens", StringComparison.Ordinal) || w.StartsWith("Pools without", StringComparison.Ordinal));
         Assert.Equal(1f, Time.TimeScale);
+        // Effects play here: a splash comes out of its pool at the place asked for.
+        Assert.True(EffectController.Instance.IsAlive());
+        EffectController.Instance!.PlayEffect(EffectType.Red, new System.Numerics.Vector3(1, 2, 3));
+        Assert.Contains(GameObject.FindObjectsOfType<ParticleSystem>(), p => p.Transform.Position == new System.Numerics.Vector3(1, 2, 3));
 
         // A second launch does not send the first-run event again.
         Frames(1);

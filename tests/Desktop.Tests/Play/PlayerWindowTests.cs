@@ -62,9 +62,11 @@ public sealed class PlayerWindowTests
         var walk = PngImage.Load(Shot("walk"));
         var swing = PngImage.Load(Shot("swing"));
         // The swing picture is taken five frames after the walk picture: what is new in it and has the
-        // trail's light cyan is the streak the blade leaves.
+        // trail's light cyan is the streak the blade leaves. Its length depends on how much real
+        // time those frames took (a loaded machine draws fewer, longer frames and the trail's
+        // lifetime is in seconds), so only a streak is asked for, not a length: no trail gives 0.
         int streak = NewTrailPixels(swing, walk);
-        Assert.True(streak > 300, $"the swing left {streak} new trail pixels");
+        Assert.True(streak > 50, $"the swing left {streak} new trail pixels");
         var cut = run.Events("slice").FirstOrDefault(e => (bool?)e["cut"] == true);
         Assert.True(cut is not null, "the sweep cut nothing: " + run);
         int cutFrame = (int)cut!["f"]!;

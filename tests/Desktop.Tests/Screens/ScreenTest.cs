@@ -25,7 +25,7 @@ public abstract class ScreenTest : HostTest
     {
         HostOptions.Ads = ads;
         var first = Resources.Load<GameObject>(template)!;
-        GameData.Instance.prefab_LevelList = Enumerable.Repeat(first, 40).ToList();
+        GameData.Instance.prefab_LevelList = Enumerable.Repeat(first, 99).ToList();
         Progress.Level = level;
         Progress.Coin = coins;
         SceneManager.LoadSceneImmediate(1);

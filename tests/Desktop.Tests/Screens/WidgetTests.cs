@@ -114,3 +114,51 @@ public sealed class WidgetTests : GameTest
         Assert.Equal(left, a.Transform.LocalEulerAngles);
     }
 }
+
+/// <summary>Light sweeps on the screens' ad buttons, and the home strip's next-block picture.</summary>
+[Collection(WorldCollection.Name)]
+public sealed class SweepAndStripTests : ScreenTest
+{
+    [Fact]
+    public void Sweeps_on_custom_images_share_one_identifier_so_starting_one_stops_the_other()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var material = Resources.Load<Material>("Materials/UI/Sweep")!;
+        LightSweep Make(string name)
+        {
+            var go = new GameObject(name, canvas.Transform);
+            go.SetActive(false);
+            go.AddComponent<CustomImage>().Material = material.Clone();
+            var sweep = go.AddComponent<LightSweep>();
+            sweep.startOffsetX = -1; sweep.endOffsetX = 1; sweep.durTime = 1; sweep.loop = false;
+            go.SetActive(true);
+            return sweep;
+        }
+        var a = Make("A");
+        var b = Make("B");
+        Frames(1);
+        a.Play();
+        Seconds(0.3f);
+        float aAt = a.customMat!.GetTextureOffset(LightSweep.MaskProperty).X;
+        Assert.InRange(aAt, -0.9f, 0.9f);
+        b.Play();
+        Seconds(0.3f);
+        Assert.Equal(aAt, a.customMat.GetTextureOffset(LightSweep.MaskProperty).X);   // a's sweep was stopped
+        Assert.True(b.customMat!.GetTextureOffset(LightSweep.MaskProperty).X > -1f);
+        Seconds(1f);
+        Assert.Equal(1f, b.customMat.GetTextureOffset(LightSweep.MaskProperty).X, 3);
+    }
+
+    [Fact]
+    public void The_next_blocks_picture_shows_again_once_a_level_with_a_next_block_loads()
+    {
+        StartPlay(95);
+        var home = Game.uIHomePanel!;
+        Assert.False(home.imgR!.GameObject.ActiveSelf);     // the last block has no next one
+        Cheat("level", 3);
+        Frames(2);
+        Assert.True(home.imgR.GameObject.ActiveSelf);
+        Assert.Same(GameData.Instance.sprite_LevelEveryTenList[1], home.imgR.Sprite);
+    }
+}
