@@ -52,12 +52,15 @@ internal static class AllRatios
     {
         Console.WriteLine("Every figure is a ratio against a baseline measured in this run, on this (shared) machine.");
         Console.WriteLine();
-        foreach (var type in typeof(AllRatios).Assembly.GetTypes().Where(IsBenchmarkClass).OrderBy(t => t.Name))
+        // "all WORD" runs only the classes (and extra figures) whose name holds WORD.
+        string? only = args.Length > 1 ? args[1] : null;
+        bool Wanted(string name) => only is null || name.Contains(only, StringComparison.OrdinalIgnoreCase);
+        foreach (var type in typeof(AllRatios).Assembly.GetTypes().Where(IsBenchmarkClass).Where(t => Wanted(t.Name)).OrderBy(t => t.Name))
         {
             try { RunClass(type); }
             catch (Exception e) { Add(new Row(type.Name, null, 0, 0, new Goal(0, 0), "failed: " + (e.InnerException ?? e).Message)); }
         }
-        foreach (var extra in Extras.All)
+        foreach (var extra in Extras.All.Where(e => Wanted(e.Method.Name)))
         {
             try { foreach (var row in extra()) Add(row.ToRow()); }
             catch (Exception e) { Add(new Row(extra.Method.Name, null, 0, 0, new Goal(0, 0), "failed: " + (e.InnerException ?? e).Message)); }

@@ -1,52 +1,58 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Bladewalk.Engine;
-using Bladewalk.Engine.Tests.Slicing;
 
 namespace Bladewalk.Bench;
 
 /// <summary>
-/// Cutting a baked body of about 2,000 triangles in two, against copying the same mesh's arrays
-/// (the least a slice has to do: write every vertex and index once). The ratio column is the figure
-/// to watch (goal: at most 4); the allocation should be the two result meshes and nothing else once
-/// the slicer's buffers are warm. Each plane is one kind of blow: across the waist and both arms,
-/// through both legs, and a slanted cut through chest, arm and head.
+/// Cutting an enemy's baked body in two, as the sword does when an enemy dies, against copying the
+/// arrays the cut writes (the two halves' vertices, normals, texture points, colours and indices):
+/// the least a cut has to do. The ratio is the figure to watch (goal: at most 4); the allocation
+/// should be the two halves and nothing else once the slicer's buffers are warm. Each case is one
+/// template of the game, its body baked in its first pose, and one kind of blow: level across the
+/// waist, or slanted through chest, arm and head.
 /// </summary>
 [MemoryDiagnoser]
 public class SliceBench
 {
     private Mesh m_Body = null!;
+    private MeshSlice m_Halves = null!;
     private Vector3 m_Point, m_Normal;
 
-    [Params("waist", "legs", "slant")]
-    public string Cut { get; set; } = "waist";
+    [Params("EnemySword/waist", "EnemyGun/slant", "EnemyBoss/waist", "EnemyShield/slant")]
+    public string Case { get; set; } = "EnemySword/waist";
 
     [GlobalSetup]
     public void Setup()
     {
-        m_Body = SliceShapes.Humanoid();
-        (m_Point, m_Normal) = Cut switch
-        {
-            "legs" => (new Vector3(0, 0.3f, 0), Vector3.UnitY),
-            "slant" => (new Vector3(0, 1.3f, 0), Vector3.Normalize(new Vector3(0.6f, 1f, 0.2f))),
-            _ => (new Vector3(0, 0.95f, 0), Vector3.Normalize(new Vector3(0.05f, 1f, 0.02f))),
-        };
-        var slice = MeshSlicer.Slice(m_Body, m_Point, m_Normal) ?? throw new InvalidOperationException("the plane misses the body");
-        Console.WriteLine($"// {Cut}: source {m_Body.TriangleCount} triangles, {m_Body.VertexCount} vertices, {Bytes(m_Body)} bytes of arrays;"
-            + $" halves {slice.Upper.TriangleCount} + {slice.Lower.TriangleCount} triangles, {Bytes(slice.Upper) + Bytes(slice.Lower)} bytes of arrays");
+        var (kind, blow) = (Case.Split('/')[0], Case.Split('/')[1]);
+        m_Body = BakedBody(kind);
+        var b = m_Body.Bounds;
+        (m_Point, m_Normal) = blow == "slant"
+            ? (b.Center + new Vector3(0, b.Extents.Y * 0.3f, 0), Vector3.Normalize(new Vector3(0.6f, 1f, 0.2f)))
+            : (b.Center, Vector3.Normalize(new Vector3(0.05f, 1f, 0.02f)));
+        m_Halves = MeshSlicer.Slice(m_Body, m_Point, m_Normal) ?? throw new InvalidOperationException($"the plane misses {kind}'s body");
+    }
+
+    /// <summary>An enemy template's skinned body baked in its first pose, as a dying enemy's copy is.</summary>
+    internal static Mesh BakedBody(string kind)
+    {
+        Runtime.Reset();
+        // The enemies' components live in the game's assembly, read when first named.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Bladewalk.Game.BaseEnemy).TypeHandle);
+        var template = Resources.Load<GameObject>("Prefab/Enemy/" + kind) ?? throw new InvalidOperationException("no template " + kind);
+        var enemy = GameObject.Instantiate(template);
+        var skinned = enemy.GetComponentInChildren<SkinnedMeshRenderer>(true) ?? throw new InvalidOperationException(kind + " has no skinned body");
+        var mesh = new Mesh { Name = kind + " (pose)" };
+        skinned.BakeMesh(mesh);
+        mesh.RecalculateBounds();
+        Runtime.Reset();
+        return mesh;
     }
 
     [Benchmark(Baseline = true)]
-    public Mesh CopyArrays() => m_Body.Clone();
+    public int CopyHalvesArrays() => m_Halves.Upper.Clone().VertexCount + m_Halves.Lower.Clone().VertexCount;
 
     [Benchmark]
     public MeshSlice? Slice() => MeshSlicer.Slice(m_Body, m_Point, m_Normal);
-
-    /// <summary>What a mesh's vertex and index arrays take, without object headers.</summary>
-    private static long Bytes(Mesh m)
-    {
-        long b = m.Vertices.Length * 12L + m.Normals.Length * 12L + m.Uv.Length * 8L + m.Colors.Length * 16L;
-        for (int s = 0; s < m.SubMeshCount; s++) b += m.GetTriangles(s).Length * 4L;
-        return b;
-    }
 }

@@ -36,7 +36,7 @@ internal static class StartUp
         return (int)entry.Invoke(null, [args])!;
     }
 
-    public static IEnumerable<Figure> Figures()
+    public static IEnumerable<Figure> StartUpFigures()
     {
         const string name = "Start-up to the first frame (game / bare raylib)";
         if (!HasDisplay) return [new Figure(name, null, 0, 0, null, null, "skipped: no display")];
@@ -59,6 +59,32 @@ internal static class StartUp
             Array.Sort(tg);
             double b = tb[rounds / 2], g = tg[rounds / 2];
             return [new Figure(name, g / b, g * 1e6, 0, 1.5, null, $"whole processes, median of {rounds} each in turn: game {g:0} ms, bare {b:0} ms")];
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    /// <summary>
+    /// A played run in a window with <c>--stats</c>: the boot screen, the home screen, then the player
+    /// bot through levels, cuts and screens for 45 seconds. The figure is the worst frame outside
+    /// start-up and scene or level loads against the run's median frame (goal at most 2).
+    /// </summary>
+    public static IEnumerable<Figure> PlayedRunFigures()
+    {
+        const string name = "Worst play frame / median frame (--stats run)";
+        if (!HasDisplay) return [new Figure(name, null, 0, 0, null, null, "skipped: no display")];
+        var data = Directory.CreateTempSubdirectory("bladewalk-bench-stats-").FullName;
+        try
+        {
+            var script = Path.Combine(data, "run.json");
+            File.WriteAllText(script, """[{"wait": 3.5}, {"autoplay": true}, {"wait": 45}, {"quit": true}]""");
+            var (code, output) = RunSelf(["startup-game", "--window", "540x960", "--stats", "--script", script, "--data-dir", Path.Combine(data, "d")], TimeSpan.FromMinutes(2));
+            var lines = output.Split('\n');
+            var worst = lines.FirstOrDefault(l => l.StartsWith("Worst frame outside", StringComparison.Ordinal));
+            if (code != 0 || worst is null) return [new Figure(name, null, 0, 0, 2, null, $"failed (exit {code}): {lines.LastOrDefault(l => l.Length > 0)}")];
+            double ratio = double.Parse(worst[(worst.LastIndexOf('(') + 1)..worst.IndexOf('x', worst.LastIndexOf('('))], System.Globalization.CultureInfo.InvariantCulture);
+            var summary = lines.First(l => l.StartsWith("Frame times", StringComparison.Ordinal)).Trim();
+            Console.WriteLine("  " + string.Join("\n  ", lines.SkipWhile(l => !l.StartsWith("Frame times", StringComparison.Ordinal)).TakeWhile(l => !l.StartsWith("Exit", StringComparison.Ordinal)).Where(l => l.Length > 0)));
+            return [new Figure(name, ratio, 0, 0, 2, null, summary)];
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }

@@ -31,6 +31,8 @@ public sealed class App : IScriptHost
     private static volatile App? s_Running;
     private static int s_HandlersInstalled;
 
+    private FrameStats? m_Stats;
+
     public App(DesktopOptions options, Func<DesktopOptions, IBackend>? backendFactory = null)
     {
         m_Options = options;
@@ -112,8 +114,9 @@ public sealed class App : IScriptHost
                     : $"The trace file {tracePath} could not be created: {e.Message}");
             }
         }
-        else if (m_Options.Script.Count > 0 || m_Options.RecordPath is not null || m_Options.Replay is not null) m_Trace = new TraceWriter(null);
+        else if (m_Options.Script.Count > 0 || m_Options.RecordPath is not null || m_Options.Replay is not null || m_Options.Stats) m_Trace = new TraceWriter(null);
         if (m_Trace is not null) Trace.Writer = m_Trace;
+        if (m_Options.Stats) (m_Stats = new FrameStats()).Listen(m_Trace!);
 
         s_Running = this;
         if (Interlocked.Exchange(ref s_HandlersInstalled, 1) == 0)
@@ -277,6 +280,7 @@ public sealed class App : IScriptHost
                 else Say($"The window {(m_BackendFocus ? "gained" : "lost")} focus; the {(m_Replay is null ? "script" : "replay")} drives focus");
             }
 
+            m_Stats?.BeginFrame();
             m_Script?.BeforeFrame();
             m_Replay?.BeforeFrame();
             float dt = backend.FrameSeconds();
@@ -288,6 +292,7 @@ public sealed class App : IScriptHost
             m_Replay?.AfterFrame();
             // What drawing says (fonts built, pictures uploaded) is the window's, not the game's.
             using (Trace.As("window")) backend.Render();
+            m_Stats?.EndFrame();
             m_Trace?.Flush();
             frames++;
 
@@ -361,6 +366,7 @@ public sealed class App : IScriptHost
 
     private int Shutdown(int code)
     {
+        if (m_Stats is not null) Console.WriteLine(m_Stats.Report());
         if (code != ExitCodes.BadInput || m_Backend is not null)
         {
             // Quitting saves: behaviours hear of it whatever ended the run.

@@ -21,6 +21,7 @@ public sealed record DesktopOptions
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Uncapped { get; init; }
     public bool Verbose { get; init; }
+    public bool Stats { get; init; }
     /// <summary>The size came from --window: used as it is, neither fitted to the monitor nor remembered.</summary>
     public bool WindowGiven { get; init; }
     public string? RecordPath { get; init; }
@@ -56,6 +57,7 @@ public sealed class CommandLine
     private readonly Option<string> m_Window = new("--window") { Description = "Window size in pixels (the canvas keeps 540 x 960 logical pixels, letterboxed).", HelpName = "WxH" };
     private readonly Option<bool> m_Uncapped = new("--uncapped") { Description = "Do not wait for vertical sync (benchmarks)." };
     private readonly Option<bool> m_Verbose = new("--verbose") { Description = "Print debug lines (each ad callback, ...) on the console too." };
+    private readonly Option<bool> m_Stats = new("--stats") { Description = "Print frame-time percentiles and the slowest frames with their causes at exit." };
     private readonly Option<string> m_Record = new("--record") { Description = "Record every input the game receives, with its frame, the seed and the build, to a file.", HelpName = "FILE" };
     private readonly Option<string> m_Replay = new("--replay") { Description = "Play a recording back (headless with --headless, else in a window) in a fresh data folder and check that the run goes the same way; exit 3 if not.", HelpName = "FILE" };
 
@@ -65,7 +67,7 @@ public sealed class CommandLine
     {
         m_Root = new RootCommand("Bladewalk: walk the path, swing the sword, slice what comes at you.")
         {
-            m_Headless, m_DataDir, m_Script, m_Trace, m_Seed, m_MaxFrames, m_Ads, m_HostMsg, m_Window, m_Uncapped, m_Verbose, m_Record, m_Replay,
+            m_Headless, m_DataDir, m_Script, m_Trace, m_Seed, m_MaxFrames, m_Ads, m_HostMsg, m_Window, m_Uncapped, m_Verbose, m_Stats, m_Record, m_Replay,
         };
         m_Ads.Validators.Add(r =>
         {
@@ -123,6 +125,7 @@ public sealed class CommandLine
             HostMessages = (result.GetValue(m_HostMsg) ?? Array.Empty<string>()).Select(m => HostMessage.Parse(m)!.Value).ToArray(),
             Uncapped = result.GetValue(m_Uncapped),
             Verbose = result.GetValue(m_Verbose),
+            Stats = result.GetValue(m_Stats),
             RecordPath = result.GetValue(m_Record),
             ReplayPath = result.GetValue(m_Replay),
         };

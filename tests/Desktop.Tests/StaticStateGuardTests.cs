@@ -42,6 +42,9 @@ public sealed class StaticStateGuardTests : HostTest
         ["Bladewalk.Game.ScreenPictures.s_Made"] = "the screens' pictures, drawn by code once and never changed",
         ["Bladewalk.Game.ScreenPictures.s_Warming"] = "the pictures are drawn once for the process",
         ["Bladewalk.Engine.UiSystem.s_Instance"] = "the UI system, made on first use and registered once; its own reset clears it",
+        ["Bladewalk.Engine.PhysicsWorld.s_Instance"] = "the physics world, made on first use and registered once as a system; its own reset empties it",
+        ["Bladewalk.Engine.AnimationEvents.s_Methods"] = "clip event receivers found by reflection, by type and method name",
+        ["Bladewalk.Engine.CollisionHearers.s_Types"] = "which behaviour types override collision callbacks, by reflection",
     };
 
     [Fact]

@@ -12,7 +12,8 @@ namespace Bladewalk.LevelCheck;
 /// and exits 1 when any level fails the check.
 ///
 ///   dotnet run --project tools/LevelCheck -- [--game PATH/Bladewalk.Desktop.dll] [--levels 1-99]
-///       [--out DIR] [--jobs N] [--seed N]
+///       [--out DIR] [--jobs N] [--seed N] [--keep-runs]
+/// The traces of failing levels are kept under DIR/runs (of every level with --keep-runs).
 /// </summary>
 public static class Program
 {
@@ -23,7 +24,7 @@ public static class Program
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: LevelCheck [--game PATH] [--levels 1-99] [--out DIR] [--jobs N] [--seed N]");
+            Console.Error.WriteLine("usage: LevelCheck [--game PATH] [--levels 1-99] [--out DIR] [--jobs N] [--seed N] [--keep-runs]");
             return 2;
         }
         if (!File.Exists(o.Game))
@@ -41,6 +42,11 @@ public static class Program
         {
             results[i] = CheckLevel(o, o.Levels[i], runs);
             Console.WriteLine(results[i].Line());
+            // The runs of a level that passes say nothing new; those of a failing one are kept to look into.
+            if (results[i].Passed && !o.KeepRuns)
+                foreach (var kind in new[] { "bot", "idle" })
+                    try { Directory.Delete(Path.Combine(runs, $"{o.Levels[i]:00}-{kind}"), recursive: true); }
+                    catch (IOException) { }
         });
 
         Report.Write(o.Out, results);
@@ -51,7 +57,7 @@ public static class Program
 
     private static LevelResult CheckLevel(Options o, int level, string runs)
     {
-        var bot = Run(o, level, runs, "bot", BotScript(level));
+        var bot = Run(o, level, runs, "bot", BotScript(level), 60 * 300);
         var botEvent = bot.Events("bot").FirstOrDefault(e => (int?)e["level"] == level);
         var r = new LevelResult { Level = level };
         if (botEvent is not null)
@@ -72,9 +78,15 @@ public static class Program
         // Cuts: objects the sword cut in two between the level's start and the bot's report.
         r.Cuts = bot.Between(level).Count(e => (string?)e["ev"] == "slice" && (bool?)e["cut"] == true);
 
-        var idle = Run(o, level, runs, "idle", IdleScript(level, r.Name.Contains("Ability", StringComparison.Ordinal)));
-        bool idleWon = idle.Events("panel").Any(e => (string?)e["name"] == "UIWinPanel" && (bool?)e["open"] == true);
-        bool idleLost = idle.Events("panel").Any(e => (string?)e["name"] == "UIFailPanel" && (bool?)e["open"] == true);
+        // The idle player walks at the bot's pace without slow motion; past the bot's time and a margin it has survived.
+        int idleFrames = (int)((r.Time + 20) * 60) + 600;
+        bool ability = r.Name.Contains("Ability", StringComparison.Ordinal);
+        var idle = Run(o, level, runs, "idle", IdleScript(level, ability), idleFrames);
+        // A build whose super-power screen does not open has nothing to decline: start at once.
+        if (ability && idle.Events("script").Any(e => (string?)e["status"] == "failed" && ((string?)e["detail"] ?? "").Contains("btn_No", StringComparison.Ordinal)))
+            idle = Run(o, level, runs, "idle", IdleScript(level, false), idleFrames);
+        bool idleWon = idle.Ended("UIWinPanel", "Win");
+        bool idleLost = idle.Ended("UIFailPanel", "Fail");
         r.IdleOutcome = idleLost ? "fail" : idleWon ? "win" : "alive";
         if (!idleLost && !idleWon && r.Problem is null && idle.Exit is not (0 or 3)) r.Problem = idle.Problem();
         return r;
@@ -108,12 +120,12 @@ public static class Program
             s.Add(new JsonObject { ["wait"] = 0.5 });
         }
         s.Add(new JsonObject { ["tap"] = new JsonArray(270, 630) });
-        s.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "panel", ["open"] = true, ["name"] = "UIFailPanel" }, ["timeout"] = 150 });
+        s.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "panel", ["open"] = true, ["name"] = "UIFailPanel" }, ["timeout"] = 600 });
         s.Add(new JsonObject { ["quit"] = true });
         return s.ToJsonString();
     }
 
-    private static Run Run(Options o, int level, string runs, string kind, string script)
+    private static Run Run(Options o, int level, string runs, string kind, string script, int maxFrames)
     {
         var dir = Path.Combine(runs, $"{level:00}-{kind}");
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
@@ -129,7 +141,7 @@ public static class Program
             WorkingDirectory = dir,
         };
         foreach (var a in new[] { o.Game, "--headless", "--seed", (o.Seed + level).ToString(CultureInfo.InvariantCulture),
-                     "--data-dir", Path.Combine(dir, "data"), "--script", scriptFile, "--trace", trace, "--ads", "fail", "--max-frames", "30000" })
+                     "--data-dir", Path.Combine(dir, "data"), "--script", scriptFile, "--trace", trace, "--ads", "fail", "--max-frames", maxFrames.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -149,6 +161,10 @@ internal sealed record Run(int Exit, string TracePath, string Output)
             : new List<JsonObject>());
 
     public IEnumerable<JsonObject> Events(string ev) => m_Trace.Value.Where(e => (string?)e["ev"] == ev);
+
+    /// <summary>The level ended this way: its screen opened, or its sound played.</summary>
+    public bool Ended(string panel, string sound) =>
+        Events("panel").Any(e => (string?)e["name"] == panel && (bool?)e["open"] == true) || Events("sound").Any(e => (string?)e["id"] == sound);
 
     /// <summary>Events after the level's template was made, up to the bot's report of it.</summary>
     public IEnumerable<JsonObject> Between(int level)
@@ -188,11 +204,12 @@ internal sealed class LevelResult
     public string Line() => $"level {Level,2} {Name,-22} bot {BotOutcome,-4} idle {IdleOutcome,-5} {Time,6:0.0} s threats {Threats,2} cuts {Cuts,2} slow {Slow,4:P0} closest {Closest,5:0.00}  {Verdict}{(Problem is null ? "" : " — " + Problem)}";
 }
 
-internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Out, int Jobs, int Seed)
+internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Out, int Jobs, int Seed, bool KeepRuns)
 {
     public static Options Parse(string[] args)
     {
         string? game = null, levels = null, output = null;
+        bool keep = false;
         int jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), seed = 1;
         for (int i = 0; i < args.Length; i++)
         {
@@ -205,6 +222,7 @@ internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Ou
                 case "--out": output = Value(); break;
                 case "--jobs": jobs = Math.Max(1, Number()); break;
                 case "--seed": seed = Number(); break;
+                case "--keep-runs": keep = true; break;
                 default: throw new FormatException($"unknown option {args[i]}");
             }
         }
@@ -215,7 +233,7 @@ internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Ou
             var debug = Path.Combine(root, "src", "Desktop", "bin", "Debug", "net10.0", "Bladewalk.Desktop.dll");
             if (File.Exists(debug)) game = debug;
         }
-        return new Options(Path.GetFullPath(game), ParseLevels(levels ?? "1-99"), Path.GetFullPath(output ?? Path.Combine(root, "out", "levelcheck")), jobs, seed);
+        return new Options(Path.GetFullPath(game), ParseLevels(levels ?? "1-99"), Path.GetFullPath(output ?? Path.Combine(root, "out", "levelcheck")), jobs, seed, keep);
     }
 
     private static List<int> ParseLevels(string text)

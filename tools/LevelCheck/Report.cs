@@ -16,7 +16,7 @@ internal static class Report
         md.AppendLine();
         md.AppendLine("![difficulty curve](difficulty.png)");
         md.AppendLine();
-        md.AppendLine("Chart: bars are the threats the bot met per level, coloured by tier (red: the level failed the check); the line is the bot's closest call (higher on the chart = closer to the hero).");
+        md.AppendLine("Chart: bars are the threats the bot met per level, coloured by tier (bright red: the level failed the check); the line is the bot's closest call (higher on the chart = closer to the hero).");
         md.AppendLine();
         md.AppendLine("| level | template | bot | idle player | time (s) | threats | cuts | slow motion | closest call | check |");
         md.AppendLine("|---:|---|---|---|---:|---:|---:|---:|---:|---|");
@@ -36,7 +36,7 @@ internal static class Report
     private static readonly (byte R, byte G, byte B)[] s_Tiers =
     {
         (111, 182, 242), (242, 164, 95), (79, 111, 184), (142, 91, 196), (63, 163, 154),
-        (194, 65, 63), (80, 96, 140), (230, 201, 90), (95, 191, 143), (90, 90, 130),
+        (176, 124, 84), (80, 96, 140), (230, 201, 90), (95, 191, 143), (90, 90, 130),
     };
 
     private static byte[] Chart(IReadOnlyList<LevelResult> results)
@@ -65,7 +65,7 @@ internal static class Report
         {
             int x0 = left + (int)((r.Level - 1) * bar) + 1, x1 = left + (int)(r.Level * bar) - 1;
             int y = h - bottom - Math.Max(2, r.Threats * plotH / maxThreats);
-            var c = r.Passed ? s_Tiers[Math.Min(9, (r.Level - 1) / 10)] : ((byte)220, (byte)30, (byte)30);
+            var c = r.Passed ? s_Tiers[Math.Min(9, (r.Level - 1) / 10)] : ((byte)235, (byte)0, (byte)40);
             Fill(px, w, x0, y, Math.Max(x0 + 1, x1), h - bottom, c);
         }
 

@@ -311,13 +311,14 @@ internal static class HostPages
         return label;
     }
 
-    internal static void Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+    internal static void Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick,
+        Color? color = null, Color? captionColor = null)
     {
-        var go = Box(parent, name, Accent, anchor, position, size);
+        var go = Box(parent, name, color ?? Accent, anchor, position, size);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = go.GetComponent<Image>();
         button.OnClick.AddListener(onClick);
-        Label(go, "tmp_Caption", caption, Math.Min(30, (int)(size.Y * 0.5f)), new Color(0.1f, 0.08f, 0.05f, 1f),
+        Label(go, "tmp_Caption", caption, Math.Min(30, (int)(size.Y * 0.5f)), captionColor ?? new Color(0.1f, 0.08f, 0.05f, 1f),
             new Vector2(0.5f, 0.5f), Vector2.Zero, size);
     }
 }

@@ -6,13 +6,15 @@ namespace Bladewalk.Desktop.Host;
 
 /// <summary>
 /// The desktop settings: music and sound volume, language (Chinese or English) and full screen, kept
-/// in the preferences. A small "Settings" button at the top centre opens it while the home screen is up
-/// ("SettingsButton/btn_Settings"); scripts reach its buttons as "SettingsPage/btn_MusicUp" and so on.
+/// in the preferences. A small "Settings" button on the left, across from the skin button, opens it
+/// while the home screen is up and no other screen covers it ("SettingsButton/btn_Settings"); scripts
+/// reach its buttons as "SettingsPage/btn_MusicUp" and so on.
 /// </summary>
 internal static class SettingsPage
 {
     public const string LanguagePref = "Language";
     private const float Step = 0.1f;
+    private const string CaptionCn = "设置";
 
     /// <summary>Toggles full screen for the page's button (the window, when there is one).</summary>
     public static Action<bool>? SetFullscreen;
@@ -24,14 +26,21 @@ internal static class SettingsPage
     /// <summary>The language stored in the preferences, applied to the tuning asset before any screen is made.</summary>
     public static void ApplyStoredLanguage()
     {
+        // The button's Chinese caption goes into the font with the game's own texts, so showing the
+        // home screen never grows the atlas.
+        Text.Prewarm(CaptionCn);
         if (Prefs.GetString(LanguagePref) is { Length: > 0 } text && Enum.TryParse<Language>(text, out var language) && Enum.IsDefined(language))
             GameData.Instance.Language = language;
     }
 
-    /// <summary>Shows the gear while the home screen is open and no page covers it; called once a frame.</summary>
+    /// <summary>Screens that open over the home screen while it stays up underneath.</summary>
+    private static readonly string[] s_ScreensOverHome = ["UISkinPanel", "UIGetPowerPanel", "UIGetSkinPanel"];
+
+    /// <summary>Shows the button while the home screen is open and nothing covers it; called once a frame.</summary>
     public static void Tick()
     {
-        bool home = Messages.FindActive("UIHomePanel") is not null && HostPages.Layer(HostPages.PagesLayer).Transform.ChildCount == 0;
+        bool home = Messages.FindActive("UIHomePanel") is not null && HostPages.Layer(HostPages.PagesLayer).Transform.ChildCount == 0
+            && Array.TrueForAll(s_ScreensOverHome, s => Messages.FindActive(s) is null);
         if (home == s_Gear.IsAlive()) return;
         if (!home)
         {
@@ -39,10 +48,13 @@ internal static class SettingsPage
             s_Gear = null;
             return;
         }
-        // Top centre, in the gap between the home screen's coin and level counters.
-        s_Gear = HostPages.Box(HostPages.Layer(HostPages.StripsLayer), "SettingsButton", new Color(0, 0, 0, 0), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(110, 46));
+        // On the left edge across from the skin button, in the home screen's own dark pill style, so it
+        // reads as part of the menu and keeps the coin and level counters clear.
+        s_Gear = HostPages.Box(HostPages.Layer(HostPages.StripsLayer), "SettingsButton", new Color(0, 0, 0, 0), new Vector2(0, 1), new Vector2(72, -420), new Vector2(120, 48));
         s_Gear.GetComponent<Image>()!.RaycastTarget = false;
-        HostPages.Button(s_Gear, "btn_Settings", "Settings", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(106, 42), Open);
+        string caption = GameData.Instance.Language == Language.CN ? CaptionCn : "Settings";
+        HostPages.Button(s_Gear, "btn_Settings", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(116, 44), Open,
+            new Color(0.13f, 0.18f, 0.28f, 0.78f), new Color(0.95f, 0.96f, 1f, 1f));
     }
 
     public static void Open()

@@ -37,6 +37,11 @@ public abstract partial class Collider : Component
     internal bool m_Dirty;                 // shape parameters changed since the shape was built
     internal readonly List<ContactPair> m_Pairs = new(2);
 
+    // ---- kept while the collider is out of the world (turned off), so turning it on allocates nothing ----
+    internal JBody? m_ParkedBody;          // its own body, left in the world without a shape
+    internal RigidBodyShape? m_ParkedShape; // the shape it had, while its parameters stay the same
+    internal Vector3 m_ParkedScale;        // world scale the parked shape was built for
+
     /// <summary>A disabled collider is taken out of the physics world until enabled again.</summary>
     public bool Enabled
     {
@@ -91,6 +96,7 @@ public abstract partial class Collider : Component
     /// <summary>Called when a shape parameter changes: the shape is rebuilt before the next use.</summary>
     protected void ShapeChanged()
     {
+        m_ParkedShape = null;
         if (m_Registered) PhysicsWorld.Instance.MarkShapeDirty(this);
     }
 

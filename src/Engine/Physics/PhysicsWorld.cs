@@ -130,6 +130,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.m_Rigidbody = null;
         c.m_OnCompound = false;
         c.m_Pairs.Clear();
+        c.m_ParkedBody = null;
+        c.m_ParkedShape = null;
     }
 
     private static void ForgetRigidbody(Rigidbody rb)
@@ -166,7 +168,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (c is MeshCollider mc) m_MeshColliders.Add(mc);
         if (c is BoxCollider box && !box.TryFitToMesh()) m_UnfittedBoxes.Add(box);
         m_TriggerCount = -1;
-        c.m_Rigidbody = FindRigidbody(c);
+        c.m_Rigidbody = FindRigidbody(c, includeWaking: true);
         Attach(c);
         c.m_PrevPos = c.m_CurPos;
         c.m_PrevRot = c.m_CurRot;
@@ -176,7 +178,11 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     public void Remove(Collider c)
     {
-        if (!c.m_Registered) return;
+        if (!c.m_Registered)
+        {
+            if (c.IsDestroyed) DropParked(c);
+            return;
+        }
         DropPairs(c);
         Detach(c, rebuildCompound: true);
         m_Colliders.Remove(c);
@@ -185,6 +191,15 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_TriggerCount = -1;
         c.m_Registered = false;
         c.m_Rigidbody = null;
+        if (c.IsDestroyed) DropParked(c);
+    }
+
+    /// <summary>Takes a collider's parked body out of the world for good (the collider is gone).</summary>
+    private void DropParked(Collider c)
+    {
+        if (c.m_ParkedBody is { } body && body.World == m_World) m_World.Remove(body);
+        c.m_ParkedBody = null;
+        c.m_ParkedShape = null;
     }
 
     private void Add(Rigidbody rb)
@@ -195,8 +210,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (rb.IsDynamic) CreateDynamicBody(rb);
         rb.m_LastStepPosition = rb.Transform.Position;
         // Colliders below this body now belong to it (unless a nearer rigid body claims them).
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+        var children = m_Children;
+        children.Clear();
+        rb.GameObject.GetComponentsInChildren(false, children);
+        foreach (var c in children)
             if (c.m_Registered) Reassign(c);
+        children.Clear();
         if (rb.m_Body is not null) RebuildCompound(rb);
     }
 
@@ -205,7 +224,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (!rb.m_Registered) return;
         rb.m_Registered = false;
         m_Rigidbodies.Remove(rb);
-        var owned = new List<Collider>();
+        var owned = m_Owned;
+        owned.Clear();
         foreach (var c in m_Colliders)
             if (c.m_Rigidbody == rb) owned.Add(c);
         foreach (var c in owned) Detach(c, rebuildCompound: false);
@@ -220,10 +240,17 @@ internal sealed partial class PhysicsWorld : EngineSystem
         foreach (var c in owned)
         {
             c.m_Rigidbody = FindRigidbody(c);
+            // A collider turned off with its body leaves the world next, with nothing to attach to.
+            if (!c.GameObject.ActiveInHierarchy && c.m_Rigidbody is null) continue;
             Attach(c);
             MarkMoved(c);
         }
+        owned.Clear();
     }
+
+    // Scratch lists of the registration paths, so turning objects off and on allocates nothing.
+    private readonly List<Collider> m_Owned = new();
+    private readonly List<Collider> m_Children = new();
 
     /// <summary>A rigid body switched between dynamic and kinematic: rebuild it and its colliders.</summary>
     public void Rebuild(Rigidbody rb)
@@ -254,12 +281,17 @@ internal sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>The nearest registered rigid body on the collider's object or its parents.</summary>
-    private static Rigidbody? FindRigidbody(Collider c)
+    /// <remarks>
+    /// With <paramref name="includeWaking"/>, a kinematic body turned on in the same call that is
+    /// about to register counts too, so the collider of an object turned on gets its kinematic body
+    /// at once instead of a static one swapped for it a moment later.
+    /// </remarks>
+    private static Rigidbody? FindRigidbody(Collider c, bool includeWaking = false)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.GameObject.GetComponent<Rigidbody>();
-            if (rb is not null && rb.m_Registered) return rb;
+            if (rb is not null && (rb.m_Registered || (includeWaking && !rb.IsDynamic && rb.ShouldBeRegistered && !GameObjectBuild.IsBuilding))) return rb;
         }
         return null;
     }
@@ -354,10 +386,25 @@ internal sealed partial class PhysicsWorld : EngineSystem
         }
 
         c.m_OnCompound = false;
-        var body = CreateBody(c);
-        body.MotionType = rb is not null ? MotionType.Kinematic : MotionType.Static;
-        if (rb is not null) m_KinematicColliders.Add(c);
-        var shape = c.BuildShape(c.m_BuiltScale);
+        // A collider turned on again takes back the body (and, unchanged, the shape) it had.
+        // Only a body of the same kind is taken back: Jitter2 leaves a body turned from static to
+        // kinematic asleep for good. (A body parked before the world was made again is the old world's.)
+        var kind = rb is not null ? MotionType.Kinematic : MotionType.Static;
+        bool reuse = c.m_ParkedBody is { } old && old.World == m_World && old.MotionType == kind;
+        if (!reuse) DropParked(c);
+        var body = reuse ? c.m_ParkedBody! : CreateBody(c);
+        var shape = reuse && c.m_ParkedShape is { } parked && c.m_ParkedScale == c.m_BuiltScale && c is not MeshCollider
+            ? parked : c.BuildShape(c.m_BuiltScale);
+        c.m_ParkedBody = null;
+        c.m_ParkedShape = null;
+        body.MotionType = kind;
+        if (rb is not null)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            m_KinematicColliders.Add(c);
+            body.SetActivationState(true);
+        }
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         ColliderPose(c, out var pos, out var rot);
         if (!IsFinite(pos, rot))
@@ -399,7 +446,17 @@ internal sealed partial class PhysicsWorld : EngineSystem
         else if (c.m_Body is not null)
         {
             if (c.m_Body.MotionType == MotionType.Kinematic) m_KinematicColliders.Remove(c);
-            m_World.Remove(c.m_Body);
+            // The body stays in the world without its shape (out of the tree, out of every contact),
+            // ready for the collider's next Attach.
+            if (c.m_Shape is not null) c.m_Body.RemoveShape(c.m_Shape, MassInertiaUpdateMode.Preserve);
+            if (c.m_Body.MotionType == MotionType.Kinematic)
+            {
+                c.m_Body.Velocity = JVector.Zero;
+                c.m_Body.AngularVelocity = JVector.Zero;
+            }
+            c.m_ParkedBody = c.m_Body;
+            c.m_ParkedShape = c.m_Shape;
+            c.m_ParkedScale = c.m_BuiltScale;
         }
         c.m_Body = null;
         c.m_Shape = null;
@@ -575,6 +632,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private void Rebuild(Collider c)
     {
         Detach(c, rebuildCompound: true);
+        c.m_ParkedShape = null;
         Attach(c);
         MarkMoved(c);
         m_TriggerCount = -1;
@@ -650,6 +708,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
             }
             body.Position = from;
             body.Orientation = fromRot;
+            // A kinematic body that rested long enough to sleep is woken by being moved.
+            if (!body.IsActive) body.SetActivationState(true);
             body.Velocity = (target - from) * (1f / dt);
             body.AngularVelocity = AngularDelta(fromRot, targetRot) * (1f / dt);
         }

@@ -27,7 +27,15 @@ public sealed class GpuMeshCache<T>
     private readonly List<int> m_Dead = new();
     private int m_Frame;
 
-    public GpuMeshCache(IGpuMeshUploader<T> uploader) => m_Uploader = uploader;
+    public GpuMeshCache(IGpuMeshUploader<T> uploader)
+    {
+        m_Uploader = uploader;
+        // Warm-ups during loading screens upload through the window's cache.
+        m_Warm = mesh => Get(mesh);
+        Warmup.UploadMesh = m_Warm;
+    }
+
+    private readonly Action<Mesh> m_Warm;
 
     /// <summary>GPU meshes alive now.</summary>
     public int Count => m_Entries.Count;
@@ -80,6 +88,7 @@ public sealed class GpuMeshCache<T>
     /// <summary>Frees every copy (before the window closes).</summary>
     public void Clear()
     {
+        if (Warmup.UploadMesh == m_Warm) Warmup.UploadMesh = null;
         foreach (var e in m_Entries.Values) m_Uploader.Free(e.Handle);
         m_Entries.Clear();
     }

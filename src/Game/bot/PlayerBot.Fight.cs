@@ -7,15 +7,25 @@ namespace Bladewalk.Game;
 public sealed partial class PlayerBot
 {
     /// <summary>Something in view that can kill the hero: a living enemy or a flying projectile.</summary>
-    private readonly record struct Threat(int Id, Vector3 Position, Vector3 Velocity, bool Flying);
+    /// <summary>
+    /// Something in view that can kill the hero: a living enemy or a flying projectile. Stroke is
+    /// the way an arrow must be cut, as its look shows: +1 by a stroke to the right (a level blade),
+    /// −1 to the left (the blade turned over); 0 for anything that any stroke cuts.
+    /// </summary>
+    private readonly record struct Threat(int Id, Vector3 Position, Vector3 Velocity, bool Flying, int Stroke = 0, bool Shielded = false);
 
     private readonly List<Threat> m_Threats = new();
     private readonly Dictionary<int, Vector3> m_LastSeen = new();
     private readonly Dictionary<int, Vector3> m_SeenNow = new();
 
     // Steering: degrees of pivot turn per pixel come from the tuning asset (pointer axis = pixels × 0.1).
-    private const float MaxStepPixels = 11f;
-    private const float SweepDegrees = 32f;
+    private const float MaxStepPixels = 8f;
+    // Drags above 2 pixels a frame move the pivot; only those above 4 turn the blade.
+    private const float SlowStepPixels = 3.5f;
+    private const float SweepDegrees = 16f;
+    // A shield is wide and must be left and struck again for every blow.
+    private const float ShieldSweepDegrees = 26f;
+    private const float ShieldStepPixels = 11f;
     private const float AimHeight = 1.0f;
     private int m_SweepSign = 1;
     private int m_AxeWait;
@@ -48,7 +58,8 @@ public sealed partial class PlayerBot
             if (enemy.m_IsDie || !enemy.GameObject.ActiveInHierarchy) continue;
             var p = enemy.Transform.Position + Vector3.UnitY * AimHeight;
             if (!cam.IsVisible(p, 1f)) continue;
-            Add(enemy.GameObject.InstanceId, p, false);
+            // A raised shield shows; it takes several blows, so the swing starts sooner and wider.
+            Add(enemy.GameObject.InstanceId, p, false, 0, enemy.m_IsHaveShield);
         }
         foreach (var weapon in GameObject.FindObjectsOfType<BaseEnemyWeapon>())
         {
@@ -56,17 +67,28 @@ public sealed partial class PlayerBot
             if (!go.ActiveInHierarchy || go.Layer != Layers.EnemyWeaponFly) continue;
             var p = weapon.Transform.Position;
             if (!cam.IsVisible(p, 0.5f)) continue;
-            Add(go.InstanceId, p, true);
+            Add(go.InstanceId, p, true, weapon is BulletWithArrow arrow ? StrokeFor(arrow) : 0);
         }
         m_LastSeen.Clear();
         foreach (var kv in m_SeenNow) m_LastSeen[kv.Key] = kv.Value;
 
-        void Add(int id, Vector3 p, bool flying)
+        void Add(int id, Vector3 p, bool flying, int stroke = 0, bool shielded = false)
         {
             var v = m_LastSeen.TryGetValue(id, out var last) ? (p - last) / dt : Vector3.Zero;
             m_SeenNow[id] = p;
-            m_Threats.Add(new Threat(id, p, v, flying));
+            m_Threats.Add(new Threat(id, p, v, flying, stroke, shielded));
         }
+    }
+
+    /// <summary>
+    /// Which stroke cuts an arrow: its window of blade angles holds 0 (a level blade, left by a stroke
+    /// to the right) or 180 (the blade turned over, left by a stroke to the left).
+    /// </summary>
+    private static int StrokeFor(BulletWithArrow arrow)
+    {
+        bool wraps = arrow.GameObject.Name.Contains("Right", StringComparison.Ordinal);
+        bool levelInside = wraps ? (0f > arrow.m_AngleMin || 0f < arrow.m_AngleMax) : (0f > arrow.m_AngleMin && 0f < arrow.m_AngleMax);
+        return levelInside ? 1 : -1;
     }
 
     /// <summary>How far the blade reaches from its pivot: the far end of its collider.</summary>
@@ -91,7 +113,7 @@ public sealed partial class PlayerBot
         foreach (var t in m_Threats)
         {
             float d = Vector3.Distance(t.Position, pivot);
-            bool close = d < reach + (t.Flying ? 1.4f : 0.9f);
+            bool close = d < reach + (t.Flying ? 1.6f : t.Shielded ? 3.2f : 2.4f);
             // Soonest to arrive first; in reach beats anything farther.
             float speed = t.Flying ? Math.Max(0.5f, t.Velocity.Length()) : 2f;
             float score = (close ? 0f : 1000f) + d / speed;
@@ -122,11 +144,13 @@ public sealed partial class PlayerBot
             float aimPitch = -MathF.Atan2(local.Y, new Vector2(local.X, local.Z).Length()) * MathEx.Rad2Deg;
             if (inReach)
             {
-                // Sweep the blade back and forth across the target, so it passes through it.
-                wantYaw = aimYaw + m_SweepSign * SweepDegrees;
-                wantPitch = aimPitch + m_SweepSign * 8f;
+                // Sweep the blade back and forth across the target, so it passes through it. An
+                // arrow is cut by one stroke only: that way fast, the way back slower than the
+                // blade turns, so its edge stays as the arrow wants it.
+                wantYaw = aimYaw + m_SweepSign * (t.Shielded ? ShieldSweepDegrees : SweepDegrees);
+                wantPitch = aimPitch + (t.Stroke == 0 ? m_SweepSign * 8f : 0f);
                 if (MathF.Abs(Clamp60(wantYaw) - yaw) < 4f) m_SweepSign = -m_SweepSign;
-                maxStep = MaxStepPixels;
+                maxStep = t.Shielded ? ShieldStepPixels : t.Stroke == 0 || t.Stroke == m_SweepSign ? MaxStepPixels : SlowStepPixels;
             }
             else
             {
@@ -179,7 +203,10 @@ public sealed partial class PlayerBot
         m_AxeWait = 17;
     }
 
-    /// <summary>The two-hand beam spans the view side to side: slide it to the height of what comes.</summary>
+    /// <summary>
+    /// The two-hand beam spans the view side to side at a fixed depth: keep it at the height of the
+    /// threat nearest the hero, so whatever comes walks or flies into it.
+    /// </summary>
     private void SlideTwoHand(SwordPivotController spc, PlayerController player)
     {
         var hand = spc.trans_TwoHand;
@@ -193,15 +220,14 @@ public sealed partial class PlayerBot
         float bestD = float.MaxValue;
         foreach (var t in m_Threats)
         {
-            float d = Vector3.Distance(t.Position, hand.Position);
+            float d = Vector3.Distance(t.Position, player.Transform.Position);
             if (d < bestD) { bestD = d; best = t; }
         }
-        float wantY = best is { } target ? hand.Parent.InverseTransformPoint(target.Position).Y : 0f;
+        if (best is not { } target) return;
+        float wantY = Math.Clamp(hand.Parent.InverseTransformPoint(target.Position).Y, GameData.Instance.m_TwoHandMinY + 0.2f, GameData.Instance.m_TwoHandMaxY - 0.2f);
         float diff = wantY - hand.LocalPosition.Y;
-        // Bob through the target's height so the beam crosses it.
-        wantY += MathF.Sin(Time.RealTime * 9f) * 0.4f;
-        diff = wantY - hand.LocalPosition.Y;
-        float dy = Math.Clamp(diff * 25f, -MaxStepPixels, MaxStepPixels);
+        // A pixel of drag asks for m_TwoHandMoveSpeed × 0.1 units; the hand covers a tenth of that a frame.
+        float dy = Math.Clamp(diff * 40f, -14f, 14f);
         if (MathF.Abs(dy) < 1f) return;
         var next = m_Pointer + new Vector2(0f, dy);
         if (next.Y < 60f || next.Y > Input.CanvasHeight - 60f) { Release(); return; }

@@ -8,9 +8,11 @@ namespace Bladewalk.Game;
 public sealed partial class PlayerBot
 {
     // Buttons tried in order on every screen but the home screen; the first one shown and
-    // interactable is clicked. "btn_Ads" is only wanted where an ad gives something on top of play.
+    // interactable is clicked. "btn_Ads" is only wanted where an ad pays coins or a skin. The
+    // super power is declined: the draw may hand over the two-hand beam, which meets enemies only
+    // at the hero's own depth, and the bot proves each level with the sword a player starts with.
     private static readonly string[] s_Forward = { "btn_NextA", "btn_NextB", "btn_ReStart", "btn_No", "btn_Back" };
-    private static readonly HashSet<string> s_AdScreens = new(StringComparer.Ordinal) { "UIWinPanel", "UIGetSkinPanel", "UIGetPowerPanel" };
+    private static readonly HashSet<string> s_AdScreens = new(StringComparer.Ordinal) { "UIWinPanel", "UIGetSkinPanel" };
 
     private BasePanel? m_AdTakenOn;
 

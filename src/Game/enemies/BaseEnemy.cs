@@ -58,13 +58,21 @@ public class BaseEnemy : Behaviour
     public void TakeDamage()
     {
         m_Hp--;
+        FlashHit(GameObject);
         if (m_Hp <= 0) Die();
+    }
+
+    /// <summary>The white flash of a blow on everything drawn of <paramref name="target"/>.</summary>
+    public static void FlashHit(GameObject target)
+    {
+        foreach (var r in target.GetComponentsInChildren<Renderer>()) r.Flash();
     }
 
     /// <summary>One hit by a rocket the player sent back.</summary>
     public virtual void TakeDamageSpecial()
     {
         m_SpecialHp--;
+        FlashHit(GameObject);
         if (m_SpecialHp <= 0) DieSpecial();
     }
 
@@ -230,6 +238,7 @@ public sealed class Shield : Behaviour
     public void TakeDamage(int val)
     {
         m_Hp -= val;
+        BaseEnemy.FlashHit(GameObject);
         PlayLinks.PlaySlice();
         PlayLinks.PlayEffect(EffectType.Shield, Transform.Position);
         animator.Alive()?.SetTrigger("blocked");

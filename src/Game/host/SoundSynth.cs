@@ -139,12 +139,14 @@ public static class SoundSynth
         return b;
     }
 
-    // A bell: inharmonic partials ringing out, two notes a fourth apart.
+    // A prize: a quick sparkle of three bell notes rising an octave above the win fanfare, short
+    // enough not to be taken for it.
     private static float[] Chime()
     {
-        var b = Buffer(1.2f);
-        Tone(b, 0f, 0.9f, Note(10), Note(10), 0.3f, 4f, 0.002f, (2.76f, 0.35f), (5.4f, 0.15f));
-        Tone(b, 0.12f, 1.05f, Note(15), Note(15), 0.3f, 3.5f, 0.002f, (2.76f, 0.35f), (5.4f, 0.15f));
+        var b = Buffer(0.7f);
+        int[] steps = { 22, 27, 34 };
+        for (int i = 0; i < steps.Length; i++)
+            Tone(b, i * 0.07f, 0.7f - i * 0.07f, Note(steps[i]), Note(steps[i]), 0.26f, 6f, 0.002f, (2.76f, 0.3f), (5.4f, 0.12f));
         return b;
     }
 

@@ -26,13 +26,6 @@ internal static class ScreenParts
         return gc.IsAlive() ? gc : null;
     }
 
-    /// <summary>A screen the game controller holds, as its own type; null when the scene lacks it.</summary>
-    public static T? Screen<T>(string who, Func<GameController, BasePanel?> field) where T : BasePanel
-    {
-        var gc = Controller(who);
-        return gc is null ? null : field(gc) as T;
-    }
-
     /// <summary>Plays a sound of the game's bank.</summary>
     public static void Sound(SoundName name) => AudioManager.Instance.PlaySound(name, true);
 

@@ -58,7 +58,7 @@ public abstract class SkinCell : Behaviour
     protected void Choose()
     {
         CurrentId = id;
-        var shop = GameController.Instance is { } gc && gc ? gc.uISkinPanel as UISkinPanel : null;
+        var shop = GameController.Instance is { } gc && gc ? gc.uISkinPanel : null;
         if (shop is not null) HideAllOfKind(shop);
         ShowSelect();
         shop?.ShowPreImgByID();

@@ -67,7 +67,7 @@ public sealed class UIFailPanel : BasePanel
             Event(CollectInfoEvent.EventType.ADSkipLevelFinish, "Level", Number(playerData.Level));
             ClosePanel();
             var gc = Controller(nameof(UIFailPanel));
-            (gc?.uIUnlockPanel as UIUnlockProgressPanel)?.InitData(playerData.Level);
+            gc?.uIUnlockPanel?.InitData(playerData.Level);
             playerData.Level += 1;
             gc?.OpenScreen(gc.uIWinPanel);
         });

@@ -41,7 +41,11 @@ public sealed class UIStartPanel : Behaviour
         if (obj_Info.IsAlive() && obj_Info.ActiveSelf != show) obj_Info.SetActive(show);
     }
 
-    public void Init() => StartRoutine(LoadScene());
+    public void Init()
+    {
+        StartRoutine(BootWarmup.Run());
+        StartRoutine(LoadScene());
+    }
 
     public IEnumerator LoadScene()
     {

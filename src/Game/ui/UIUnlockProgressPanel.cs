@@ -125,7 +125,7 @@ public sealed class UIUnlockProgressPanel : BasePanel
             if (!m_IsShowing || curLevel != reward.level) return;
             InitSliderState();
             ClosePanel();
-            var getSkin = Screen<UIGetSkinPanel>(nameof(UIUnlockProgressPanel), gc => gc.uIGetSkinPanel);
+            var getSkin = Controller(nameof(UIUnlockProgressPanel))?.uIGetSkinPanel;
             if (getSkin is null) return;
             getSkin.curLevelReward = reward;
             getSkin.OpenPanel();

@@ -142,7 +142,7 @@ public sealed class UIWinPanel : BasePanel
     public void CloseThisPanel()
     {
         ClosePanel();
-        Screen<UIUnlockProgressPanel>(nameof(UIWinPanel), gc => gc.uIUnlockPanel)?.OpenPanel();
+        Controller(nameof(UIWinPanel))?.uIUnlockPanel?.OpenPanel();
     }
 
     public void BtnOnClick_Next()

@@ -82,6 +82,13 @@ public sealed class LevelContentTests : GameTest
     public void Ability_levels_carry_the_word_in_their_catalogue_name()
     {
         var names = GameData.Instance.prefab_LevelList.Select(t => t.Name).ToArray();
-        Assert.Equal(new[] { 4, 7 }, names.Select((n, i) => (n, i)).Where(x => GameData.IsAbilityLevelName(x.n)).Select(x => x.i));
+        // The slots the designer table marks as ability levels, and only those.
+        var marked = File.ReadLines(Path.Combine(RepoRoot, "content", "Design", "Levels.csv"))
+            .Where(l => l.Length > 0 && char.IsDigit(l[0]))
+            .Select(l => l.Split(','))
+            .Where(c => c[4] == "yes")
+            .Select(c => int.Parse(c[0], System.Globalization.CultureInfo.InvariantCulture) - 1);
+        Assert.Equal(marked, names.Select((n, i) => (n, i)).Where(x => GameData.IsAbilityLevelName(x.n)).Select(x => x.i));
+        Assert.Contains(4, marked);
     }
 }

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Desktop;
+
+/// <summary>
+/// <c>--stats</c>: the real time of every frame (the game's step and the drawing), with what the trace
+/// recorded during it, summed up at exit as the median, the 99th percentile and the worst frames with
+/// their likely causes (a scene loaded, a cut, a screen opened, ...).
+/// </summary>
+internal sealed class FrameStats
+{
+    private const int Worst = 5;
+    private readonly List<double> m_Ms = new(4096);
+    private readonly List<string> m_Causes = new(4096);
+    private readonly SortedSet<string> m_Now = new(StringComparer.Ordinal);
+    private long m_Start;
+
+    private int m_Logs;
+    private string? m_FirstLog;
+    private readonly List<bool> m_Loads = new(4096);
+    private bool m_LoadNow;
+
+    /// <summary>Notes the events each frame records: each kind once, log lines counted with the first shown.</summary>
+    public void Listen(TraceWriter trace) => trace.Recorded += (_, record) =>
+    {
+        var ev = (string?)record["ev"] ?? "?";
+        lock (m_Now)
+        {
+            if (ev == "log")
+            {
+                m_Logs++;
+                m_FirstLog ??= Shorten((string?)record["msg"] ?? "");
+                return;
+            }
+            if (ev is "scene" or "level") m_LoadNow = true;
+            m_Now.Add(record["name"] is { } name ? ev + " " + name : ev);
+        }
+    };
+
+    private static string Shorten(string text) => text.Length <= 60 ? text : text[..60] + "…";
+
+    public void BeginFrame()
+    {
+        lock (m_Now)
+        {
+            m_Now.Clear();
+            m_Logs = 0;
+            m_FirstLog = null;
+            m_LoadNow = false;
+        }
+        m_Start = Stopwatch.GetTimestamp();
+    }
+
+    public void EndFrame()
+    {
+        m_Ms.Add(Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds);
+        lock (m_Now)
+        {
+            var cause = string.Join(", ", m_Now);
+            if (m_Logs > 0) cause += (cause.Length > 0 ? ", " : "") + (m_Logs == 1 ? $"log \"{m_FirstLog}\"" : $"{m_Logs} log lines (\"{m_FirstLog}\", ...)");
+            m_Causes.Add(cause);
+            m_Loads.Add(m_LoadNow);
+        }
+    }
+
+    public string Report()
+    {
+        if (m_Ms.Count == 0) return "Frame times: no frame was run";
+        var sorted = m_Ms.ToArray();
+        Array.Sort(sorted);
+        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1) + 0.5))];
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        double median = At(0.5);
+        sb.Append(inv, $"Frame times over {sorted.Length} frames: median {median:0.00} ms, 99th {At(0.99):0.00} ms, worst {sorted[^1]:0.00} ms");
+        // The first frame (window, fonts, first scene) is start-up and the frame of a scene or level
+        // load (and the one that first draws it) is a load, behind the screen the player already sees; the rest is play.
+        double worstPlay = 0;
+        for (int i = 1; i < m_Ms.Count; i++)
+            if (!m_Loads[i] && !m_Loads[i - 1]) worstPlay = Math.Max(worstPlay, m_Ms[i]);
+        sb.Append(inv, $"\nWorst frame outside start-up and scene or level loads: {worstPlay:0.00} ms ({worstPlay / median:0.00}x the median)");
+        foreach (var i in Enumerable.Range(0, m_Ms.Count).OrderByDescending(i => m_Ms[i]).Take(Worst))
+        {
+            var cause = m_Causes[i].Length > 0 ? m_Causes[i] : "no event recorded";
+            sb.Append(inv, $"\n  frame {i + 1}: {m_Ms[i]:0.00} ms ({m_Ms[i] / median:0.0}x the median){(i == 0 ? " start-up;" : "")} {cause}");
+        }
+        return sb.ToString();
+    }
+}

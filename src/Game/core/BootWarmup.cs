@@ -1,0 +1,42 @@
+using System.Collections;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Game;
+
+/// <summary>
+/// What the boot screen does while it waits: the first cut's code and the mesh upload are made
+/// ready, then the templates play reads (the scenes, the hero, enemies, projectiles, props,
+/// effects, screens) are read into the resource cache, one a frame, so the first level, the first
+/// cut and the first screen of a run cost no more than the ones after them.
+/// </summary>
+public static class BootWarmup
+{
+    /// <summary>The folders under the resources whose templates are read ahead.</summary>
+    private static readonly string[] s_Folders = ["Scenes", "Prefab"];
+
+    public static IEnumerator Run()
+    {
+        yield return null; // the boot screen's first frame is drawn first
+        for (var cuts = Warmup.Slicer(); cuts.MoveNext();) yield return null;
+        foreach (var path in TemplatePaths())
+        {
+            try { Resources.Load<GameObject>(path); }
+            // A broken template is reported where it is used; reading ahead says nothing.
+            catch (ContentException) { }
+            yield return null;
+        }
+    }
+
+    /// <summary>Resource paths (no extension, '/' separated) of the templates under the folders read ahead.</summary>
+    internal static IEnumerable<string> TemplatePaths()
+    {
+        var root = Resources.Root;
+        foreach (var folder in s_Folders)
+        {
+            var dir = Path.Combine(root, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                yield return Path.ChangeExtension(Path.GetRelativePath(root, file), null).Replace('\\', '/');
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Engine.Tests;
+
+public sealed class WarmupTests : GameTest
+{
+    [Fact]
+    public void The_warm_up_cuts_a_block_whose_cap_has_a_hole_and_uploads_every_half()
+    {
+        // The hollow block's cut face is a square ring: 1 × 1 less the 0.5 × 0.5 hole.
+        var halves = MeshSlicer.Slice(Warmup.HollowBlock(), new Vector3(0, 0.05f, 0), Vector3.UnitY)!;
+        var cap = halves.Upper.GetTriangles(halves.CapSubMesh);
+        float area = 0;
+        for (int i = 0; i < cap.Length; i += 3)
+        {
+            var v = halves.Upper.Vertices;
+            area += Vector3.Cross(v[cap[i + 1]] - v[cap[i]], v[cap[i + 2]] - v[cap[i]]).Length() / 2;
+        }
+        Assert.Equal(0.75f, area, 3);
+
+        var uploaded = new List<Mesh>();
+        var before = Warmup.UploadMesh;
+        Warmup.UploadMesh = uploaded.Add;
+        try { for (var steps = Warmup.Slicer(); steps.MoveNext();) { } }
+        finally { Warmup.UploadMesh = before; }
+        Assert.Equal(8, uploaded.Count);
+        Assert.All(uploaded, m => Assert.True(m.TriangleCount > 0));
+    }
+}
