@@ -13,6 +13,9 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, bool> m_Bools = new();
     private readonly HashSet<string> m_Triggers = new();
     private readonly Dictionary<string, Transform?> m_Bones = new();
+    // The bones of the tracks last posed, one per track, so a steady state looks no path up by name.
+    private AnimationClip.Compiled[]? m_BoneTracks;
+    private Transform?[] m_BoneOfTrack = Array.Empty<Transform?>();
     private readonly HashSet<string> m_WarnedParameters = new();
 
     private AnimatorController.State? m_State;
@@ -26,7 +29,7 @@ public sealed class Animator : Behaviour
     public AnimatorController? Controller
     {
         get => m_Controller;
-        set { m_Controller = value; m_Bones.Clear(); ResetState(); }
+        set { m_Controller = value; m_Bones.Clear(); m_BoneTracks = null; ResetState(); }
     }
 
     /// <summary>Multiplies the speed of every state.</summary>
@@ -208,9 +211,18 @@ public sealed class Animator : Behaviour
     private void Pose(AnimationClip clip, float time, AnimationClip? from, float fromTime, float weight)
     {
         float t = ClipTime(clip, time);
-        foreach (var track in clip.Compile())
+        var tracks = clip.Compile();
+        if (!ReferenceEquals(tracks, m_BoneTracks))
         {
-            var bone = Bone(track.Path);
+            if (m_BoneOfTrack.Length < tracks.Length) m_BoneOfTrack = new Transform?[tracks.Length];
+            for (int i = 0; i < tracks.Length; i++) m_BoneOfTrack[i] = Bone(tracks[i].Path);
+            m_BoneTracks = tracks;
+        }
+        for (int k = 0; k < tracks.Length; k++)
+        {
+            var track = tracks[k];
+            var bone = m_BoneOfTrack[k];
+            if (bone is not null && bone.IsDestroyed) bone = m_BoneOfTrack[k] = Bone(track.Path);
             if (bone is null) continue;
             AnimationClip.Compiled? other = null;
             if (from is not null)

@@ -33,19 +33,37 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => m_LocalPosition;
-        set { m_LocalPosition = value; MarkDirty(); }
+        set
+        {
+            // Setting the value it already has moves nothing: the caches and versions stay, so the
+            // animation of a still bone or a tween at rest costs the physics and children nothing.
+            if (value == m_LocalPosition) return;
+            m_LocalPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => m_LocalRotation;
-        set { m_LocalRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == m_LocalRotation) return;
+            m_LocalRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set { m_LocalScale = value; MarkDirty(); }
+        set
+        {
+            if (value == m_LocalScale) return;
+            m_LocalScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -235,18 +253,27 @@ public sealed class Transform : Component
 
     private void MarkChildrenDirty()
     {
-        foreach (var c in m_Children)
+        var children = m_Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             c.m_Version++;
-            if (!c.m_Dirty) { c.m_Dirty = true; }
-            c.MarkChildrenDirty();
+            c.m_Dirty = true;
+            if (c.m_Children.Count > 0) c.MarkChildrenDirty();
         }
     }
 
     private void Refresh()
     {
         if (!m_Dirty) return;
-        var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
+        // Scale, then rotation, then translation, composed directly: the rotation's rows scaled by
+        // the scale and the position as the last row (the same numbers as multiplying the three).
+        var local = Matrix4x4.CreateFromQuaternion(m_LocalRotation);
+        var sc = m_LocalScale;
+        local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+        local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+        local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+        local.Translation = m_LocalPosition;
         if (m_Parent is null)
         {
             m_LocalToWorld = local;

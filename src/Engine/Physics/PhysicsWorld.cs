@@ -590,9 +590,11 @@ internal sealed partial class PhysicsWorld : EngineSystem
             var body = c.m_Body!;
             JVector jp = pos;
             JQuaternion jr = rot;
-            if (body.Position == jp && body.Orientation == jr) continue;
-            body.Position = jp;
-            body.Orientation = jr;
+            // Each setter refits the body's shapes in the broad phase: set only what changed.
+            bool moved = body.Position != jp, turned = body.Orientation != jr;
+            if (!moved && !turned) continue;
+            if (moved) body.Position = jp;
+            if (turned) body.Orientation = jr;
             c.m_CurPos = jp;
             c.m_CurRot = jr;
             MarkMoved(c);
