@@ -25,6 +25,7 @@ internal static class StartUp
         RL.ClearBackground(Color.SkyBlue);
         RL.DrawText("bare", 20, 20, 20, Color.White);
         RL.EndDrawing();
+        Console.WriteLine("First frame shown");
         RL.CloseWindow();
         return 0;
     }
@@ -32,6 +33,7 @@ internal static class StartUp
     /// <summary><c>-- startup-game ARGS</c>: the game's own entry point with those arguments.</summary>
     public static int Game(string[] args)
     {
+        Bladewalk.Engine.Raylib.RaylibBackend.FirstFrameShown += () => Console.WriteLine("First frame shown");
         var entry = typeof(Bladewalk.Desktop.App).Assembly.EntryPoint!;
         return (int)entry.Invoke(null, [args])!;
     }
@@ -47,18 +49,23 @@ internal static class StartUp
             // One of each first, so the files are in the page cache and the data folder exists.
             Time(["startup-bare"]);
             Time(game);
-            const int rounds = 7;
+            const int rounds = 9;
             var tb = new double[rounds];
             var tg = new double[rounds];
+            var eb = new double[rounds];
+            var eg = new double[rounds];
             for (int i = 0; i < rounds; i++)
             {
-                tb[i] = Time(["startup-bare"]);
-                tg[i] = Time(game);
+                (tb[i], eb[i]) = Time(["startup-bare"]);
+                (tg[i], eg[i]) = Time(game);
             }
-            Array.Sort(tb);
-            Array.Sort(tg);
+            foreach (var a in new[] { tb, tg, eb, eg }) Array.Sort(a);
             double b = tb[rounds / 2], g = tg[rounds / 2];
-            return [new Figure(name, g / b, g * 1e6, 0, 1.5, null, $"whole processes, median of {rounds} each in turn: game {g:0} ms, bare {b:0} ms")];
+            return [
+                new Figure(name, g / b, g * 1e6, 0, 1.5, null, $"whole processes, median of {rounds} each in turn: game {g:0} ms, bare {b:0} ms"),
+                new Figure("Start-up to exit after one game frame (game / bare raylib)", eg[rounds / 2] / eb[rounds / 2], eg[rounds / 2] * 1e6, 0, null, null,
+                    $"for the record: game {eg[rounds / 2]:0} ms, bare {eb[rounds / 2]:0} ms"),
+            ];
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
@@ -89,24 +96,46 @@ internal static class StartUp
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    /// <summary>Milliseconds from starting this executable with the arguments to its exit; a failed run throws.</summary>
-    private static double Time(string[] args)
+    /// <summary>
+    /// Milliseconds from starting this executable with the arguments to its first frame shown (the
+    /// line both print once the window has drawn one), and to its exit.
+    /// A failed run throws.
+    /// </summary>
+    private static (double FirstFrame, double Exit) Time(string[] args)
     {
+        var psi = SelfStart(args);
         var sw = Stopwatch.StartNew();
-        var (code, output) = RunSelf(args, TimeSpan.FromMinutes(1));
-        double ms = sw.Elapsed.TotalMilliseconds;
-        if (code != 0) throw new InvalidOperationException($"{args[0]} exited with {code}: {output.Trim().Split('\n').LastOrDefault()}");
-        return ms;
+        using var p = Process.Start(psi)!;
+        double first = double.NaN;
+        var err = p.StandardError.ReadToEndAsync();
+        string? line;
+        var seen = new List<string>();
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            if (double.IsNaN(first) && (line.StartsWith("First frame shown", StringComparison.Ordinal)))
+                first = sw.Elapsed.TotalMilliseconds;
+            seen.Add(line);
+        }
+        p.WaitForExit();
+        double exit = sw.Elapsed.TotalMilliseconds;
+        if (p.ExitCode != 0 || double.IsNaN(first))
+            throw new InvalidOperationException($"{args[0]} exited with {p.ExitCode}{(double.IsNaN(first) ? " without showing a frame" : "")}: {seen.LastOrDefault()} {err.Result.Trim().Split('\n').LastOrDefault()}");
+        return (first, exit);
     }
 
-    /// <summary>Runs this executable with the arguments; its exit code and what it printed.</summary>
-    public static (int Code, string Output) RunSelf(string[] args, TimeSpan timeout)
+    private static ProcessStartInfo SelfStart(string[] args)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             psi.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    /// <summary>Runs this executable with the arguments; its exit code and what it printed.</summary>
+    public static (int Code, string Output) RunSelf(string[] args, TimeSpan timeout)
+    {
+        using var p = Process.Start(SelfStart(args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout)) { p.Kill(true); return (-1, "timed out"); }

@@ -35,6 +35,7 @@ public sealed class RaylibBackend : IBackend
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size");
         OpenWindow(width, height);
         m_Open = true;
+        ShowFirstFrame();
         if (fitToMonitor) Place(width, height, remembered);
         WindowIcon.Apply();
         RL.SetExitKey(KeyboardKey.Null);
@@ -48,6 +49,22 @@ public sealed class RaylibBackend : IBackend
         m_Clock.Start();
         Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} open ({(uncapped ? "uncapped" : "60 fps")})");
     }
+
+    /// <summary>
+    /// The window shows a frame at once, the letterbox's black, before the first scene, its fonts
+    /// and its pictures are made: it answers as soon as it opens instead of staying empty while the
+    /// game loads. (Not held to the frame rate: it is not a frame of the game.)
+    /// </summary>
+    private static void ShowFirstFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        RL.EndDrawing();
+        FirstFrameShown?.Invoke();
+    }
+
+    /// <summary>Raised once a window has shown its first frame (the start-up benchmark listens).</summary>
+    public static event Action? FirstFrameShown;
 
     private static void Place(int width, int height, WindowRect? remembered)
     {
