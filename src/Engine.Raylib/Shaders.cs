@@ -78,7 +78,7 @@ internal static class Shaders
                     float lit = smoothstep(0.0, 0.12, ndl);
                     float deep = smoothstep(-0.55, -0.25, ndl);
                     vec3 shade = amb * mix(0.82, 1.0, deep);
-                    col = base.rgb * (shade + lightColor * (0.15 + 0.85 * lit) * 0.9);
+                    col = base.rgb * (shade + lightColor * (0.15 + 0.85 * lit) * 0.78);
                     col += mix(skyColor, vec3(1.0), 0.5) * rim * 0.35 * (0.4 + 0.6 * lit);
                 }
             }

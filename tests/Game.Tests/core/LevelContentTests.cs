@@ -24,7 +24,7 @@ public sealed class LevelContentTests : GameTest
         Assert.Empty(output.Differences(RepoRoot));
     }
 
-    public static TheoryData<int> Slots() => new(Enumerable.Range(0, 10));
+    public static TheoryData<int> Slots() => new(Enumerable.Range(0, GameData.SlotCount));
 
     [Theory]
     [MemberData(nameof(Slots))]
