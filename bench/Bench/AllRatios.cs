@@ -99,16 +99,27 @@ internal static class AllRatios
             string suffix = param is null ? "" : $"({param.Name}={value})";
             double? baseNs = null;
             long baseBytes = 0;
-            if (baseline is not null) (baseNs, baseBytes) = Measure(type, baseline, param, value);
+            // Cases that share one set-up with their baseline are timed batch by batch in turn with it,
+            // so a change of load on the machine falls on both sides alike.
+            bool shared = baseline is not null && !type.GetMethods().Any(m => m.GetCustomAttribute<GlobalSetupAttribute>() is { Targets.Length: > 0 });
+            if (baseline is not null && !shared) (baseNs, baseBytes) = Measure(type, baseline, param, value);
             foreach (var m in methods)
             {
                 string name = $"{type.Name}.{m.Name}";
                 if (m == baseline)
                 {
-                    Add(new Row(name + suffix, 1.0, baseNs!.Value, baseBytes, null, "baseline"));
+                    if (!shared) Add(new Row(name + suffix, 1.0, baseNs!.Value, baseBytes, null, "baseline"));
                     continue;
                 }
-                var (ns, bytes) = Measure(type, m, param, value);
+                double ns;
+                long bytes;
+                if (shared)
+                {
+                    var (bl, c) = MeasureInTurn(type, baseline!, m, param, value);
+                    Add(new Row($"{type.Name}.{baseline!.Name}{suffix}", 1.0, bl.Ns, bl.Bytes, null, "baseline, in turn with the next"));
+                    (baseNs, (ns, bytes)) = (bl.Ns, c);
+                }
+                else (ns, bytes) = Measure(type, m, param, value);
                 s_Goals.TryGetValue(name, out var goal);
                 Add(new Row(name + suffix, baseNs is { } b ? ns / b : null, ns, bytes, s_Goals.ContainsKey(name) ? goal : null));
             }
@@ -132,6 +143,24 @@ internal static class AllRatios
         {
             foreach (var cleanup in type.GetMethods().Where(m => m.GetCustomAttribute<GlobalCleanupAttribute>() is { } a && (a.Targets is not { Length: > 0 } t || t.Contains(method.Name))))
                 cleanup.Invoke(instance, null);
+        }
+    }
+
+    /// <summary>One set-up, then the baseline and the case timed batch by batch in turn.</summary>
+    private static ((double Ns, long Bytes) Baseline, (double Ns, long Bytes) Case) MeasureInTurn(Type type, MethodInfo baseline, MethodInfo method, PropertyInfo? param, object? value)
+    {
+        var instance = Activator.CreateInstance(type)!;
+        param?.SetValue(instance, value);
+        foreach (var setup in type.GetMethods().Where(m => m.GetCustomAttribute<GlobalSetupAttribute>() is not null)) setup.Invoke(instance, null);
+        try
+        {
+            var (a, b) = Timing.Alternating(Batcher.For(instance, baseline), Batcher.For(instance, method));
+            int pa = baseline.GetCustomAttribute<BenchmarkAttribute>()!.OperationsPerInvoke, pb = method.GetCustomAttribute<BenchmarkAttribute>()!.OperationsPerInvoke;
+            return ((a.Ns / pa, a.Bytes / pa), (b.Ns / pb, b.Bytes / pb));
+        }
+        finally
+        {
+            foreach (var cleanup in type.GetMethods().Where(m => m.GetCustomAttribute<GlobalCleanupAttribute>() is not null)) cleanup.Invoke(instance, null);
         }
     }
 
