@@ -99,6 +99,8 @@ internal static class AnimationEvents
     private static readonly List<List<Behaviour>> s_Lists = new();
     private static int s_Depth;
 
+    static AnimationEvents() => Runtime.OnReset(static () => { s_Lists.Clear(); s_Depth = 0; });
+
     public static void Call(Animator animator, AnimationClip.Event e)
     {
         var go = animator.GameObject;
