@@ -29,6 +29,7 @@ public sealed class StaticStateGuardTests : HostTest
         ["Bladewalk.Engine.Mesh.s_NextId"] = "ids only grow",
         ["Bladewalk.Engine.Texture.s_NextId"] = "ids only grow",
         ["Bladewalk.Engine.Transform.s_Changes"] = "a change counter for caches of world poses",
+        ["Bladewalk.Engine.GameObject.s_HierarchyVersion"] = "a change counter for lookups by name over the tree: it only grows, so an old answer is never taken for a new one",
         ["Bladewalk.Engine.Messages.s_Receivers"] = "receiver methods found by reflection, by type",
         ["Bladewalk.Engine.ComponentRegistry"] = "component types and their fields, by reflection",
         ["Bladewalk.Engine.Runtime.s_ResetActions"] = "the registry of resets itself grows as holders are first used",

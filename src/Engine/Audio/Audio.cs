@@ -330,8 +330,12 @@ public static class Audio
 
         public override void OnDestroyed(EngineObject obj)
         {
-            if (obj is GameObject go && HasVoiceOn(go)) Stop(v => ReferenceEquals(v.AttachedTo, go));
+            if (obj is GameObject go && HasVoiceOn(go)) StopVoicesOn(go);
         }
+
+        // Apart from OnDestroyed, so the closure is made only when a voice is on the object, not for
+        // every object and component destroyed.
+        private static void StopVoicesOn(GameObject go) => Stop(v => ReferenceEquals(v.AttachedTo, go));
 
         public override void Reset() => Audio.Reset();
     }

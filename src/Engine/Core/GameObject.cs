@@ -8,8 +8,28 @@ public sealed partial class GameObject : EngineObject
 {
     private string m_Name;
     private bool m_ActiveSelf = true;
-    private bool m_ActiveInHierarchy;
+    private bool m_ActiveInHierarchyValue;
     internal readonly List<Component> m_Components = new(4);
+
+    private static int s_HierarchyVersion;
+
+    /// <summary>
+    /// Grows whenever an object is made, destroyed, renamed, moved in the tree or turns active or
+    /// inactive in it: a lookup by name over the tree holds while it stays the same.
+    /// </summary>
+    internal static int HierarchyVersion => s_HierarchyVersion;
+    internal static void HierarchyChanged() => s_HierarchyVersion++;
+
+    private bool m_ActiveInHierarchy
+    {
+        get => m_ActiveInHierarchyValue;
+        set
+        {
+            if (m_ActiveInHierarchyValue == value) return;
+            m_ActiveInHierarchyValue = value;
+            s_HierarchyVersion++;
+        }
+    }
 
     public GameObject(string name = "GameObject") : this(name, null) { }
 
@@ -31,7 +51,7 @@ public sealed partial class GameObject : EngineObject
         }
     }
 
-    public override string Name { get => m_Name; set => m_Name = value ?? ""; }
+    public override string Name { get => m_Name; set { m_Name = value ?? ""; s_HierarchyVersion++; } }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }

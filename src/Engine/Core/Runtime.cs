@@ -135,8 +135,8 @@ public static class Runtime
 
     // ---------------------------------------------------------------- objects
 
-    internal static void AddRoot(GameObject go) => s_Roots.Add(go);
-    internal static void RemoveRoot(GameObject go) => s_Roots.Remove(go);
+    internal static void AddRoot(GameObject go) { s_Roots.Add(go); GameObject.HierarchyChanged(); }
+    internal static void RemoveRoot(GameObject go) { if (s_Roots.Remove(go)) GameObject.HierarchyChanged(); }
     internal static int RootIndex(GameObject go) => s_Roots.IndexOf(go);
 
     internal static void QueueDestroy(EngineObject obj)
@@ -179,6 +179,7 @@ public static class Runtime
         RethrowErrors = false;
         foreach (var root in s_Roots.ToArray()) EngineObject.DestroyImmediate(root);
         s_Roots.Clear();
+        GameObject.HierarchyChanged();
         s_DestroyQueue.Clear();
         s_Queued.Clear();
         Loop.Clear();

@@ -182,6 +182,7 @@ public sealed class Transform : Component
         var list = m_Parent.m_Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        GameObject.HierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -223,6 +224,7 @@ public sealed class Transform : Component
         m_Parent = parent;
         if (parent is null) Runtime.AddRoot(GameObject);
         else parent.m_Children.Add(this);
+        GameObject.HierarchyChanged();
         MarkDirty();
     }
 
@@ -232,6 +234,7 @@ public sealed class Transform : Component
         {
             m_Parent.m_Children.Remove(this);
             m_Parent = null;
+            GameObject.HierarchyChanged();
         }
     }
 

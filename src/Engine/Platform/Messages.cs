@@ -116,6 +116,29 @@ public static class Messages
     /// <summary>The first object with this name active in the hierarchy, depth first through the roots.</summary>
     public static GameObject? FindActive(string name)
     {
+        // The tree is walked again only after it changed: the host asks for the same few screens on
+        // every frame, and the walk goes through every active object of the level.
+        int version = GameObject.HierarchyVersion;
+        if (s_Found.TryGetValue(name, out var known) && known.Version == version) return known.Found;
+        var found = Walk(name);
+        // Names come from outside too: a flood of different ones never grows the memo without end.
+        if (s_Found.Count >= MaxRemembered && !s_Found.ContainsKey(name)) s_Found.Clear();
+        s_Found[name] = (found, version);
+        return found;
+    }
+
+    private const int MaxRemembered = 64;
+    private static readonly Dictionary<string, (GameObject? Found, int Version)> s_Found = CreateMemo();
+
+    private static Dictionary<string, (GameObject? Found, int Version)> CreateMemo()
+    {
+        // The old world's objects are not held on to once it is cleared.
+        Runtime.OnReset(static () => s_Found!.Clear());
+        return new Dictionary<string, (GameObject? Found, int Version)>();
+    }
+
+    private static GameObject? Walk(string name)
+    {
         // By index: a foreach over the read-only list would box its enumerator on every call.
         var roots = Runtime.Roots;
         for (int i = 0; i < roots.Count; i++)

@@ -45,4 +45,8 @@ public enum LanguageID
     DragToSwing = 20,
     MoreGames = 21,
     AxeTip = 22,
+    /// <summary>The boot screen's tagline, loading line and company-information block.</summary>
+    BootTagline = 23,
+    Loading = 24,
+    CompanyInfo = 25,
 }

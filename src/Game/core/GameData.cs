@@ -17,7 +17,7 @@ public sealed class LevelReward
     public int id;
     /// <summary>The level number at which the reward is completed.</summary>
     public int level;
-    /// <summary>Index into <see cref="GameData.sprite_Mask"/> of the silhouette drawn while locked.</summary>
+    /// <summary>Index into <see cref="GameData.sprite_Mask"/> of the lock badge drawn while locked.</summary>
     public int maskId;
 }
 
@@ -69,7 +69,7 @@ public sealed partial class GameData
     public List<Sprite> sprite_SwordList = new();
     /// <summary>Trail skin pictures by skin id.</summary>
     public List<Sprite> sprite_TrailList = new();
-    /// <summary>Silhouettes drawn over locked rewards, by <see cref="LevelReward.maskId"/>.</summary>
+    /// <summary>Lock badges drawn over locked rewards, by <see cref="LevelReward.maskId"/>.</summary>
     public List<Sprite> sprite_Mask = new();
 
     private static GameData? s_Instance;

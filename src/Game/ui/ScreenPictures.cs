@@ -87,8 +87,8 @@ public static class ScreenPictures
             "Wheel" => Wheel().ToSprite(),
             "Pointer" => Pointer().ToSprite(),
             "Rays" => Rays().ToSprite(),
-            "Mask0" => Mask(new Color(0.06f, 0.08f, 0.16f, 0.88f)).ToSprite(),
-            "Mask1" => Mask(new Color(0.12f, 0.05f, 0.18f, 0.88f)).ToSprite(),
+            "Mask0" => Mask(new Color(0.16f, 0.22f, 0.42f, 1f)).ToSprite(),
+            "Mask1" => Mask(new Color(0.36f, 0.2f, 0.52f, 1f)).ToSprite(),
             "Lock" => Lock(96, new Color(1f, 0.8f, 0.25f, 1f), new Color(0.45f, 0.28f, 0.05f, 1f)).ToSprite(),
             "Shadow" => Lock(96, new Color(0.55f, 0.6f, 0.72f, 0.55f), new Color(0.2f, 0.22f, 0.3f, 0.5f)).ToSprite(),
             "AdBadge" => AdBadge().ToSprite(),
@@ -317,12 +317,14 @@ public static class ScreenPictures
 
     // ---------------------------------------------------------------- badges and frames
 
-    /// <summary>A silhouette over a reward not yet reached: a dark plate with a padlock.</summary>
+    /// <summary>The badge over a reward not yet reached: a padlock on a round plate of the given colour.</summary>
     private static PictureBuilder Mask(Color plate)
     {
-        var p = new PictureBuilder(160, 160, "Mask").Fill(plate);
-        var lockColor = new Color(1, 1, 1, 0.35f);
-        p.Ring(80, 64, 24, 8, lockColor).RoundedRect(50, 66, 60, 46, 10, lockColor).Circle(80, 86, 7, plate).Rect(77, 88, 6, 14, plate);
+        var p = new PictureBuilder(96, 96, "Mask").Fill(Clear);
+        var rim = new Color(1, 1, 1, 0.55f);
+        var lockColor = new Color(1, 1, 1, 0.9f);
+        p.Circle(48, 48, 46, rim).Circle(48, 48, 42, plate);
+        p.Ring(48, 38, 13, 5, lockColor).RoundedRect(30, 40, 36, 28, 7, lockColor).Circle(48, 51, 4.5f, plate).Rect(46, 52, 4, 9, plate);
         return p;
     }
 

@@ -5,8 +5,9 @@ using static Bladewalk.Game.ScreenParts;
 namespace Bladewalk.Game;
 
 /// <summary>
-/// The unlock-progress screen after every won or skipped level: the next level reward behind a mask
-/// that shrinks as its level nears, and a bar that fills a fifth per level. On the reward's own
+/// The unlock-progress screen after every won or skipped level: the next level reward under a dark
+/// silhouette of itself that draws back from the bottom up as its level nears, with a lock badge on top
+/// until the reward's own level, and a bar that fills a fifth per level. On the reward's own
 /// level the bar completes and the reward goes to the reward skin screen; otherwise next leads on.
 /// Bar and masks keep their values between openings, so each opening fills on from the last.
 /// </summary>
@@ -21,6 +22,7 @@ public sealed class UIUnlockProgressPanel : BasePanel
     public Image? img_Trail;
     public Image? img_SwordMask;
     public Image? img_TrailMask;
+    public Image? img_Lock;
     public Text? tmp_Progress;
     public int curLevel;
     [NoField] public LevelReward? curRewardData;
@@ -65,6 +67,7 @@ public sealed class UIUnlockProgressPanel : BasePanel
         {
             Show(img_Sword, false);
             Show(img_Trail, false);
+            Show(img_Lock, false);
             return;
         }
         Image? mask;
@@ -74,21 +77,29 @@ public sealed class UIUnlockProgressPanel : BasePanel
                 Show(img_Sword, true);
                 Show(img_Trail, false);
                 SetSprite(img_Sword, gameData.sprite_SwordList, r.id);
-                SetSprite(img_SwordMask, gameData.sprite_Mask, r.maskId);
-                mask = img_SwordMask;
+                mask = Silhouette(img_SwordMask, img_Sword);
                 break;
             case LevelRewardType.Trail:
                 Show(img_Trail, true);
                 Show(img_Sword, false);
                 SetSprite(img_Trail, gameData.sprite_TrailList, r.id);
-                SetSprite(img_TrailMask, gameData.sprite_Mask, r.maskId);
-                mask = img_TrailMask;
+                mask = Silhouette(img_TrailMask, img_Trail);
                 break;
             default:
                 return;
         }
+        SetSprite(img_Lock, gameData.sprite_Mask, r.maskId);
+        Show(img_Lock, curLevel < r.level);
         // The mask covers what is still to go: empty on the reward's own level.
         mask?.TweenFillAmount((r.level - curLevel) / (float)r.level, FillSeconds);
+    }
+
+    // The mask is the reward's own picture in the silhouette tint the template gives it, so what is
+    // still locked keeps the reward's outline instead of a plate over it.
+    private static Image? Silhouette(Image? mask, Image? picture)
+    {
+        if (mask is not null && picture is not null) mask.Sprite = picture.Sprite;
+        return mask;
     }
 
     internal static void SetSprite(Image? image, List<Sprite> list, int index)
