@@ -265,4 +265,5 @@ internal static class HazardTags
     public const string PlayerWeapon = "PlayerWeapon";
     public const string Enemy = "Enemy";
     public const string EnemyWeapon = "EnemyWeapon";
+    public const string Untagged = "Untagged";
 }

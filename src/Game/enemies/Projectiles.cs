@@ -172,6 +172,18 @@ public abstract class DeflectableWeapon : BaseEnemyWeapon
 
     public abstract void ShootBack();
 
+    /// <summary>
+    /// The shot changes sides: it joins the player's weapons and loses the tag that makes an enemy shot
+    /// kill on contact. It flies back slower than the hero walks, so he may catch up with it; his own
+    /// good swing must not kill him from behind.
+    /// </summary>
+    protected void TurnAgainstEnemies()
+    {
+        m_IsShotBack = true;
+        GameObject.Layer = Layers.PlayerWeapon;
+        GameObject.Tag = HazardTags.Untagged;
+    }
+
     // Enemy bodies are triggers (they must not stop barrels or cut halves), solid ones collide: both count.
     protected override void OnCollisionEnter(Collision collision) => Hit(collision.GameObject);
     protected override void OnTriggerEnter(Collider other) => Hit(other.GameObject);
@@ -206,10 +218,9 @@ public sealed class Rocket : DeflectableWeapon
 
     public override void ShootBack()
     {
-        m_IsShotBack = true;
         tweener_Rocket?.Kill();
         Transform.LocalRotation = Quaternion.Identity;
-        GameObject.Layer = Layers.PlayerWeapon;
+        TurnAgainstEnemies();
         tweener_Rocket = Transform.TweenMoveZ(Transform.Position.Z + m_MoveDis, m_MoveSpeed).SetSpeedBased();
     }
 
@@ -239,9 +250,8 @@ public sealed class ThrowingStar : DeflectableWeapon
 
     public override void ShootBack()
     {
-        m_IsShotBack = true;
         tweener_Bullet?.Kill();
-        GameObject.Layer = Layers.PlayerWeapon;
+        TurnAgainstEnemies();
         FlyToward(enemyPos);
     }
 
