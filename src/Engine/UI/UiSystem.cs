@@ -111,19 +111,36 @@ public sealed class UiSystem : EngineSystem
     private void Visit(GameObject go, float alpha, bool blocks, UiRect parentRect, bool isRoot)
     {
         if (!go.ActiveInHierarchy) return;
-        var rt = go.GetComponent<RectTransform>();
+        // One walk over the object's components finds the first rect, grid and group (by plain type
+        // tests: this runs for every UI object on every frame).
+        RectTransform? rt = null;
+        GridLayout? grid = null;
+        CanvasGroup? group = null;
+        var components = go.m_Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (rt is null && c is RectTransform r) rt = r;
+            else if (grid is null && c is GridLayout gl) grid = gl;
+            else if (group is null && c is CanvasGroup cg) group = cg;
+        }
         var rect = rt is null ? RectTransform.ScreenCentred : isRoot ? rt.WriteScreen() : rt.WriteIn(parentRect);
-        var grid = go.GetComponent<GridLayout>();
         if (grid is not null && grid.Enabled) grid.Arrange(rect);
-        var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.Enabled)
         {
             if (group.IgnoreParentGroups) { alpha = 1f; blocks = true; }
             alpha *= group.Alpha;
             blocks &= group.BlocksRaycasts;
         }
-        int g0 = m_GraphicBuffer.Count;
-        go.GetComponents(m_GraphicBuffer);
+        int g0 = m_GraphicBuffer.Count, s0 = m_SelectableBuffer.Count;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is Graphic g) m_GraphicBuffer.Add(g);
+            if (c is Selectable sel) m_SelectableBuffer.Add(sel);
+        }
         for (int i = g0; i < m_GraphicBuffer.Count; i++)
         {
             var g = m_GraphicBuffer[i];
@@ -133,8 +150,6 @@ public sealed class UiSystem : EngineSystem
         }
         m_GraphicBuffer.RemoveRange(g0, m_GraphicBuffer.Count - g0);
 
-        int s0 = m_SelectableBuffer.Count;
-        go.GetComponents(m_SelectableBuffer);
         for (int i = s0; i < m_SelectableBuffer.Count; i++)
             if (m_SelectableBuffer[i].Enabled) m_Selectables.Add(m_SelectableBuffer[i]);
         m_SelectableBuffer.RemoveRange(s0, m_SelectableBuffer.Count - s0);
