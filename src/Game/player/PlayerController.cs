@@ -351,7 +351,11 @@ public sealed class PlayerController : Behaviour
         Destroy(GetComponent<Rigidbody>());
     }
 
-    /// <summary>The player is hit: analytics, the fail sound, the walk stopped where it is, the fail screen.</summary>
+    /// <summary>How far and how fast the hero's figure leans back when the fatal blow lands.</summary>
+    public static readonly Vector3 HitLean = new(-28f, 0f, 12f);
+    public const float HitLeanSeconds = 0.18f;
+
+    /// <summary>The player is hit: analytics, the fail sound, the walk stopped where it is, the hero rocked back, the fail screen.</summary>
     public void Die()
     {
         m_IsDie = true;
@@ -362,6 +366,8 @@ public sealed class PlayerController : Behaviour
         tweener_Move?.Kill();
         tweener_Move = null;
         SetWalking(false);
+        // The blow rocks the hero back on the heels, so the fail screen opens over a visible hit.
+        if (animator_Hero.IsAlive()) animator_Hero.Transform.TweenLocalRotate(HitLean, HitLeanSeconds);
         CameraController.Instance?.Shake();
         m_CanMove = false;
         DestroyImmediate(GetComponent<Rigidbody>());
