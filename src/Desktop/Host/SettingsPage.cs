@@ -39,7 +39,7 @@ internal static class SettingsPage
     /// <summary>Shows the button while the home screen is open and nothing covers it; called once a frame.</summary>
     public static void Tick()
     {
-        bool home = Messages.FindActive("UIHomePanel") is not null && HostPages.Layer(HostPages.PagesLayer).Transform.ChildCount == 0
+        bool home = HomeMenuShown() && HostPages.Layer(HostPages.PagesLayer).Transform.ChildCount == 0
             && Array.TrueForAll(s_ScreensOverHome, s => Messages.FindActive(s) is null);
         if (home == s_Gear.IsAlive()) return;
         if (!home)
@@ -55,6 +55,16 @@ internal static class SettingsPage
         string caption = GameData.Instance.Language == Language.CN ? CaptionCn : "Settings";
         HostPages.Button(s_Gear, "btn_Settings", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(116, 44), Open,
             new Color(0.13f, 0.18f, 0.28f, 0.78f), new Color(0.95f, 0.96f, 1f, 1f));
+    }
+
+    /// <summary>The home screen stays up during play with its menu hidden: the skin button tells
+    /// the menu is showing, so the settings button never sits over the play area.</summary>
+    private static bool HomeMenuShown()
+    {
+        var home = Messages.FindActive("UIHomePanel");
+        if (!home.IsAlive()) return false;
+        var skin = home.GetComponent<UIHomePanel>()?.rectTrans_BtnSkin;
+        return skin.IsAlive() && skin.GameObject.ActiveInHierarchy;
     }
 
     public static void Open()

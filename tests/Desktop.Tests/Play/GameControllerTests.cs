@@ -229,6 +229,17 @@ public sealed class GameControllerTests : GameTest
         Assert.Equal(before + 4, Saves);
     }
 
+    [Fact]
+    public void The_settings_button_shows_with_the_home_menu_and_never_over_play()
+    {
+        StartPlay();
+        Frames(1);
+        Assert.True(UiQuery.Find("SettingsButton/btn_Settings").IsAlive());
+        Tap(TopLeft(270, 420));
+        Frames(2);
+        Assert.False(UiQuery.Find("SettingsButton/btn_Settings").IsAlive());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
