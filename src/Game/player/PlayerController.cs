@@ -241,9 +241,7 @@ public sealed class PlayerController : Behaviour
             }
         }
         if (closest is null) return;
-        var cam = m_Camera.Transform;
-        var target = closest.Transform.Position;
-        cam.TweenLookAt(new Vector3(target.X, cam.Position.Y, target.Z), 0.7f, Vector3.UnitY);
+        CameraController.TurnToward(m_Camera.Transform, closest.Transform.Position, 0.7f);
     }
 
     /// <summary>The body capsule: the end line wins, an enemy weapon or hurt zone kills.</summary>
