@@ -1,4 +1,5 @@
 using Bladewalk.Desktop.Host;
+using Bladewalk.Desktop.Tests.Play;
 using Bladewalk.Engine;
 using Bladewalk.Game;
 
@@ -6,17 +7,8 @@ namespace Bladewalk.Desktop.Tests.Host;
 
 /// <summary>The shipped boot scene: platform settings first, the company block as the settings say, the play scene after three seconds.</summary>
 [Collection(WorldCollection.Name)]
-public sealed class BootScreenTests : GameTest
+public sealed class BootScreenTests : PlaySceneTest
 {
-    // The play scene the boot screen hands over to starts the game, which talks to the host.
-    public BootScreenTests() => DesktopHost.Install(DataDir);
-
-    public override void Dispose()
-    {
-        DesktopHost.Settle();
-        base.Dispose();
-    }
-
     private static GameObject Info => GameObject.Find("Canvas/UIStartPanel")!.Transform.Find("obj_Info")!.GameObject;
 
     [Fact]

@@ -6,22 +6,8 @@ namespace Bladewalk.Desktop.Tests.Play;
 
 /// <summary>The play scene with the desktop host, as the boot screen hands over to it.</summary>
 [Collection(WorldCollection.Name)]
-public sealed class GameControllerTests : GameTest
+public sealed class GameControllerTests : PlaySceneTest
 {
-    private readonly RecordingTrace m_Trace = new();
-
-    public GameControllerTests()
-    {
-        DesktopHost.Install(DataDir);
-        Trace.Writer = m_Trace;
-    }
-
-    public override void Dispose()
-    {
-        DesktopHost.Settle();
-        base.Dispose();
-    }
-
     private static GameController Game => GameController.Instance!;
 
     private static void StartPlay()
@@ -38,9 +24,9 @@ public sealed class GameControllerTests : GameTest
     }
 
     private IEnumerable<string[]> HostCalls(string method) =>
-        m_Trace.Of("host.call").Where(c => (string)c["method"]! == method).Select(c => (string[])c["args"]!);
+        Recorded.Of("host.call").Where(c => (string)c["method"]! == method).Select(c => (string[])c["args"]!);
 
-    private int Saves => m_Trace.Of("save").Count;
+    private int Saves => Recorded.Of("save").Count;
 
     [Fact]
     public void Launch_starts_the_services_clears_the_variant_opens_home_and_loads_the_saved_level()
@@ -49,17 +35,17 @@ public sealed class GameControllerTests : GameTest
         StartPlay();
 
         Assert.False(PlayerData.Instance.IsA);
-        var level = Assert.Single(m_Trace.Of("level"));
+        var level = Assert.Single(Recorded.Of("level"));
         Assert.Equal((3, 2, "Level3"), ((int)level["level"]!, (int)level["slot"]!, (string)level["name"]!));
         Assert.Equal("Level3", Game.obj_CurLevel!.Name);
         Assert.True(Game.uIHomePanel!.m_IsShowing);
         // Home opens before the level is made: the panel event comes first.
-        var order = m_Trace.Of("panel").Count;
+        var order = Recorded.Of("panel").Count;
         Assert.Equal(1, order);
         // The first-run event goes out once, as a plain event only; the open-game ad is asked for; the music plays.
         Assert.Single(HostCalls("SendEvent"), a => a[0] == "FirstPlayGameAndStart");
         Assert.DoesNotContain(HostCalls("GameEvent"), a => a[0].StartsWith("FirstPlayGameAndStart", StringComparison.Ordinal));
-        Assert.Contains(m_Trace.Of("music"), m => (string)m["id"]! == "BGM");
+        Assert.Contains(Recorded.Of("music"), m => (string)m["id"]! == "BGM");
         // The eleven pools, each with its template; every screen in the scene.
         Assert.Equal(GameController.Pools.Select(p => p.Name).Order(), PoolManager.Instance!.allPoolDict.Keys.Order());
         Assert.DoesNotContain(Warnings, w => w.Contains("lacks these screens", StringComparison.Ordinal) || w.StartsWith("Pools without", StringComparison.Ordinal));

@@ -7,22 +7,8 @@ namespace Bladewalk.Desktop.Tests.Play;
 
 /// <summary>The levels' enemies against a player who walks and never swings.</summary>
 [Collection(WorldCollection.Name)]
-public sealed class HazardPlayTests : GameTest
+public sealed class HazardPlayTests : PlaySceneTest
 {
-    private readonly RecordingTrace m_Trace = new();
-
-    public HazardPlayTests()
-    {
-        DesktopHost.Install(DataDir);
-        Trace.Writer = m_Trace;
-    }
-
-    public override void Dispose()
-    {
-        DesktopHost.Settle();
-        base.Dispose();
-    }
-
     private static readonly string[] s_Killers =
         ["Enemy", "Bullet", "BulletWithArrow", "Barrel", "Bomb", "Stone", "RocketBullet", "Rocket", "ThrowingStar"];
 
@@ -48,7 +34,7 @@ public sealed class HazardPlayTests : GameTest
         Assert.NotEmpty(GameObject.FindObjectsOfType<BaseEnemy>());
         Tap(TopLeft(270, 420));
         Until(() => PlayerController.Instance!.m_IsDie, 60, $"the player's death on level {n}");
-        var fail = m_Trace.Of("host.call").Select(c => (string[])c["args"]!).First(a => a.Length > 0 && a[0] == "LevelFail");
+        var fail = Recorded.Of("host.call").Select(c => (string[])c["args"]!).First(a => a.Length > 0 && a[0] == "LevelFail");
         string reason = Reason(fail);
         Assert.True(s_Killers.Any(k => reason.StartsWith(k, StringComparison.Ordinal)), $"level {n} failed for \"{reason}\" in {string.Join("|", fail)}");
         Assert.Equal(n, PlayerData.Instance.Level);
@@ -73,9 +59,9 @@ public sealed class HazardPlayTests : GameTest
         Assert.False(PlayerController.Instance!.m_IsDie);
         Assert.All(swordsmen, s => Assert.True(s.m_IsDie));
         Assert.Equal(2, PlayerData.Instance.Level);
-        Assert.Equal(swordsmen.Select(s => s.GameObject.Name).Order(), m_Trace.Of("enemy").Where(e => (string)e["by"]! == "sword").Select(e => (string)e["name"]!).Order());
+        Assert.Equal(swordsmen.Select(s => s.GameObject.Name).Order(), Recorded.Of("enemy").Where(e => (string)e["by"]! == "sword").Select(e => (string)e["name"]!).Order());
         // Each body was cut (a half the blade meets again may be cut once more).
-        Assert.InRange(m_Trace.Of("slice").Count(e => ((string)e["source"]!).StartsWith("EnemySword", StringComparison.Ordinal)), 2, 6);
+        Assert.InRange(Recorded.Of("slice").Count(e => ((string)e["source"]!).StartsWith("EnemySword", StringComparison.Ordinal)), 2, 6);
     }
 
     [Fact]

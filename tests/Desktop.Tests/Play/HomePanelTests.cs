@@ -6,16 +6,8 @@ namespace Bladewalk.Desktop.Tests.Play;
 
 /// <summary>The home screen over a fresh level: numbers, the strip through the block of ten, the pictures, the skin button.</summary>
 [Collection(WorldCollection.Name)]
-public sealed class HomePanelTests : GameTest
+public sealed class HomePanelTests : PlaySceneTest
 {
-    public HomePanelTests() => DesktopHost.Install(DataDir);
-
-    public override void Dispose()
-    {
-        DesktopHost.Settle();
-        base.Dispose();
-    }
-
     private static UIHomePanel Home => GameController.Instance!.uIHomePanel!;
 
     private static void StartPlay(int level, int catalogue = 12)

@@ -6,14 +6,13 @@ namespace Bladewalk.Desktop.Tests.Play;
 
 /// <summary>F5 reads the level, the tuning asset and the texts again from the content folder; broken content keeps the running level.</summary>
 [Collection(WorldCollection.Name)]
-public sealed class HotReloadTests : GameTest
+public sealed class HotReloadTests : PlaySceneTest
 {
     private readonly string m_Content;
     private readonly DesktopHabits m_Habits;
 
     public HotReloadTests()
     {
-        DesktopHost.Install(DataDir);
         // A content folder of the test's own, which it edits as a designer would.
         m_Content = Path.Combine(DataDir, "content");
         var source = Resources.Root;
@@ -27,12 +26,6 @@ public sealed class HotReloadTests : GameTest
         m_Habits = new DesktopHabits(new HeadlessBackend(), DataDir);
         SceneManager.LoadSceneImmediate(1);
         Frames(2);
-    }
-
-    public override void Dispose()
-    {
-        DesktopHost.Settle();
-        base.Dispose();
     }
 
     private string LevelFile => Path.Combine(m_Content, "Levels", "Level01.json");

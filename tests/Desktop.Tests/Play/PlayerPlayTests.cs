@@ -7,24 +7,10 @@ namespace Bladewalk.Desktop.Tests.Play;
 
 /// <summary>The player in the play scene with the desktop host: start, walk, slow motion, win, death, the boss level, axes.</summary>
 [Collection(WorldCollection.Name)]
-public sealed class PlayerPlayTests : GameTest
+public sealed class PlayerPlayTests : PlaySceneTest
 {
     /// <summary>A point of the arena with no screen element over it.</summary>
     private static readonly Vector2 OpenGround = TopLeft(270, 560);
-
-    private readonly RecordingTrace m_Trace = new();
-
-    public PlayerPlayTests()
-    {
-        DesktopHost.Install(DataDir);
-        Trace.Writer = m_Trace;
-    }
-
-    public override void Dispose()
-    {
-        DesktopHost.Settle();
-        base.Dispose();
-    }
 
     private static PlayerController Player => PlayerController.Instance!;
 
@@ -44,8 +30,8 @@ public sealed class PlayerPlayTests : GameTest
 
     /// <summary>How many plain and game analytics events of that name went to the host.</summary>
     private (int Plain, int Game) Sent(string ev) =>
-        (m_Trace.Of("host.call").Count(c => (string)c["method"]! == "SendEvent" && ((string[])c["args"]!)[0] == ev),
-         m_Trace.Of("host.call").Count(c => (string)c["method"]! == "gameEvent" && ((string[])c["args"]!)[0].Contains("_" + ev + "_", StringComparison.Ordinal)));
+        (Recorded.Of("host.call").Count(c => (string)c["method"]! == "SendEvent" && ((string[])c["args"]!)[0] == ev),
+         Recorded.Of("host.call").Count(c => (string)c["method"]! == "gameEvent" && ((string[])c["args"]!)[0].Contains("_" + ev + "_", StringComparison.Ordinal)));
 
     /// <summary>A collider with a tag or layer, standing at a point of the world.</summary>
     private static GameObject Thing(string name, Vector3 at, string tag = "Untagged", int layer = Layers.Default, bool trigger = true)
@@ -106,7 +92,7 @@ public sealed class PlayerPlayTests : GameTest
         var explosion = PoolManager.Instance!.allPoolDict["Explosion"].m_prefab!.Name;
         Assert.Contains(Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<Transform>()),
             t => t.GameObject.Name.StartsWith(explosion, StringComparison.Ordinal) && Vector3.Distance(t.Position, bomb.Transform.Position) < 0.01f);
-        var fail = m_Trace.Of("host.call").Single(c => (string)c["method"]! == "SendEvent" && ((string[])c["args"]!)[0] == "LevelFail");
+        var fail = Recorded.Of("host.call").Single(c => (string)c["method"]! == "SendEvent" && ((string[])c["args"]!)[0] == "LevelFail");
         Assert.Equal("ID-1|reason-BigBomb", ((string[])fail["args"]!)[1]);
         var stopped = Player.Transform.Position;
         Seconds(3f);
@@ -132,7 +118,7 @@ public sealed class PlayerPlayTests : GameTest
         if (screens.uIUnlockPanel.IsAlive()) Assert.Equal(7, screens.uIUnlockPanel.curLevel);
         Assert.Equal((1, 1), Sent("LevelSuccess"));
         // The home screen closes before the win screen opens.
-        var panels = m_Trace.Of("panel").Select(p => ((string)p["name"]!, (bool)p["open"]!)).ToList();
+        var panels = Recorded.Of("panel").Select(p => ((string)p["name"]!, (bool)p["open"]!)).ToList();
         int homeClosed = panels.LastIndexOf(("UIHomePanel", false));
         Assert.True(homeClosed >= 0, string.Join(", ", panels));
         if (screens.uIWinPanel.IsAlive()) Assert.True(panels.IndexOf(("UIWinPanel", true)) > homeClosed, string.Join(", ", panels));
@@ -163,7 +149,7 @@ public sealed class PlayerPlayTests : GameTest
         Assert.Equal(1, Player.CheckEnemyWeaponCount);
         Player.CheckEnemyWeaponCount -= 1;
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(new[] { 0.5f, 1f, 0.5f, 1f }, m_Trace.Of("timescale").Select(t => Convert.ToSingle(t["value"])).TakeLast(4));
+        Assert.Equal(new[] { 0.5f, 1f, 0.5f, 1f }, Recorded.Of("timescale").Select(t => Convert.ToSingle(t["value"])).TakeLast(4));
     }
 
     [Fact]

@@ -6,16 +6,8 @@ namespace Bladewalk.Desktop.Tests.Play;
 
 /// <summary>The vignette that marks slow motion in the play scene.</summary>
 [Collection(WorldCollection.Name)]
-public sealed class SlowMotionCueTests : GameTest
+public sealed class SlowMotionCueTests : PlaySceneTest
 {
-    public SlowMotionCueTests() => DesktopHost.Install(DataDir);
-
-    public override void Dispose()
-    {
-        DesktopHost.Settle();
-        base.Dispose();
-    }
-
     [Fact]
     public void The_vignette_fades_in_while_slowed_and_out_at_normal_speed_under_every_screen()
     {
