@@ -33,14 +33,10 @@ internal static class SettingsPage
             GameData.Instance.Language = language;
     }
 
-    /// <summary>Screens that open over the home screen while it stays up underneath.</summary>
-    private static readonly string[] s_ScreensOverHome = ["UISkinPanel", "UIGetPowerPanel", "UIGetSkinPanel"];
-
     /// <summary>Shows the button while the home screen is open and nothing covers it; called once a frame.</summary>
     public static void Tick()
     {
-        bool home = HomeMenuShown() && HostPages.Layer(HostPages.PagesLayer).Transform.ChildCount == 0
-            && Array.TrueForAll(s_ScreensOverHome, s => Messages.FindActive(s) is null);
+        bool home = HomeMenuShown() && HostPages.Layer(HostPages.PagesLayer).Transform.ChildCount == 0;
         if (home == s_Gear.IsAlive()) return;
         if (!home)
         {
@@ -57,15 +53,20 @@ internal static class SettingsPage
             new Color(0.13f, 0.18f, 0.28f, 0.78f), new Color(0.95f, 0.96f, 1f, 1f));
     }
 
-    /// <summary>The home screen stays up during play with its menu hidden: the skin button tells
-    /// the menu is showing, so the settings button never sits over the play area.</summary>
+    /// <summary>The home screen stays up during play with its menu hidden, and under the shop, the
+    /// reward-skin and the super-power screens: the button shows only while the skin button does
+    /// and none of those covers it. Read through the game controller's own screen references, as
+    /// this runs every frame.</summary>
     private static bool HomeMenuShown()
     {
-        var home = Messages.FindActive("UIHomePanel");
-        if (!home.IsAlive()) return false;
-        var skin = home.GetComponent<UIHomePanel>()?.rectTrans_BtnSkin;
-        return skin.IsAlive() && skin.GameObject.ActiveInHierarchy;
+        var game = GameController.Instance;
+        if (!game.IsAlive()) return false;
+        var skin = game.uIHomePanel.Alive()?.rectTrans_BtnSkin;
+        return skin.IsAlive() && skin.GameObject.ActiveInHierarchy
+            && !Shown(game.uISkinPanel) && !Shown(game.uIGetPowerPanel) && !Shown(game.uIGetSkinPanel);
     }
+
+    private static bool Shown(Component? screen) => screen.IsAlive() && screen.GameObject.ActiveInHierarchy;
 
     public static void Open()
     {
