@@ -17,22 +17,34 @@ public static class Warmup
     /// halves as a cut object's mesh is copied, and uploads them: the slicer, the cap triangulation
     /// and the mesh upload are ready for the first cut of a run.
     /// </summary>
-    /// <remarks>One cut a step, so a loading screen can spread them over its frames.</remarks>
+    /// <remarks>
+    /// The cuts run first on a worker thread, where compiling their code stalls no frame (the
+    /// loading screen goes on drawing meanwhile); then once more here, one a step, to upload the halves.
+    /// </remarks>
     public static IEnumerator Slicer()
     {
         var block = Primitives.Create(PrimitiveType.Cube);
         var ring = HollowBlock();
-        foreach (var mesh in new[] { block, ring })
-            foreach (var normal in new[] { Vector3.UnitY, Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)) })
+        (Mesh Mesh, Vector3 Normal)[] cuts =
+            [.. new[] { block, ring }.SelectMany(m => new[] { (m, Vector3.UnitY), (m, Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f))) })];
+        var point = new Vector3(0f, 0.05f, 0f);
+        var compiled = Task.Run(() =>
+        {
+            foreach (var (mesh, normal) in cuts) MeshSlicer.Slice(mesh, point, normal)?.Upper.Clone();
+        });
+        while (!compiled.IsCompleted) yield return null;
+        // (A failure there shows again below, where it is reported.)
+        _ = compiled.Exception;
+        foreach (var (mesh, normal) in cuts)
+        {
+            if (MeshSlicer.Slice(mesh, point, normal) is { } halves)
             {
-                if (MeshSlicer.Slice(mesh, new Vector3(0f, 0.05f, 0f), normal) is { } halves)
-                {
-                    halves.Upper.Clone();
-                    UploadMesh?.Invoke(halves.Upper);
-                    UploadMesh?.Invoke(halves.Lower);
-                }
-                yield return null;
+                halves.Upper.Clone();
+                UploadMesh?.Invoke(halves.Upper);
+                UploadMesh?.Invoke(halves.Lower);
             }
+            yield return null;
+        }
     }
 
     /// <summary>A square tube one unit wide around a half-unit hole, one unit tall, open along y.</summary>

@@ -11,8 +11,11 @@ namespace Bladewalk.Game;
 /// </summary>
 public static class BootWarmup
 {
-    /// <summary>The folders under the resources whose templates are read ahead.</summary>
-    private static readonly string[] s_Folders = ["Scenes", "Prefab"];
+    /// <summary>
+    /// The folders under the resources whose templates are read ahead: the parts before the scenes
+    /// that nest them, so no one frame reads a scene and all it holds.
+    /// </summary>
+    private static readonly string[] s_Folders = ["Prefab", "Scenes"];
 
     public static IEnumerator Run()
     {
