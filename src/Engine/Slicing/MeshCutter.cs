@@ -41,15 +41,17 @@ internal sealed class MeshCutter
     private sbyte[] m_Side = Array.Empty<sbyte>();
     private Vector3 m_Normal;
     private float m_Offset;
-    private double m_Snap, m_InverseSnap;
+    private double m_Snap, m_InverseCell;
     private float m_Size;
     private Vector3 m_Min;
 
-    // Seam copies of a vertex: the first end point of a cut edge met in a cell of the snap grid
-    // stands for every other end point within half a cell's width of it (in that cell or a neighbour).
+    // Seam copies of a vertex: the first end point of a cut edge met stands for every other end point
+    // within half a snap step of it; the points that stand for themselves are filed by grid cell.
     private readonly LongMap m_SeamCells = new();
     // The stand-in found for each vertex, valid when its stamp is this cut's (a vertex ends several cut edges).
     private int[] m_StandIn = Array.Empty<int>(), m_StandInStamp = Array.Empty<int>();
+    // Points filed in the same seam cell, chained from the one filed last.
+    private int[] m_NextInCell = Array.Empty<int>();
     private int m_CutStamp;
     private int m_UpperTriangles, m_LowerTriangles, m_UpperKept, m_LowerKept, m_UpperRunEnds, m_LowerRunEnds;
 
@@ -94,13 +96,14 @@ internal sealed class MeshCutter
         m_Upper.Begin(m_Source, m_UpperKept, m_UpperRunEnds, subMeshes);
         m_Lower.Begin(m_Source, m_LowerKept, m_LowerRunEnds, subMeshes);
         m_Snap = m_Size * SnapTolerance;
-        m_InverseSnap = m_Snap > 0 ? 1 / m_Snap : 0;
+        m_InverseCell = m_Snap > 0 ? 1 / (m_Snap * SeamCellSteps) : 0;
         m_Section.Begin(normal, offset, m_Size * JoinTolerance, (float)m_Snap);
         m_SeamCells.Clear();
         if (m_StandIn.Length < n)
         {
             m_StandIn = new int[Math.Max(n, m_StandIn.Length * 2)];
             m_StandInStamp = new int[m_StandIn.Length];
+            m_NextInCell = new int[m_StandIn.Length];
             m_CutStamp = 0;
         }
         if (++m_CutStamp == int.MaxValue)
@@ -480,41 +483,55 @@ internal sealed class MeshCutter
 
     /// <summary>
     /// The position that stands for vertex <paramref name="v"/> and its seam copies in this cut: that of
-    /// the first of them met. Copies less than half a snap step apart lie in the same cell of the snap
-    /// grid or in the neighbour on the side of the nearer border (a grid alone would split a pair that
-    /// straddles a border), so those up to eight cells are searched for a copy met before.
+    /// the first of them met. Copies count as one when they lie within half a snap step of each other
+    /// on every axis. The first copy of each point met is filed under its cell of a grid
+    /// <see cref="SeamCellSteps"/> snap steps wide; a copy of it lies in the same cell, or in a
+    /// neighbour when the point is that close to the cell's border, so most points look in one cell.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Vector3 SeamPosition(int v)
     {
         var positions = m_Source.Positions;
         var p = positions[v];
-        if (m_InverseSnap == 0) return p;
+        if (m_InverseCell == 0) return p;
         if (m_StandInStamp[v] == m_CutStamp) return positions[m_StandIn[v]];
         m_StandInStamp[v] = m_CutStamp;
         m_StandIn[v] = v;
-        double fx = (p.X - (double)m_Min.X) * m_InverseSnap, fy = (p.Y - (double)m_Min.Y) * m_InverseSnap, fz = (p.Z - (double)m_Min.Z) * m_InverseSnap;
+        double fx = (p.X - (double)m_Min.X) * m_InverseCell, fy = (p.Y - (double)m_Min.Y) * m_InverseCell, fz = (p.Z - (double)m_Min.Z) * m_InverseCell;
         long cx = (long)Math.Floor(fx), cy = (long)Math.Floor(fy), cz = (long)Math.Floor(fz);
-        long sx = fx - cx < 0.5 ? -1 : 1, sy = fy - cy < 0.5 ? -1 : 1, sz = fz - cz < 0.5 ? -1 : 1;
+        // Per axis: the neighbour on the side of a border nearer than the reach, or none.
+        const double border = 0.5 / SeamCellSteps;
+        int sx = Near(fx - cx, border), sy = Near(fy - cy, border), sz = Near(fz - cz, border);
+        int axes = (sx != 0 ? 1 : 0) | (sy != 0 ? 2 : 0) | (sz != 0 ? 4 : 0);
         float reach = (float)(m_Snap * 0.5);
         for (int i = 0; i < 8; i++)
         {
+            if ((i & ~axes) != 0) continue;
             long key = CellKey(cx + ((i & 1) != 0 ? sx : 0), cy + ((i & 2) != 0 ? sy : 0), cz + ((i & 4) != 0 ? sz : 0));
             if (!m_SeamCells.TryGetValue(key, out int first)) continue;
-            var q = positions[first];
-            if (MathF.Abs(q.X - p.X) <= reach && MathF.Abs(q.Y - p.Y) <= reach && MathF.Abs(q.Z - p.Z) <= reach)
+            for (int other = first; other >= 0; other = m_NextInCell[other])
             {
-                m_StandIn[v] = first;
-                return q;
+                var q = positions[other];
+                if (MathF.Abs(q.X - p.X) <= reach && MathF.Abs(q.Y - p.Y) <= reach && MathF.Abs(q.Z - p.Z) <= reach)
+                {
+                    m_StandIn[v] = other;
+                    return q;
+                }
             }
         }
-        // The cell's first point stays its stand-in (a point farther than half a step from it, in the same cell, stands alone).
-        ref int stand = ref m_SeamCells.Get(CellKey(cx, cy, cz), out bool taken);
-        if (!taken) stand = v;
+        // A point with no copy met before stands for itself, filed in its cell beside any others there.
+        ref int head = ref m_SeamCells.Get(CellKey(cx, cy, cz), out bool taken);
+        m_NextInCell[v] = taken ? head : -1;
+        head = v;
         return p;
     }
 
-    // The grid spans the mesh's bounds in about a million steps a side; 21 bits per axis hold it.
+    private static int Near(double fraction, double border) => fraction < border ? -1 : fraction > 1 - border ? 1 : 0;
+
+    /// <summary>Width of a seam cell in snap steps: wide cells make a point near a border (and a second lookup) rare.</summary>
+    private const int SeamCellSteps = 8;
+
+    // The grid spans the mesh's bounds in about 125 000 cells a side; 21 bits per axis hold it.
     private static long CellKey(long x, long y, long z) => ((x & 0x1FFFFF) << 42) | ((y & 0x1FFFFF) << 21) | (z & 0x1FFFFF);
 
     private static bool Before(Vector3 a, Vector3 b) =>
