@@ -216,8 +216,7 @@ internal sealed class MeshCutter
         var lowerMap = m_Lower.Map.AsSpan(0, n);
         var upperRuns = m_Upper.Runs.AsSpan(0, n + 2);
         var lowerRuns = m_Lower.Runs.AsSpan(0, n + 2);
-        (m_UpperKept, m_UpperRunEnds) = Runs(distance, sides, upperRuns, -eps, 1);
-        (m_LowerKept, m_LowerRunEnds) = Runs(distance, sides, lowerRuns, eps, -1);
+        Runs(distance, sides, upperRuns, lowerRuns, eps, out m_UpperKept, out m_UpperRunEnds, out m_LowerKept, out m_LowerRunEnds);
         FillMap(upperMap, upperRuns[..m_UpperRunEnds]);
         FillMap(lowerMap, lowerRuns[..m_LowerRunEnds]);
         return true;
@@ -236,45 +235,38 @@ internal sealed class MeshCutter
     }
 
     /// <summary>
-    /// The runs of vertices a half keeps: for the upper half (<paramref name="sign"/> 1) those at or
-    /// above <paramref name="limit"/> (−tolerance), for the lower half those at or below it. The upper
-    /// half's pass also writes the sides. Returns the vertex count and the number of run entries.
+    /// The sides of the vertices and the runs of them each half keeps: the upper half those at or
+    /// above −<paramref name="eps"/>, the lower half those at or below +<paramref name="eps"/> (a
+    /// vertex within that of the plane is on it, side 0, and in both). Gives each half's vertex
+    /// count and number of run entries.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static (int Kept, int RunEnds) Runs(ReadOnlySpan<float> distance, Span<sbyte> sides, Span<int> runs, float limit, int sign)
+    private static void Runs(ReadOnlySpan<float> distance, Span<sbyte> sides, Span<int> upperRuns, Span<int> lowerRuns, float eps,
+        out int upperKept, out int upperEnds, out int lowerKept, out int lowerEnds)
     {
-        int n = distance.Length, count = 0, ends = 0, was = 0;
-        runs = runs[..(n + 2)];
-        if (sign > 0)
+        int n = distance.Length, upCount = 0, upEnds = 0, upWas = 0, downCount = 0, downEnds = 0, downWas = 0;
+        sides = sides[..n];
+        upperRuns = upperRuns[..(n + 2)];
+        lowerRuns = lowerRuns[..(n + 2)];
+        for (int i = 0; i < n; i++)
         {
-            sides = sides[..n];
-            float tolerance = -limit;
-            for (int i = 0; i < n; i++)
-            {
-                float d = distance[i];
-                // Without branches: a run boundary is written every time and kept where the side changes.
-                int up = d >= limit ? 1 : 0, down = d <= tolerance ? 1 : 0;
-                sides[i] = (sbyte)(up - down);
-                runs[ends] = i;
-                ends += up ^ was;
-                was = up;
-                count += up;
-            }
-        }
-        else
-        {
-            for (int i = 0; i < n; i++)
-            {
-                int down = distance[i] <= limit ? 1 : 0;
-                runs[ends] = i;
-                ends += down ^ was;
-                was = down;
-                count += down;
-            }
+            float d = distance[i];
+            // Without branches: a run boundary is written every time and kept where the side changes.
+            int up = d >= -eps ? 1 : 0, down = d <= eps ? 1 : 0;
+            sides[i] = (sbyte)(up - down);
+            upperRuns[upEnds] = i;
+            upEnds += up ^ upWas;
+            upWas = up;
+            upCount += up;
+            lowerRuns[downEnds] = i;
+            downEnds += down ^ downWas;
+            downWas = down;
+            downCount += down;
         }
         // A run still open ends with the vertices.
-        runs[ends] = n;
-        return (count, ends + was);
+        upperRuns[upEnds] = n;
+        lowerRuns[downEnds] = n;
+        (upperKept, upperEnds, lowerKept, lowerEnds) = (upCount, upEnds + upWas, downCount, downEnds + downWas);
     }
 
     /// <summary>A half's map from its runs: counting up along each run, −1 between them.</summary>
@@ -393,6 +385,12 @@ internal sealed class MeshCutter
     /// </summary>
     private void Split(int subMesh, int a, int b, int c, Span<int> upper, Span<int> lower)
     {
+        int sa = m_Side[a], sb = m_Side[b], sc = m_Side[c];
+        if (sa * sb * sc != 0)
+        {
+            SplitAcross(subMesh, a, b, c, sa, sb, sc);
+            return;
+        }
         int nu = 0, nl = 0;
         for (int k = 0; k < 3; k++)
         {
@@ -421,6 +419,49 @@ internal sealed class MeshCutter
 
         for (int k = 0; k < nl; k++) lower[k] = lower[k] >= 0 ? m_Lower.Map[lower[k]] : m_CutLower[~lower[k]];
         m_Lower.Fan(subMesh, lower[..nl]);
+        m_LowerTriangles++;
+    }
+
+    /// <summary>
+    /// The common case of <see cref="Split"/>, no corner on the plane: one corner alone on its side
+    /// gets a triangle, the other two a quad, both made of the same polygons, in the same order, as
+    /// the general case makes them.
+    /// </summary>
+    private void SplitAcross(int subMesh, int a, int b, int c, int sa, int sb, int sc)
+    {
+        int lone = sb == sc ? 0 : sa == sc ? 1 : 2;
+        bool loneUp = (lone == 0 ? sa : lone == 1 ? sb : sc) > 0;
+        int x, y;
+        if (lone == 0) { x = CutEdge(a, b); y = CutEdge(c, a); }
+        else if (lone == 1) { x = CutEdge(a, b); y = CutEdge(b, c); }
+        else { x = CutEdge(b, c); y = CutEdge(c, a); }
+        // The upper half opens along the cut from x to y where it runs with the triangle's winding.
+        if ((lone == 0) == loneUp) m_Section.Edge(m_CutPoint[x], m_CutPoint[y]);
+        else m_Section.Edge(m_CutPoint[y], m_CutPoint[x]);
+
+        HalfBuilder alone = loneUp ? m_Upper : m_Lower, pair = loneUp ? m_Lower : m_Upper;
+        int[] aloneCut = loneUp ? m_CutUpper : m_CutLower, pairCut = loneUp ? m_CutLower : m_CutUpper;
+        int ax = aloneCut[x], ay = aloneCut[y], px = pairCut[x], py = pairCut[y];
+        int[] am = alone.Map, pm = pair.Map;
+        switch (lone)
+        {
+            case 0:
+                alone.Triangle(subMesh, am[a], ax, ay);
+                pair.Triangle(subMesh, px, pm[b], pm[c]);
+                pair.Triangle(subMesh, px, pm[c], py);
+                break;
+            case 1:
+                alone.Triangle(subMesh, ax, am[b], ay);
+                pair.Triangle(subMesh, pm[a], px, py);
+                pair.Triangle(subMesh, pm[a], py, pm[c]);
+                break;
+            default:
+                alone.Triangle(subMesh, ax, am[c], ay);
+                pair.Triangle(subMesh, pm[a], pm[b], px);
+                pair.Triangle(subMesh, pm[a], px, py);
+                break;
+        }
+        m_UpperTriangles++;
         m_LowerTriangles++;
     }
 
@@ -504,26 +545,38 @@ internal sealed class MeshCutter
         int sx = Near(fx - cx, border), sy = Near(fy - cy, border), sz = Near(fz - cz, border);
         int axes = (sx != 0 ? 1 : 0) | (sy != 0 ? 2 : 0) | (sz != 0 ? 4 : 0);
         float reach = (float)(m_Snap * 0.5);
-        for (int i = 0; i < 8; i++)
+        // The point's own cell is made here if new (an empty chain), so filing the point costs no second lookup.
+        ref int head = ref m_SeamCells.Get(CellKey(cx, cy, cz), out bool taken);
+        if (!taken) head = -1;
+        int found = Within(head, p, reach);
+        for (int i = 1; i < 8 && found < 0; i++)
         {
             if ((i & ~axes) != 0) continue;
             long key = CellKey(cx + ((i & 1) != 0 ? sx : 0), cy + ((i & 2) != 0 ? sy : 0), cz + ((i & 4) != 0 ? sz : 0));
-            if (!m_SeamCells.TryGetValue(key, out int first)) continue;
-            for (int other = first; other >= 0; other = m_NextInCell[other])
-            {
-                var q = positions[other];
-                if (MathF.Abs(q.X - p.X) <= reach && MathF.Abs(q.Y - p.Y) <= reach && MathF.Abs(q.Z - p.Z) <= reach)
-                {
-                    m_StandIn[v] = other;
-                    return q;
-                }
-            }
+            if (m_SeamCells.TryGetValue(key, out int first)) found = Within(first, p, reach);
+        }
+        if (found >= 0)
+        {
+            m_StandIn[v] = found;
+            return positions[found];
         }
         // A point with no copy met before stands for itself, filed in its cell beside any others there.
-        ref int head = ref m_SeamCells.Get(CellKey(cx, cy, cz), out bool taken);
-        m_NextInCell[v] = taken ? head : -1;
+        // (Lookups leave the table as it is, so the reference to the cell still holds.)
+        m_NextInCell[v] = head;
         head = v;
         return p;
+    }
+
+    /// <summary>The first point on a cell's chain within the reach of p on every axis, or −1.</summary>
+    private int Within(int first, Vector3 p, float reach)
+    {
+        var positions = m_Source.Positions;
+        for (int other = first; other >= 0; other = m_NextInCell[other])
+        {
+            var q = positions[other];
+            if (MathF.Abs(q.X - p.X) <= reach && MathF.Abs(q.Y - p.Y) <= reach && MathF.Abs(q.Z - p.Z) <= reach) return other;
+        }
+        return -1;
     }
 
     private static int Near(double fraction, double border) => fraction < border ? -1 : fraction > 1 - border ? 1 : 0;
