@@ -227,4 +227,32 @@ public sealed class SliceSeamTests
         }
         Assert.Equal(0, split);
     }
+
+    [Fact]
+    public void Two_seams_less_than_a_snap_step_apart_each_weld_on_their_own()
+    {
+        // Seams at x0 and x0 + 2.7e-6, three quarters of the cutter's snap step for a mesh this size
+        // (a millionth of its 3.6 wide bounds): too far apart to be one point, near enough to share
+        // a cell of its grid.
+        int split = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            float x0 = 0.3f + i * 4.1e-7f, gap = 2.7e-6f;
+            var vertices = new List<Vector3>();
+            var triangles = new List<int>();
+            foreach (float x in new[] { x0, x0 + gap })
+            {
+                float over = MathF.BitIncrement(x);
+                int at = vertices.Count;
+                vertices.AddRange([new(x, -1, 0), new(x, 1, 0), new(-1, 0.5f, 0), new(over, -1, 0), new(over, 1, 0), new(2, 0.5f, 0)]);
+                triangles.AddRange([at, at + 1, at + 2, at + 4, at + 3, at + 5]);
+            }
+            var mesh = new Mesh("two seams") { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+            var slice = MeshSlicer.Slice(mesh, Vector3.Zero, Vector3.UnitY)!;
+            var cut = slice.Upper.Vertices.Where(v => v.Y == 0).ToArray();
+            foreach (float x in new[] { x0, x0 + gap })
+                if (cut.Where(v => MathF.Abs(v.X - x) < gap / 2).Distinct().Count() != 1) split++;
+        }
+        Assert.Equal(0, split);
+    }
 }
