@@ -130,7 +130,14 @@ internal sealed class HalfBuilder
         for (int r = 0; r + 1 < runs.Length; r += 2)
         {
             int start = runs[r], length = runs[r + 1] - start;
-            from.AsSpan(start, length).CopyTo(to.AsSpan(at));
+            // Runs are mostly short: a plain loop beats a block copy's set-up there.
+            if (length <= 16)
+            {
+                var source = from.AsSpan(start, length);
+                var target = to.AsSpan(at, length);
+                for (int k = 0; k < source.Length; k++) target[k] = source[k];
+            }
+            else from.AsSpan(start, length).CopyTo(to.AsSpan(at));
             at += length;
         }
         added.CopyTo(to.AsSpan(at));
