@@ -113,15 +113,20 @@ internal static class AllRatios
                 }
                 double ns;
                 long bytes;
+                double? ratio;
                 if (shared)
                 {
-                    var (bl, c) = MeasureInTurn(type, baseline!, m, param, value);
+                    var (bl, c, r) = MeasureInTurn(type, baseline!, m, param, value);
                     Add(new Row($"{type.Name}.{baseline!.Name}{suffix}", 1.0, bl.Ns, bl.Bytes, null, "baseline, in turn with the next"));
-                    (baseNs, (ns, bytes)) = (bl.Ns, c);
+                    (ns, bytes, ratio) = (c.Ns, c.Bytes, r);
                 }
-                else (ns, bytes) = Measure(type, m, param, value);
+                else
+                {
+                    (ns, bytes) = Measure(type, m, param, value);
+                    ratio = baseNs is { } b ? ns / b : null;
+                }
                 s_Goals.TryGetValue(name, out var goal);
-                Add(new Row(name + suffix, baseNs is { } b ? ns / b : null, ns, bytes, s_Goals.ContainsKey(name) ? goal : null));
+                Add(new Row(name + suffix, ratio, ns, bytes, s_Goals.ContainsKey(name) ? goal : null, shared ? "median of the pairs' ratios" : ""));
             }
         }
     }
@@ -147,16 +152,16 @@ internal static class AllRatios
     }
 
     /// <summary>One set-up, then the baseline and the case timed batch by batch in turn.</summary>
-    private static ((double Ns, long Bytes) Baseline, (double Ns, long Bytes) Case) MeasureInTurn(Type type, MethodInfo baseline, MethodInfo method, PropertyInfo? param, object? value)
+    private static ((double Ns, long Bytes) Baseline, (double Ns, long Bytes) Case, double Ratio) MeasureInTurn(Type type, MethodInfo baseline, MethodInfo method, PropertyInfo? param, object? value)
     {
         var instance = Activator.CreateInstance(type)!;
         param?.SetValue(instance, value);
         foreach (var setup in type.GetMethods().Where(m => m.GetCustomAttribute<GlobalSetupAttribute>() is not null)) setup.Invoke(instance, null);
         try
         {
-            var (a, b) = Timing.Alternating(Batcher.For(instance, baseline), Batcher.For(instance, method));
+            var (a, b, ratio) = Timing.Alternating(Batcher.For(instance, baseline), Batcher.For(instance, method));
             int pa = baseline.GetCustomAttribute<BenchmarkAttribute>()!.OperationsPerInvoke, pb = method.GetCustomAttribute<BenchmarkAttribute>()!.OperationsPerInvoke;
-            return ((a.Ns / pa, a.Bytes / pa), (b.Ns / pb, b.Bytes / pb));
+            return ((a.Ns / pa, a.Bytes / pa), (b.Ns / pb, b.Bytes / pb), ratio * pa / pb);
         }
         finally
         {
@@ -231,25 +236,35 @@ internal static class AllRatios
             }
         }
 
-        /// <summary>Median time and least bytes per operation of two calls measured batch by batch in turn.</summary>
-        public static ((double Ns, long Bytes) A, (double Ns, long Bytes) B) Alternating(Batch a, Batch b)
+        /// <summary>Pairs of batches measured in turn: twice as many as single batches, each pair is short.</summary>
+        private const int Pairs = 31;
+
+        /// <summary>
+        /// Median time and least bytes per operation of two calls measured batch by batch in turn, and
+        /// the median of the pairs' ratios (b over a): each pair ran back to back, so a change of the
+        /// machine's speed between pairs does not move it.
+        /// </summary>
+        public static ((double Ns, long Bytes) A, (double Ns, long Bytes) B, double Ratio) Alternating(Batch a, Batch b)
         {
             int na = Size(a), nb = Size(b);
-            var ta = new double[Batches];
-            var tb = new double[Batches];
+            var ta = new double[Pairs];
+            var tb = new double[Pairs];
+            var ratio = new double[Pairs];
             long ba = long.MaxValue, bb = long.MaxValue;
-            for (int i = 0; i < Batches; i++)
+            for (int i = 0; i < Pairs; i++)
             {
                 var (x, xb) = a(na);
                 var (y, yb) = b(nb);
                 ta[i] = x * 1e9 / Stopwatch.Frequency / na;
                 tb[i] = y * 1e9 / Stopwatch.Frequency / nb;
+                ratio[i] = tb[i] / ta[i];
                 ba = Math.Min(ba, xb / na);
                 bb = Math.Min(bb, yb / nb);
             }
             Array.Sort(ta);
             Array.Sort(tb);
-            return ((ta[Batches / 2], ba), (tb[Batches / 2], bb));
+            Array.Sort(ratio);
+            return ((ta[Pairs / 2], ba), (tb[Pairs / 2], bb), ratio[Pairs / 2]);
         }
     }
 

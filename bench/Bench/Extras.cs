@@ -31,8 +31,8 @@ internal static class Extras
         var engine = PhysicsWorld.Instance;
         engine.JitterWorld.AllowDeactivation = false;
         for (int i = 0; i < 100; i++) { bare.Step(Dt, false); engine.FixedStep(Dt); }
-        var (b, e) = Timing.Alternating(n => Steps(bare, n), n => Steps(engine, n));
-        yield return new Figure("PhysicsStep all awake (engine / Jitter)", e.Ns / b.Ns, e.Ns, e.Bytes, 1.5, 0);
+        var (_, e, ratio) = Timing.Alternating(n => Steps(bare, n), n => Steps(engine, n));
+        yield return new Figure("PhysicsStep all awake (engine / Jitter)", ratio, e.Ns, e.Bytes, 1.5, 0, "median of the pairs' ratios");
         bare.Dispose();
 
         // Settling: 50 boxes dropped in stacks of five, 150 steps from the drop, rebuilt every round.
