@@ -9,8 +9,9 @@ namespace Bladewalk.Bench;
 /// <summary>
 /// Start-up as whole processes under the same display: the game started for one frame (a 540 × 960
 /// window, uncapped, a fresh data folder) against a bare Raylib-cs program that opens a window of
-/// the same size and draws one frame. Both are this executable, started in turn, so the runtime's
-/// own start is the same on both sides.
+/// the same size and draws one frame. Both are one executable, started in turn, so the runtime's
+/// own start is the same on both sides: this benchmark published as players get the game
+/// (self-contained, ReadyToRun), or this very executable where it cannot be published.
 /// </summary>
 internal static class StartUp
 {
@@ -43,12 +44,14 @@ internal static class StartUp
         const string name = "Start-up to the first frame (game / bare raylib)";
         if (!HasDisplay) return [new Figure(name, null, 0, 0, null, null, "skipped: no display")];
         var data = Directory.CreateTempSubdirectory("bladewalk-bench-startup-").FullName;
+        var published = Directory.CreateTempSubdirectory("bladewalk-bench-published-").FullName;
         try
         {
+            var (exe, how) = Publish(published);
             string[] game = ["startup-game", "--window", "540x960", "--uncapped", "--max-frames", "1", "--data-dir", data];
             // One of each first, so the files are in the page cache and the data folder exists.
-            Time(["startup-bare"]);
-            Time(game);
+            Time(["startup-bare"], exe);
+            Time(game, exe);
             const int rounds = 9;
             var tb = new double[rounds];
             var tg = new double[rounds];
@@ -56,18 +59,51 @@ internal static class StartUp
             var eg = new double[rounds];
             for (int i = 0; i < rounds; i++)
             {
-                (tb[i], eb[i]) = Time(["startup-bare"]);
-                (tg[i], eg[i]) = Time(game);
+                (tb[i], eb[i]) = Time(["startup-bare"], exe);
+                (tg[i], eg[i]) = Time(game, exe);
             }
             foreach (var a in new[] { tb, tg, eb, eg }) Array.Sort(a);
             double b = tb[rounds / 2], g = tg[rounds / 2];
             return [
-                new Figure(name, g / b, g * 1e6, 0, 1.5, null, $"whole processes, median of {rounds} each in turn: game {g:0} ms, bare {b:0} ms"),
+                new Figure(name, g / b, g * 1e6, 0, 1.5, null, $"whole processes ({how}), median of {rounds} each in turn: game {g:0} ms, bare {b:0} ms"),
                 new Figure("Start-up to exit after one game frame (game / bare raylib)", eg[rounds / 2] / eb[rounds / 2], eg[rounds / 2] * 1e6, 0, null, null,
                     $"for the record: game {eg[rounds / 2]:0} ms, bare {eb[rounds / 2]:0} ms"),
             ];
         }
-        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+        finally
+        {
+            foreach (var dir in new[] { data, published })
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// This benchmark published into <paramref name="folder"/> the way the game's publish profiles
+    /// build it (self-contained, ReadyToRun, for this machine's runtime), and how the figure was
+    /// taken; this executable itself when the source or the SDK is not at hand or publishing fails.
+    /// </summary>
+    private static (string? Exe, string How) Publish(string folder)
+    {
+        string? project = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && project is null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "bench", "Bench", "Bench.csproj"))) project = Path.Combine(dir.FullName, "bench", "Bench", "Bench.csproj");
+        if (project is null) return (null, "as built: no source to publish");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                     "--self-contained", "-p:PublishReadyToRun=true", "-o", folder })
+            psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(true); return (null, "as built: publishing timed out"); }
+            var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Bladewalk.Bench.exe" : "Bladewalk.Bench");
+            if (p.ExitCode != 0 || !File.Exists(exe))
+                return (null, $"as built: publishing failed ({output.Result.Split('\n').LastOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase))?.Trim() ?? $"exit {p.ExitCode}"})");
+            return (exe, "published self-contained, ReadyToRun");
+        }
+        catch (System.ComponentModel.Win32Exception e) { return (null, $"as built: no dotnet to publish with ({e.Message})"); }
     }
 
     /// <summary>
@@ -97,13 +133,13 @@ internal static class StartUp
     }
 
     /// <summary>
-    /// Milliseconds from starting this executable with the arguments to its first frame shown (the
+    /// Milliseconds from starting this executable (or <paramref name="exe"/>) with the arguments to its first frame shown (the
     /// line both print once the window has drawn one), and to its exit.
     /// A failed run throws.
     /// </summary>
-    private static (double FirstFrame, double Exit) Time(string[] args)
+    private static (double FirstFrame, double Exit) Time(string[] args, string? exe = null)
     {
-        var psi = SelfStart(args);
+        var psi = exe is null ? SelfStart(args) : new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         double first = double.NaN;
