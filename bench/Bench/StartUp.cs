@@ -120,7 +120,8 @@ internal static class StartUp
         {
             var script = Path.Combine(data, "run.json");
             File.WriteAllText(script, """[{"wait": 3.5}, {"autoplay": true}, {"wait": 45}, {"quit": true}]""");
-            var (code, output) = RunSelf(["startup-game", "--window", "540x960", "--stats", "--script", script, "--data-dir", Path.Combine(data, "d")], TimeSpan.FromMinutes(2));
+            // Ads answered at once as watched: with the ad pages of a window the bot would wait on the home screen.
+            var (code, output) = RunSelf(["startup-game", "--window", "540x960", "--stats", "--ads", "reward", "--script", script, "--data-dir", Path.Combine(data, "d")], TimeSpan.FromMinutes(2));
             var lines = output.Split('\n');
             var worst = lines.FirstOrDefault(l => l.StartsWith("Worst frame outside", StringComparison.Ordinal));
             if (code != 0 || worst is null) return [new Figure(name, null, 0, 0, 2, null, $"failed (exit {code}): {lines.LastOrDefault(l => l.Length > 0)}")];

@@ -51,7 +51,20 @@ internal sealed class FrameStats
             m_FirstLog = null;
             m_LoadNow = false;
         }
+        m_Collections = Collections();
         m_Start = Stopwatch.GetTimestamp();
+    }
+
+    private (int, int, int) m_Collections;
+
+    private static (int Gen0, int Gen1, int Gen2) Collections() => (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+    /// <summary>The deepest garbage collection run during the frame, as a cause ("gc gen2"), or null.</summary>
+    private string? CollectionDuringFrame()
+    {
+        var (g0, g1, g2) = Collections();
+        var (b0, b1, b2) = m_Collections;
+        return g2 > b2 ? "gc gen2" : g1 > b1 ? "gc gen1" : g0 > b0 ? "gc gen0" : null;
     }
 
     public void EndFrame()
@@ -59,6 +72,7 @@ internal sealed class FrameStats
         m_Ms.Add(Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds);
         lock (m_Now)
         {
+            if (CollectionDuringFrame() is { } gc) m_Now.Add(gc);
             var cause = string.Join(", ", m_Now);
             if (m_Logs > 0) cause += (cause.Length > 0 ? ", " : "") + (m_Logs == 1 ? $"log \"{m_FirstLog}\"" : $"{m_Logs} log lines (\"{m_FirstLog}\", ...)");
             m_Causes.Add(cause);

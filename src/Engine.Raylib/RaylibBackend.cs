@@ -44,6 +44,7 @@ public sealed class RaylibBackend : IBackend
         m_Canvas = RL.LoadRenderTexture(CanvasW, CanvasH);
         RL.SetTextureFilter(m_Canvas.Texture, TextureFilter.Bilinear);
         m_Scene = new SceneRenderer();
+        Warmup.UploadPicture = UiRenderer.Preload;
         if (!ButtonEvents.Install(out var why)) Log.Info($"Clicks are read once a frame ({why}): a press and release between two frames may be missed");
         Audio.UseBackend(RaylibAudio.Open());
         m_Clock.Start();
@@ -259,6 +260,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (!m_Open) return;
         // Everything on the GPU goes before the window: unloading after CloseWindow crashes.
+        if (Warmup.UploadPicture == (Action<Texture>)UiRenderer.Preload) Warmup.UploadPicture = null;
         Runtime.Guard(UiRenderer.Unload, "UiRenderer.Unload");
         m_Scene.Dispose();
         RL.UnloadRenderTexture(m_Canvas);

@@ -33,6 +33,50 @@ internal static class UiRenderer
 
     private static UiTextureCache Textures => s_Textures ??= new UiTextureCache();
 
+    private static readonly List<Texture> s_Preload = new();
+
+    /// <summary>
+    /// Puts a picture on the GPU ahead of its first draw (a loading screen's warm-up): uploaded now,
+    /// and drawn once, unseen, with the next UI pass, plain and through the mask shader, so the
+    /// driver has built what those draws need before a screen shows them.
+    /// </summary>
+    internal static void Preload(Texture texture)
+    {
+        Textures.Get(texture, TextureWrap.Clamp);
+        s_Preload.Add(texture);
+    }
+
+    /// <summary>The preloaded pictures drawn as one fully transparent quad each (blending leaves the canvas as it was).</summary>
+    private static void DrawPreloaded()
+    {
+        if (s_Preload.Count == 0) return;
+        bool masked = EnsureMaskShader();
+        foreach (var texture in s_Preload)
+        {
+            var gpu = Textures.Get(texture, TextureWrap.Clamp);
+            for (int pass = 0; pass < (masked ? 2 : 1); pass++)
+            {
+                if (pass == 1)
+                {
+                    RL.BeginShaderMode(s_MaskShader);
+                    RL.SetShaderValueTexture(s_MaskShader, s_LocMask, gpu);
+                }
+                Rlgl.CheckRenderBatchLimit(4);
+                BeginQuads(gpu.Id);
+                foreach (var (x, y) in new[] { (0f, 0f), (0f, 1f), (1f, 1f), (1f, 0f) })
+                {
+                    Rlgl.Color4ub(255, 255, 255, 0);
+                    Rlgl.TexCoord2f(x, y);
+                    Rlgl.Vertex2f(x, y);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                if (pass == 1) RL.EndShaderMode();
+            }
+        }
+        s_Preload.Clear();
+    }
+
     /// <summary>Pictures on the GPU for the UI now.</summary>
     internal static int LiveTextures => s_Textures?.Count ?? 0;
 
@@ -41,7 +85,7 @@ internal static class UiRenderer
     {
         s_Textures?.EndFrame();
         var items = UiSystem.Instance.BuildDrawList();
-        if (items.Count == 0) return;
+        if (items.Count == 0 && s_Preload.Count == 0) return;
         var fonts = Fonts;
         foreach (var item in items)
             if (item.Graphic is Text t) fonts.Require(t.Value);
@@ -62,6 +106,7 @@ internal static class UiRenderer
                 case Text text: DrawText(text, color, font, fonts, item.GroupAlpha); break;
             }
         }
+        DrawPreloaded();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -329,6 +374,7 @@ internal static class UiRenderer
     public static void Unload()
     {
         s_Fonts?.Dispose();
+        s_Preload.Clear();
         s_Textures?.Clear();
         if (s_MaskShaderLoaded && s_MaskShader.Id != 0) RL.UnloadShader(s_MaskShader);
         s_MaskShaderLoaded = false;

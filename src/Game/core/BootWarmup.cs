@@ -4,10 +4,11 @@ using Bladewalk.Engine;
 namespace Bladewalk.Game;
 
 /// <summary>
-/// What the boot screen does while it waits: the first cut's code and the mesh upload are made
-/// ready, then the templates play reads (the scenes, the hero, enemies, projectiles, props,
-/// effects, screens) are read into the resource cache, one a frame, so the first level, the first
-/// cut and the first screen of a run cost no more than the ones after them.
+/// What the boot screen does while it waits: the physics code is made ready on a worker thread,
+/// the first cut's code and the mesh upload are made ready, then the templates play reads (the scenes, the hero, enemies, projectiles, props,
+/// effects, screens) are read into the resource cache, one a frame, and the screens' pictures are
+/// put on the GPU, so the first level, the first cut and the first screen of a run cost no more
+/// than the ones after them.
 /// </summary>
 public static class BootWarmup
 {
@@ -20,13 +21,27 @@ public static class BootWarmup
     public static IEnumerator Run()
     {
         yield return null; // the boot screen's first frame is drawn first
+        var physics = Warmup.Physics();
         for (var cuts = Warmup.Slicer(); cuts.MoveNext();) yield return null;
+        // The library's physics code first, on its worker; then the game's, in the boot scene.
+        while (!physics.IsCompleted) yield return null;
+        // (Only a warm-up: a failure there would show again, and be reported, in play.)
+        _ = physics.Exception;
+        for (var steps = Warmup.PhysicsInScene(); steps.MoveNext();) yield return null;
         foreach (var path in TemplatePaths())
         {
             try { Resources.Load<GameObject>(path); }
             // A broken template is reported where it is used; reading ahead says nothing.
             catch (ContentException) { }
             yield return null;
+        }
+        // The screens' pictures on the GPU, a few a frame, so a screen's first showing uploads none.
+        int uploaded = 0;
+        foreach (var name in ScreenPictures.Names)
+        {
+            if (Warmup.UploadPicture is not { } upload) break;
+            if (Resources.Load<Sprite>(ScreenPictures.Folder + name)?.Texture is { } picture) upload(picture);
+            if (++uploaded % 4 == 0) yield return null;
         }
     }
 

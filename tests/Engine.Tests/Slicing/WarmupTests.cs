@@ -27,4 +27,31 @@ public sealed class WarmupTests : GameTest
         Assert.Equal(8, uploaded.Count);
         Assert.All(uploaded, m => Assert.True(m.TriangleCount > 0));
     }
+
+    [Fact]
+    public void The_physics_warm_ups_run_cleanly_and_leave_the_scene_as_it_was()
+    {
+        Assert.True(Warmup.Physics().Wait(TimeSpan.FromSeconds(30)));
+
+        Time.FixedDeltaTime = 0.02f;
+        var floor = new GameObject("floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 4f);
+        Runtime.Step(0.02f);
+        int colliders = PhysicsWorld.Instance.ColliderCount;
+        var seen = new HashSet<string>();
+        for (var steps = Warmup.PhysicsInScene(); steps.MoveNext();)
+        {
+            Runtime.Step(0.02f);
+            foreach (var t in GameObject.FindObjectsOfType<Transform>(true)) seen.Add(t.GameObject.Name);
+        }
+        Runtime.Step(0.02f);
+
+        // Every stage ran, the cut block's halves included, and all of it went again.
+        Assert.Contains("Warm-up box", seen);
+        Assert.Contains("Warm-up block (upper)", seen);
+        Assert.Contains("Warm-up block (lower)", seen);
+        Assert.DoesNotContain(GameObject.FindObjectsOfType<Transform>(true), t => t.GameObject.Name.StartsWith("Warm-up", StringComparison.Ordinal));
+        Assert.Equal(colliders, PhysicsWorld.Instance.ColliderCount);
+        Assert.True(floor);
+    }
 }
