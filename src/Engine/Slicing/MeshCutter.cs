@@ -34,6 +34,7 @@ internal sealed class MeshCutter
     private const float SnapTolerance = 1e-6f;
 
     private readonly HalfBuilder m_Upper = new(), m_Lower = new();
+    private readonly int[] m_UpperPolygon = new int[4], m_LowerPolygon = new int[4];
     private readonly CrossSection m_Section = new();
 
     private SourceMesh m_Source;
@@ -116,8 +117,10 @@ internal sealed class MeshCutter
         m_CutCount = 0;
         m_UpperTriangles = m_LowerTriangles = 0;
 
-        Span<int> upper = stackalloc int[4];
-        Span<int> lower = stackalloc int[4];
+        // (Buffers of the cutter's own rather than on the stack: a method that takes stack space
+        // is compiled once, without the runtime's profile of how it runs.)
+        Span<int> upper = m_UpperPolygon;
+        Span<int> lower = m_LowerPolygon;
         // The loop over the triangles checks each index against the vertex count once, so the
         // lookups after that go without bounds checks (all the arrays hold at least n).
         ref sbyte side = ref MemoryMarshal.GetArrayDataReference(m_Side);
