@@ -31,7 +31,9 @@ internal static class AllRatios
         ["FrameLoopBench.BusyWorld"] = new(null, 0),
         ["FrameLoopBench.RoutinesAndCalls"] = new(null, 0),
         ["PhysicsQueryBench.OverlapQueries"] = new(null, 0),
-        ["PhysicsStepBench.EngineStep"] = new(1.5, 0),
+        // (Its ratio comes from two separate runs; the figure "PhysicsStep asleep" takes the same
+        // worlds in turn, and holds the goal.)
+        ["PhysicsStepBench.EngineStep"] = new(null, 0),
         ["PoolBench.SpawnAndRecycle"] = new(null, 0),
         ["PoolBench.Burst"] = new(null, 0),
         ["PoolToggleBench.OffAndOn"] = new(null, 0),

@@ -22,6 +22,16 @@ internal static class Extras
     /// </summary>
     private static IEnumerable<Figure> PhysicsWorlds()
     {
+        // Asleep: the boxes stepped until they rest in both worlds, then alternated batch by batch.
+        var resting = PhysicsArena.BareWorld(null);
+        PhysicsArena.BuildEngineScene();
+        PhysicsArena.AddRestingBoxes();
+        var settled = PhysicsWorld.Instance;
+        for (int i = 0; i < 300; i++) Runtime.Step(Dt);
+        var (_, asleep, asleepRatio) = Timing.Alternating(n => Steps(resting, n), n => Steps(settled, n));
+        yield return new Figure("PhysicsStep asleep (engine / Jitter)", asleepRatio, asleep.Ns, asleep.Bytes, 1.5, 0, "median of the pairs' ratios");
+        resting.Dispose();
+
         // All awake: the resting boxes, with sleeping turned off in both worlds; alternated batch by batch.
         var bare = PhysicsArena.BareWorld(null);
         bare.AllowDeactivation = false;
