@@ -58,6 +58,32 @@ public static class Warmup
     }
 
     /// <summary>
+    /// Compiles the methods of <paramref name="assembly"/> ahead of their first call, on a worker
+    /// thread: the code of a screen, a win or a power is ready before play first runs it. Only
+    /// compiled, never called: nothing of the game runs here. Generic methods (compiled per use)
+    /// and methods without a body are left to their first call.
+    /// </summary>
+    public static Task CompileAhead(System.Reflection.Assembly assembly) => Task.Run(() =>
+    {
+        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(All).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(All)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.IsStatic && method.IsConstructor) continue;
+                if (method.GetMethodBody() is null) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception e) when (e is not OutOfMemoryException) { /* left to its first call */ }
+            }
+        }
+    });
+
+    /// <summary>
     /// Steps a small world of the physics library's own, on a worker thread, through what the first
     /// level and the first cut ask of it: a kinematic capsule walking over static ground past a
     /// sphere and a capsule, boxes and a hull of points (cut halves) dropped to tumble onto the

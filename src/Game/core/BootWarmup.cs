@@ -21,6 +21,7 @@ public static class BootWarmup
     public static IEnumerator Run()
     {
         yield return null; // the boot screen's first frame is drawn first
+        var compiled = Warmup.CompileAhead(typeof(BootWarmup).Assembly);
         var physics = Warmup.Physics();
         for (var cuts = Warmup.Slicer(); cuts.MoveNext();) yield return null;
         // The library's physics code first, on its worker; then the game's, in the boot scene.
