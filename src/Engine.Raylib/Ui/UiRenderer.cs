@@ -34,6 +34,7 @@ internal static class UiRenderer
     private static UiTextureCache Textures => s_Textures ??= new UiTextureCache();
 
     private static readonly List<Texture> s_Preload = new();
+    private static readonly (float X, float Y)[] s_UnitQuad = [(0f, 0f), (0f, 1f), (1f, 1f), (1f, 0f)];
 
     /// <summary>
     /// Puts a picture on the GPU ahead of its first draw (a loading screen's warm-up): uploaded now,
@@ -63,7 +64,7 @@ internal static class UiRenderer
                 }
                 Rlgl.CheckRenderBatchLimit(4);
                 BeginQuads(gpu.Id);
-                foreach (var (x, y) in new[] { (0f, 0f), (0f, 1f), (1f, 1f), (1f, 0f) })
+                foreach (var (x, y) in s_UnitQuad)
                 {
                     Rlgl.Color4ub(255, 255, 255, 0);
                     Rlgl.TexCoord2f(x, y);

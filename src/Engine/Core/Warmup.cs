@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -28,33 +30,44 @@ public static class Warmup
     /// and the mesh upload are ready for the first cut of a run.
     /// </summary>
     /// <remarks>
-    /// The cuts run first on a worker thread, where compiling their code stalls no frame (the
-    /// loading screen goes on drawing meanwhile); then once more here, one a step, to upload the halves.
+    /// The cuts run on a worker thread, where compiling their code stalls no frame (the loading
+    /// screen goes on drawing meanwhile); the halves are then uploaded here, a pair a step.
     /// </remarks>
     public static IEnumerator Slicer()
     {
         var block = Primitives.Create(PrimitiveType.Cube);
         var ring = HollowBlock();
-        (Mesh Mesh, Vector3 Normal)[] cuts =
-            [.. new[] { block, ring }.SelectMany(m => new[] { (m, Vector3.UnitY), (m, Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f))) })];
         var point = new Vector3(0f, 0.05f, 0f);
-        var compiled = Task.Run(() =>
+        var cut = Task.Run(() =>
         {
-            foreach (var (mesh, normal) in cuts) MeshSlicer.Slice(mesh, point, normal)?.Upper.Clone();
+            var halves = new List<MeshSlice>();
+            foreach (var mesh in new[] { block, ring })
+                foreach (var normal in new[] { Vector3.UnitY, Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)) })
+                    if (MeshSlicer.Slice(mesh, point, normal) is { } slice)
+                    {
+                        slice.Upper.Clone();
+                        halves.Add(slice);
+                    }
+            return halves;
         });
-        while (!compiled.IsCompleted) yield return null;
-        // (A failure there shows again below, where it is reported.)
-        _ = compiled.Exception;
-        foreach (var (mesh, normal) in cuts)
+        for (var wait = Await(cut); wait.MoveNext();) yield return null;
+        if (!cut.IsCompletedSuccessfully) yield break;
+        foreach (var halves in cut.Result)
         {
-            if (MeshSlicer.Slice(mesh, point, normal) is { } halves)
-            {
-                halves.Upper.Clone();
-                UploadMesh?.Invoke(halves.Upper);
-                UploadMesh?.Invoke(halves.Lower);
-            }
+            UploadMesh?.Invoke(halves.Upper);
+            UploadMesh?.Invoke(halves.Lower);
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// Steps until a warm-up's worker is done. A failure there is left unreported: it is only a
+    /// warm-up, and the same work fails again, and is reported, where play does it.
+    /// </summary>
+    public static IEnumerator Await(Task task)
+    {
+        while (!task.IsCompleted) yield return null;
+        _ = task.Exception;
     }
 
     /// <summary>
@@ -63,21 +76,20 @@ public static class Warmup
     /// compiled, never called: nothing of the game runs here. Generic methods (compiled per use)
     /// and methods without a body are left to their first call.
     /// </summary>
-    public static Task CompileAhead(System.Reflection.Assembly assembly) => Task.Run(() =>
+    public static Task CompileAhead(Assembly assembly) => Task.Run(() =>
     {
-        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
-            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         Type[] types;
         try { types = assembly.GetTypes(); }
-        catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(All).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(All)))
+            foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
             {
                 if (method.IsAbstract || method.ContainsGenericParameters || method.IsStatic && method.IsConstructor) continue;
                 if (method.GetMethodBody() is null) continue;
-                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
                 catch (Exception e) when (e is not OutOfMemoryException) { /* left to its first call */ }
             }
         }

@@ -353,6 +353,7 @@ internal sealed class MeshCutter
             m_LowerTriangles++;
         }
         else if (hi == 0) Coplanar(subMesh, a, b, c);
+        else if (sa * sb * sc != 0) SplitAcross(subMesh, a, b, c, sa, sb, sc);
         else Split(subMesh, a, b, c, upper, lower);
     }
 
@@ -388,12 +389,6 @@ internal sealed class MeshCutter
     /// </summary>
     private void Split(int subMesh, int a, int b, int c, Span<int> upper, Span<int> lower)
     {
-        int sa = m_Side[a], sb = m_Side[b], sc = m_Side[c];
-        if (sa * sb * sc != 0)
-        {
-            SplitAcross(subMesh, a, b, c, sa, sb, sc);
-            return;
-        }
         int nu = 0, nl = 0;
         for (int k = 0; k < 3; k++)
         {

@@ -4,11 +4,12 @@ using Bladewalk.Engine;
 namespace Bladewalk.Game;
 
 /// <summary>
-/// What the boot screen does while it waits: the physics code is made ready on a worker thread,
-/// the first cut's code and the mesh upload are made ready, then the templates play reads (the scenes, the hero, enemies, projectiles, props,
-/// effects, screens) are read into the resource cache, one a frame, and the screens' pictures are
-/// put on the GPU, so the first level, the first cut and the first screen of a run cost no more
-/// than the ones after them.
+/// What the boot screen does while it waits: the game's code and the physics code are compiled on
+/// worker threads, the first cut's code and the mesh upload are made ready, the game's physics runs
+/// on a few hidden objects, then the templates play reads (the scenes, the hero, enemies,
+/// projectiles, props, effects, screens) are read into the resource cache, one a frame, and the
+/// screens' pictures are put on the GPU, so the first level, the first cut and the first screen of
+/// a run cost no more than the ones after them.
 /// </summary>
 public static class BootWarmup
 {
@@ -21,13 +22,12 @@ public static class BootWarmup
     public static IEnumerator Run()
     {
         yield return null; // the boot screen's first frame is drawn first
-        var compiled = Warmup.CompileAhead(typeof(BootWarmup).Assembly);
+        // Compiling runs on by itself; nothing waits for it.
+        _ = Warmup.CompileAhead(typeof(BootWarmup).Assembly);
         var physics = Warmup.Physics();
         for (var cuts = Warmup.Slicer(); cuts.MoveNext();) yield return null;
         // The library's physics code first, on its worker; then the game's, in the boot scene.
-        while (!physics.IsCompleted) yield return null;
-        // (Only a warm-up: a failure there would show again, and be reported, in play.)
-        _ = physics.Exception;
+        for (var wait = Warmup.Await(physics); wait.MoveNext();) yield return null;
         for (var steps = Warmup.PhysicsInScene(); steps.MoveNext();) yield return null;
         foreach (var path in TemplatePaths())
         {
