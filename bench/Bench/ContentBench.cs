@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
@@ -44,10 +45,10 @@ public class ContentBench
         var sb = new StringBuilder("""{ "name": "Level", "children": [""");
         for (int g = 0; g < 10; g++)
         {
-            sb.Append(g == 0 ? "" : ",").Append($$"""{ "name": "Group{{g}}", "children": [""");
+            sb.Append(g == 0 ? "" : ",").Append(CultureInfo.InvariantCulture, $$"""{ "name": "Group{{g}}", "children": [""");
             for (int i = 0; i < 30; i++)
             {
-                sb.Append(i == 0 ? "" : ",").Append($$"""
+                sb.Append(i == 0 ? "" : ",").Append(CultureInfo.InvariantCulture, $$"""
                     { "name": "P{{i}}", "transform": { "position": [{{i}}, 0, {{g}}], "rotation": [0, {{i * 12}}, 0] },
                       "components": [ { "type": "BenchWaypoint", "m_Speed": 2.5, "m_Offset": [1, 2, 3], "m_Tint": "#FF8800",
                         "m_Tiers": [1, 2, 3], "obj_Group": { "ref": "Group{{g}}" }, "trans_Next": { "ref": "Group{{g}}/P{{(i + 1) % 30}}" } } ] }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
 using Bladewalk.Engine;
@@ -124,11 +125,11 @@ internal static class Extras
     {
         if (!StartUp.HasDisplay) return [new Figure("Render frame (engine / raylib)", null, 0, 0, null, null, "skipped: no display")];
         var (code, output) = StartUp.RunSelf(["render-ratio"], TimeSpan.FromMinutes(3));
-        var line = output.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith("ratio"));
+        var line = output.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith("ratio", StringComparison.Ordinal));
         var bytesLine = output.Split('\n').FirstOrDefault(l => l.Contains("frame allocates"));
         if (code != 0 || line is null) return [new Figure("Render frame (engine / raylib)", null, 0, 0, 1.25, null, "failed: " + output.Trim().Split('\n').LastOrDefault())];
         double ratio = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
-        long bytes = bytesLine is null ? 0 : long.Parse(bytesLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[3]);
+        long bytes = bytesLine is null ? 0 : long.Parse(bytesLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[3], CultureInfo.InvariantCulture);
         return [new Figure("Render frame (engine / raylib)", ratio, 0, bytes, 1.25, null, "alternating frames, uncapped")];
     }
 }

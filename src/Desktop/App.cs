@@ -7,7 +7,9 @@ namespace Bladewalk.Desktop;
 /// runs frames until the player or the script quits, --max-frames is reached or the window closes.
 /// One frame: backend events → focus → script input → <see cref="Runtime.Step"/> → script → render → trace flush.
 /// </summary>
+#pragma warning disable CA1001 // The run's last step closes the trace and every other handle, however the run ends.
 public sealed class App : IScriptHost
+#pragma warning restore CA1001
 {
     private readonly DesktopOptions m_Options;
     private readonly Func<DesktopOptions, IBackend> m_BackendFactory;

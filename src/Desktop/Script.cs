@@ -45,10 +45,24 @@ public static class ScriptParser
     // Each kind with the extra fields it may carry.
     private static readonly Dictionary<string, string[]> s_Kinds = new(StringComparer.Ordinal)
     {
-        ["wait"] = [], ["wait_frames"] = [], ["press"] = [], ["move"] = [], ["release"] = [], ["tap"] = [],
-        ["drag"] = ["frames_per_point"], ["click"] = [], ["key"] = [], ["until"] = ["timeout"], ["ads"] = [],
-        ["host"] = ["arg"], ["focus"] = [], ["cheat"] = ["value"], ["dump"] = ["path"], ["screenshot"] = [],
-        ["autoplay"] = [], ["quit"] = [],
+        ["wait"] = [],
+        ["wait_frames"] = [],
+        ["press"] = [],
+        ["move"] = [],
+        ["release"] = [],
+        ["tap"] = [],
+        ["drag"] = ["frames_per_point"],
+        ["click"] = [],
+        ["key"] = [],
+        ["until"] = ["timeout"],
+        ["ads"] = [],
+        ["host"] = ["arg"],
+        ["focus"] = [],
+        ["cheat"] = ["value"],
+        ["dump"] = ["path"],
+        ["screenshot"] = [],
+        ["autoplay"] = [],
+        ["quit"] = [],
     };
 
     /// <summary>The names of the step kinds.</summary>

@@ -135,8 +135,15 @@ internal static class Showcase
 
         return new Scene
         {
-            Root = root, Camera = cam, Cube = cube, Sphere = sphere, FarPillar = pillar,
-            Figure = figure, BakedFigure = baked, Trail = trail, Sparks = sparks,
+            Root = root,
+            Camera = cam,
+            Cube = cube,
+            Sphere = sphere,
+            FarPillar = pillar,
+            Figure = figure,
+            BakedFigure = baked,
+            Trail = trail,
+            Sparks = sparks,
         };
     }
 

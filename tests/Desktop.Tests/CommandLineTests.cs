@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Bladewalk.Desktop.Tests;
 
 public sealed class CommandLineTests
@@ -90,7 +91,7 @@ public sealed class CommandLineTests
             // Once the game runs frames, ask it to stop as a terminal or a service manager would.
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && !(File.Exists(trace) && new FileInfo(trace).Length > 0)) Thread.Sleep(20);
-            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString()]);
+            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]);
             kill.WaitForExit();
         }, "--headless");
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Bladewalk.Engine;
@@ -35,13 +36,13 @@ public sealed class TraceWriterTests : GameTest
         {
             Parallel.For(0, 8, thread =>
             {
-                for (int i = 0; i < 500; i++) trace.Write("host.call", [("target", "com.ad.AdCall"), ("method", $"m{thread}"), ("args", new[] { i.ToString() })]);
+                for (int i = 0; i < 500; i++) trace.Write("host.call", [("target", "com.ad.AdCall"), ("method", $"m{thread}"), ("args", new[] { i.ToString(CultureInfo.InvariantCulture) })]);
                 trace.Flush();
             });
         }
         var records = File.ReadAllLines(m_File).Select(l => JsonNode.Parse(l)!).ToArray();
         Assert.Equal(4000, records.Length);
         foreach (var group in records.GroupBy(r => (string)r["method"]!))
-            Assert.Equal(Enumerable.Range(0, 500).Select(i => i.ToString()), group.Select(r => (string)r["args"]![0]!));
+            Assert.Equal(Enumerable.Range(0, 500).Select(i => i.ToString(CultureInfo.InvariantCulture)), group.Select(r => (string)r["args"]![0]!));
     }
 }

@@ -38,11 +38,11 @@ internal sealed unsafe class XWindow : IDisposable
                         if (PidOf(display, w, pidAtom) == pid) return new XWindow(display, w);
                     }
                 }
-                finally { XFree(children); }
+                finally { _ = XFree(children); }
             }
             Thread.Sleep(50);
         }
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         return null;
     }
 
@@ -51,7 +51,7 @@ internal sealed unsafe class XWindow : IDisposable
         const IntPtr Cardinal = 6;
         if (XGetWindowProperty(display, window, atom, 0, 1, false, Cardinal, out _, out int format, out ulong items, out _, out var data) != 0) return -1;
         try { return format == 32 && items == 1 && data != IntPtr.Zero ? *(long*)data : -1; }
-        finally { if (data != IntPtr.Zero) XFree(data); }
+        finally { if (data != IntPtr.Zero) _ = XFree(data); }
     }
 
     /// <summary>A move to (x, y), a left press and a left release there, sent together and flushed at once.</summary>
@@ -60,7 +60,7 @@ internal sealed unsafe class XWindow : IDisposable
         Send(MotionNotify, x, y, 0, 1L << 6);
         Send(ButtonPress, x, y, 1, 1L << 2);
         Send(ButtonRelease, x, y, 1, 1L << 3);
-        XFlush(m_Display);
+        _ = XFlush(m_Display);
     }
 
     private const int ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6;
@@ -79,16 +79,18 @@ internal sealed unsafe class XWindow : IDisposable
         *(int*)(e + 68) = y;
         *(uint*)(e + 84) = button;                             // button (is_hint for motion: 0)
         *(int*)(e + 88) = 1;                                   // same_screen
-        XSendEvent(m_Display, m_Window, false, mask, e);
+        _ = XSendEvent(m_Display, m_Window, false, mask, e);
     }
 
-    public void Dispose() => XCloseDisplay(m_Display);
+    public void Dispose() => _ = XCloseDisplay(m_Display);
 
     private const string X11 = "libX11.so.6";
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] private static extern ulong XDefaultRootWindow(IntPtr display);
-    [DllImport(X11)] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+#pragma warning disable CA2101 // Atom names go as UTF-8, as Xlib reads them.
+    [DllImport(X11)] private static extern IntPtr XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, bool onlyIfExists);
+#pragma warning restore CA2101
     [DllImport(X11)] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
     [DllImport(X11)] private static extern int XFree(IntPtr data);
     [DllImport(X11)] private static extern int XFlush(IntPtr display);

@@ -44,7 +44,7 @@ public static class Program
             Console.WriteLine(results[i].Line());
             // The runs of a level that passes say nothing new; those of a failing one are kept to look into.
             if (results[i].Passed && !o.KeepRuns)
-                foreach (var kind in new[] { "bot", "idle" })
+                foreach (var kind in (ReadOnlySpan<string>)["bot", "idle"])
                     try { Directory.Delete(Path.Combine(runs, $"{o.Levels[i]:00}-{kind}"), recursive: true); }
                     catch (IOException) { }
         });

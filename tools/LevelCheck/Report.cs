@@ -12,7 +12,7 @@ internal static class Report
         var md = new StringBuilder();
         md.AppendLine("# Level check");
         md.AppendLine();
-        md.AppendLine($"{results.Count(r => r.Passed)} of {results.Count} levels pass: the bot wins each, and a player who never swings loses each level that holds a threat.");
+        md.AppendLine(CultureInfo.InvariantCulture, $"{results.Count(r => r.Passed)} of {results.Count} levels pass: the bot wins each, and a player who never swings loses each level that holds a threat.");
         md.AppendLine();
         md.AppendLine("![difficulty curve](difficulty.png)");
         md.AppendLine();

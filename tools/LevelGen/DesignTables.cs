@@ -28,7 +28,7 @@ public static class DesignTables
     public const string Folder = "content/Design";
 
     /// <summary>Rows of a CSV table with a header; lines starting with '#' and blank lines are skipped.</summary>
-    private static IEnumerable<(Dictionary<string, string> Cells, string Where)> ReadCsv(string file, string[] columns)
+    private static IEnumerable<(Dictionary<string, string> Cells, string Where)> ReadCsv(string file, params string[] columns)
     {
         var name = Path.GetFileName(file);
         if (!File.Exists(file)) throw new DesignException($"{name}: the table is missing ({file})");
@@ -90,7 +90,7 @@ public static class DesignTables
     public static List<LevelRow> ReadLevels(string root)
     {
         var rows = new List<LevelRow>();
-        foreach (var (c, where) in ReadCsv(Path.Combine(root, Folder, "Levels.csv"), new[] { "level", "shape", "length", "ab", "ability", "scenery", "seed" }))
+        foreach (var (c, where) in ReadCsv(Path.Combine(root, Folder, "Levels.csv"), "level", "shape", "length", "ab", "ability", "scenery", "seed"))
         {
             var row = new LevelRow(Int(c, "level", where), Shape(c["shape"], where), Float(c, "length", where), Bool(c, "ab", where),
                 Bool(c, "ability", where), Int(c, "scenery", where), Int(c, "seed", where));
@@ -106,7 +106,7 @@ public static class DesignTables
     public static List<PlacementRow> ReadPlacements(string root, IReadOnlyList<LevelRow> levels)
     {
         var rows = new List<PlacementRow>();
-        foreach (var (c, where) in ReadCsv(Path.Combine(root, Folder, "Placements.csv"), new[] { "level", "layout", "template", "at", "side", "yaw", "fields" }))
+        foreach (var (c, where) in ReadCsv(Path.Combine(root, Folder, "Placements.csv"), "level", "layout", "template", "at", "side", "yaw", "fields"))
         {
             int level = Int(c, "level", where);
             if (level < 1 || level > levels.Count) throw new DesignException($"{where}, column level: there is no level {level} in Levels.csv");

@@ -16,6 +16,14 @@ public sealed class HostSettings
     /// <summary>Length of a full-screen ad in seconds: a rewarded one watched this long rewards.</summary>
     public float adSeconds = 5f;
 
+    private static readonly JsonSerializerOptions s_SettingsJson = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
+
     internal static HostSettings Read(string dataFolder, out string? file)
     {
         file = Path.Combine(dataFolder, DesktopHost.SettingsFile);
@@ -31,13 +39,7 @@ public sealed class HostSettings
         HostSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<HostSettings>(text, new JsonSerializerOptions
-            {
-                IncludeFields = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-                UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-            });
+            settings = JsonSerializer.Deserialize<HostSettings>(text, s_SettingsJson);
         }
         catch (JsonException e)
         {

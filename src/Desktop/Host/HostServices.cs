@@ -125,7 +125,7 @@ internal sealed class DesktopActivity
 internal sealed class DesktopToastClass
 {
     public const float Seconds = 3f;
-    public int LENGTH_SHORT = 0;
+    public int LENGTH_SHORT;
     public int LENGTH_LONG = 1;
 
     public Toast makeText(object context, string text, int duration) => new(text ?? "");

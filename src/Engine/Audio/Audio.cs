@@ -239,7 +239,7 @@ public static class Audio
 
     // ---------------------------------------------------------------- the clock
 
-    private static IEnumerable<string> Categories() =>
+    private static string[] Categories() =>
         new[] { Music, Sound }.Concat(s_Voices.Select(v => v.Category)).Distinct().ToArray();
 
     private static void PauseVoice(AudioVoice v)

@@ -43,39 +43,39 @@ internal sealed class DataValueConverter : JsonConverterFactory
             switch (reader.TokenType)
             {
                 case JsonTokenType.StartArray:
-                {
-                    using var doc = JsonDocument.ParseValue(ref reader);
-                    int n = m_Names.Length;
-                    bool shortForm = m_EulerFromThree || m_DefaultLast.HasValue;
-                    float[] f;
-                    try { f = ContentValues.Floats(doc.RootElement, shortForm ? n - 1 : n, n, $"[{string.Join(", ", m_Names.ToLowerInvariant().ToCharArray())}]"); }
-                    catch (FormatException e) { throw new JsonException(e.Message); }
-                    if (f.Length == n) return m_Make(f);
-                    if (m_EulerFromThree) return (T)(object)MathEx.Euler(f[0], f[1], f[2]);
-                    return m_Make(f.Append(m_DefaultLast!.Value).ToArray());
-                }
-                case JsonTokenType.String when typeof(T) == typeof(Color):
-                {
-                    using var doc = JsonDocument.ParseValue(ref reader);
-                    try { return (T)(object)ContentValues.ReadColor(doc.RootElement); }
-                    catch (FormatException e) { throw new JsonException(e.Message); }
-                }
-                case JsonTokenType.StartObject:
-                {
-                    var f = new float[m_Names.Length];
-                    if (m_DefaultLast.HasValue) f[^1] = m_DefaultLast.Value;
-                    else if (typeof(T) == typeof(Quaternion)) f[^1] = 1f;
-                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        var name = reader.GetString() ?? "";
-                        reader.Read();
-                        int i = name.Length == 1 ? m_Names.IndexOf(char.ToUpperInvariant(name[0])) : -1;
-                        if (i >= 0 && reader.TokenType == JsonTokenType.Number) f[i] = reader.GetSingle();
-                        else if (i >= 0) throw new JsonException($"'{name}' should be a number");
-                        else reader.Skip(); // other members (an old file's "IsIdentity") are ignored, as for any class
+                        using var doc = JsonDocument.ParseValue(ref reader);
+                        int n = m_Names.Length;
+                        bool shortForm = m_EulerFromThree || m_DefaultLast.HasValue;
+                        float[] f;
+                        try { f = ContentValues.Floats(doc.RootElement, shortForm ? n - 1 : n, n, $"[{string.Join(", ", m_Names.ToLowerInvariant().ToCharArray())}]"); }
+                        catch (FormatException e) { throw new JsonException(e.Message); }
+                        if (f.Length == n) return m_Make(f);
+                        if (m_EulerFromThree) return (T)(object)MathEx.Euler(f[0], f[1], f[2]);
+                        return m_Make(f.Append(m_DefaultLast!.Value).ToArray());
                     }
-                    return m_Make(f);
-                }
+                case JsonTokenType.String when typeof(T) == typeof(Color):
+                    {
+                        using var doc = JsonDocument.ParseValue(ref reader);
+                        try { return (T)(object)ContentValues.ReadColor(doc.RootElement); }
+                        catch (FormatException e) { throw new JsonException(e.Message); }
+                    }
+                case JsonTokenType.StartObject:
+                    {
+                        var f = new float[m_Names.Length];
+                        if (m_DefaultLast.HasValue) f[^1] = m_DefaultLast.Value;
+                        else if (typeof(T) == typeof(Quaternion)) f[^1] = 1f;
+                        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                        {
+                            var name = reader.GetString() ?? "";
+                            reader.Read();
+                            int i = name.Length == 1 ? m_Names.IndexOf(char.ToUpperInvariant(name[0])) : -1;
+                            if (i >= 0 && reader.TokenType == JsonTokenType.Number) f[i] = reader.GetSingle();
+                            else if (i >= 0) throw new JsonException($"'{name}' should be a number");
+                            else reader.Skip(); // other members (an old file's "IsIdentity") are ignored, as for any class
+                        }
+                        return m_Make(f);
+                    }
                 default:
                     throw new JsonException($"expected a {typeof(T).Name} as an array or an object, found {reader.TokenType}");
             }

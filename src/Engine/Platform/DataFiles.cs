@@ -144,11 +144,13 @@ public static class DataFiles
         }
     }
 
+#pragma warning disable CA2101 // Paths go as UTF-8, which is what the runtime's own native library reads.
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
     private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, ref byte status);
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat")]
     private static extern int LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, ref byte status);
+#pragma warning restore CA2101
 }
 
 /// <summary>The data folder is in use by another running copy of the game.</summary>

@@ -221,21 +221,21 @@ public sealed partial class ParticleSystem : Behaviour
             case ParticleShape.Point:
                 return (Vector3.Zero, RandomDirection());
             case ParticleShape.Cone:
-            {
-                float angle = ConeAngle * MathF.PI / 180f;
-                float a = (float)m_Random.NextDouble() * MathF.Tau;
-                float r = MathF.Sqrt((float)m_Random.NextDouble());
-                float tilt = angle * r;
-                var dir = new Vector3(MathF.Sin(tilt) * MathF.Cos(a), MathF.Sin(tilt) * MathF.Sin(a), MathF.Cos(tilt));
-                var pos = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * Radius * r;
-                return (pos, dir);
-            }
+                {
+                    float angle = ConeAngle * MathF.PI / 180f;
+                    float a = (float)m_Random.NextDouble() * MathF.Tau;
+                    float r = MathF.Sqrt((float)m_Random.NextDouble());
+                    float tilt = angle * r;
+                    var dir = new Vector3(MathF.Sin(tilt) * MathF.Cos(a), MathF.Sin(tilt) * MathF.Sin(a), MathF.Cos(tilt));
+                    var pos = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * Radius * r;
+                    return (pos, dir);
+                }
             default:
-            {
-                var dir = RandomDirection();
-                if (Shape == ParticleShape.Hemisphere && dir.Y < 0f) dir.Y = -dir.Y;
-                return (dir * Radius * MathF.Cbrt((float)m_Random.NextDouble()), dir);
-            }
+                {
+                    var dir = RandomDirection();
+                    if (Shape == ParticleShape.Hemisphere && dir.Y < 0f) dir.Y = -dir.Y;
+                    return (dir * Radius * MathF.Cbrt((float)m_Random.NextDouble()), dir);
+                }
         }
     }
 

@@ -32,13 +32,13 @@ public interface IFontAtlas
 public sealed class EstimatedFontMetrics : IFontMetrics
 {
     public static readonly EstimatedFontMetrics Instance = new();
-    public float Advance(int cp, float size) => cp switch
+    public float Advance(int codepoint, float fontSize) => codepoint switch
     {
-        ' ' => size * 0.25f,
-        >= 0x2E80 => size,
-        _ => size * 0.55f,
+        ' ' => fontSize * 0.25f,
+        >= 0x2E80 => fontSize,
+        _ => fontSize * 0.55f,
     };
-    public float LineHeight(float size) => size * 1.2f;
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
     public int Version => 0;
 }
 

@@ -40,7 +40,7 @@ public sealed class HostSettingsTests : HostTest
     public void Each_setter_logs_its_line_and_only_display_switches_tell_the_listeners(string method, string arg, string line, int told)
     {
         Send(method, arg);
-        Assert.Equal(line, Infos.Last());
+        Assert.Equal(line, Infos[^1]);
         Assert.Equal(told, m_Told);
         Assert.Empty(Errors);
     }

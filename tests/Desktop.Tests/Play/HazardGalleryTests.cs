@@ -100,7 +100,7 @@ public sealed class HazardGalleryTests : GameTest
             foreach (var (kind, body, go) in placed)
             {
                 // Around the chest (a shield bearer's thigh): a held weapon, a hand or the shield may cover part of it, not all.
-                var chest = go.Transform.Find(kind.StartsWith("EnemyShield") ? "Model/Hips/LegL/ThighL" : "Model/Hips/Chest/Torso")!;
+                var chest = go.Transform.Find(kind.StartsWith("EnemyShield", StringComparison.Ordinal) ? "Model/Hips/LegL/ThighL" : "Model/Hips/Chest/Torso")!;
                 var want = Hsv(Hex(body));
                 var seenAll = new List<string>();
                 bool found = false;
@@ -130,7 +130,7 @@ public sealed class HazardGalleryTests : GameTest
         {
             var go = Place(items[i], new Vector3((i % 3 - 1) * 1.6f, 1.2f, 5f + i / 3 * 1.8f));
             // Sized and turned as their launchers leave them: the barrel at half size, the rest toward the player.
-            if (items[i].EndsWith("Barrel")) go.Transform.LocalScale = new Vector3(0.5f);
+            if (items[i].EndsWith("Barrel", StringComparison.Ordinal)) go.Transform.LocalScale = new Vector3(0.5f);
             else go.Transform.Rotation = MathEx.Euler(0, 200, 0) * go.Transform.Rotation;
         }
         Place("Prefab/Props/Bamboo", new Vector3(-4, 0, 13));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bladewalk.Desktop.Host;
 using Bladewalk.Engine;
 using Bladewalk.Game;
@@ -30,7 +31,7 @@ public sealed class HomePanelTests : PlaySceneTest
     public void The_strip_marks_the_level_within_its_block_and_the_pictures_show_this_block_and_the_next(int level, int position, int block)
     {
         StartPlay(level);
-        Assert.Equal(level.ToString(), Home.tmp_Level!.Value);
+        Assert.Equal(level.ToString(CultureInfo.InvariantCulture), Home.tmp_Level!.Value);
         Assert.Equal("345", Home.tmp_Coin!.Value);
         Assert.Equal(10, Home.ImgLevelArray.Length);
         for (int i = 0; i < 10; i++)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bladewalk.Desktop.Host;
 using Bladewalk.Engine;
@@ -149,7 +150,7 @@ public sealed class PlayerPlayTests : PlaySceneTest
         Assert.Equal(1, Player.CheckEnemyWeaponCount);
         Player.CheckEnemyWeaponCount -= 1;
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(new[] { 0.5f, 1f, 0.5f, 1f }, Recorded.Of("timescale").Select(t => Convert.ToSingle(t["value"])).TakeLast(4));
+        Assert.Equal(new[] { 0.5f, 1f, 0.5f, 1f }, Recorded.Of("timescale").Select(t => Convert.ToSingle(t["value"], CultureInfo.InvariantCulture)).TakeLast(4));
     }
 
     [Fact]

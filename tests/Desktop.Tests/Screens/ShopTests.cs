@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bladewalk.Engine;
 using Bladewalk.Game;
@@ -30,7 +31,7 @@ public sealed class ShopTests : ScreenTest
     {
         OpenShop(3, coins);
         Assert.Equal(interactable, Shop.btn_CoinUnlock!.Interactable);
-        Assert.Equal(coins.ToString(), Shop.tmp_Coin!.Value);
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), Shop.tmp_Coin!.Value);
         Assert.Equal("400", Shop.tmp_NeedCoin!.Value);
         Assert.Equal("200", Shop.tmp_AdsAddCoin!.Value);
     }

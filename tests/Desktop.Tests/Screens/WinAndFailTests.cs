@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bladewalk.Engine;
 using Bladewalk.Game;
 
@@ -18,7 +19,7 @@ public sealed class WinAndFailTests : ScreenTest
         Assert.Equal(10 + 57, Progress.Coin);
         Assert.Equal("57", Win.tmp_CoinB!.Value);
         Assert.Equal("x" + Win.m_Mul, Win.tmp_Mul!.Value);
-        Assert.Equal((57 * Win.m_Mul).ToString(), Win.tmp_AdsCoin!.Value);
+        Assert.Equal((57 * Win.m_Mul).ToString(CultureInfo.InvariantCulture), Win.tmp_AdsCoin!.Value);
         Assert.Equal(1f, Win.canvasGroup!.Alpha);
 
         // Variant B: next waits 1.5 s; the ad button is there at once.
@@ -58,7 +59,7 @@ public sealed class WinAndFailTests : ScreenTest
         Win.GetMulByAngle(angle);
         Assert.Equal(mul, Win.m_Mul);
         Assert.Equal($"x{mul}", Win.tmp_Mul!.Value);
-        Assert.Equal((50 * mul).ToString(), Win.tmp_AdsCoin!.Value);
+        Assert.Equal((50 * mul).ToString(CultureInfo.InvariantCulture), Win.tmp_AdsCoin!.Value);
     }
 
     [Fact]

@@ -155,7 +155,7 @@ public sealed class InstantiateTests : ContentTest
     public void A_component_with_state_beyond_its_fields_carries_it_through_its_copy_hook()
     {
         var go = new GameObject("Cache");
-        new GameObject("Inner", go.Transform);
+        _ = new GameObject("Inner", go.Transform);
         var cached = go.AddComponent<CtCached>();
         cached.Find();
         var copy = GameObject.Instantiate(cached);
@@ -208,7 +208,7 @@ public sealed class CtCached : Component, ICopiedComponent
 
 public sealed class CtFussy : Component
 {
-    public static bool Refuse;
+    internal static bool Refuse;
     private int m_Value;
     public int Value { get => m_Value; set => m_Value = Refuse ? throw new InvalidOperationException("refused") : value; }
 }

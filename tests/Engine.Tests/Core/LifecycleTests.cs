@@ -68,7 +68,7 @@ public sealed class LifecycleTests : GameTest
         Assert.Empty(Probe.Calls);
         p.Enabled = true;
         Frames(1);
-        Assert.Equal(new[] { "c:enable", "c:start", "c:update", "c:late" }, Probe.Calls.Where(c => !c.EndsWith("fixed")));
+        Assert.Equal(new[] { "c:enable", "c:start", "c:update", "c:late" }, Probe.Calls.Where(c => !c.EndsWith("fixed", StringComparison.Ordinal)));
     }
 
     [Fact]

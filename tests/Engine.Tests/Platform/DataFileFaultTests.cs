@@ -37,7 +37,7 @@ public sealed class DataFileFaultTests : GameTest
         var file = Path.Combine(DataDir, "prefs.json");
         damage(file);
         Assert.Equal(5, Prefs.GetInt("Level", 5));
-        Assert.Single(Warnings, w => w.StartsWith("prefs.json could not be used (preferences could not be read"));
+        Assert.Single(Warnings, w => w.StartsWith("prefs.json could not be used (preferences could not be read", StringComparison.Ordinal));
         Assert.Single(Directory.GetFileSystemEntries(DataDir, "prefs.json.unreadable-*"));
 
         Prefs.SetInt("Level", 6);
@@ -53,7 +53,7 @@ public sealed class DataFileFaultTests : GameTest
         var file = Path.Combine(DataDir, "keystore.json");
         damage(file);
         Assert.Null(KeyStore.Get("KeyString"));
-        Assert.Single(Warnings, w => w.StartsWith("keystore.json could not be used (key storage could not be read"));
+        Assert.Single(Warnings, w => w.StartsWith("keystore.json could not be used (key storage could not be read", StringComparison.Ordinal));
         Assert.DoesNotContain(Logged, l => l.Message.Contains("Level") || l.Message.Contains("[1,2]"));
         Assert.Single(Directory.GetFileSystemEntries(DataDir, "keystore.json.unreadable-*"));
 

@@ -85,7 +85,7 @@ public sealed class HostBridgeTests : RecordingWorldTest
 
     public static TheoryData<string, Action> Failures => new()
     {
-        { "host class not found: com.tamrovi.UMEvent", () => new HostClass("com.tamrovi.UMEvent") },
+        { "host class not found: com.tamrovi.UMEvent", () => _ = new HostClass("com.tamrovi.UMEvent") },
         { "has no method closeAd", () => new HostClass("com.ad.AdCall").CallStatic<HostObject>("getInstance")!.Call("closeAd", "a", "b", "c") },
         { "has no method showAd taking (String, Int32, String)", () => new HostClass("com.ad.AdCall").CallStatic<HostObject>("getInstance")!.Call("showAd", "a", 1, "c") },
         { "has no field missing", () => new HostClass("com.ad.AdCall").GetStatic<string>("missing") },
@@ -124,6 +124,6 @@ public sealed class HostBridgeTests : RecordingWorldTest
         Assert.Equal(new[] { "show RewardVideoAD GetCoin", "close RewardVideoAD GetCoin" }, listener.Calls);
         Assert.Equal(host.ManagedThreadId, listener.Thread);
         Assert.Contains("com.ad.AdEventInterface has no method onUserReward", missing?.Message);
-        Assert.Throws<HostException>(() => listener.Invoke("Invoke", "onAdShow", new object?[0]));
+        Assert.Throws<HostException>(() => listener.Invoke("Invoke", "onAdShow", Array.Empty<object?>()));
     }
 }

@@ -45,7 +45,7 @@ public sealed class PlatformServicesTests : RecordingWorldTest
         File.WriteAllText(Path.Combine(m_Dir, "prefs.json"), "{ \"Level\": 3, ");
         Restart();
         Assert.Equal(0, Prefs.GetInt("Level"));
-        Assert.Contains(Lines(LogLevel.Warning), w => w.StartsWith("prefs.json could not be used (preferences could not be read"));
+        Assert.Contains(Lines(LogLevel.Warning), w => w.StartsWith("prefs.json could not be used (preferences could not be read", StringComparison.Ordinal));
         Assert.Equal("{ \"Level\": 3, ", File.ReadAllText(Assert.Single(Directory.GetFiles(m_Dir, "prefs.json.unreadable-*"))));
 
         Prefs.SetInt("Level", 4);

@@ -39,7 +39,7 @@ public sealed class SlicePropertyTests
     /// radian off a whole seam line is left out for them: it leaves the seam's copies on either side of
     /// the plane by chance.
     /// </summary>
-    private static bool ExactlyWelded(string shape) => !shape.StartsWith("engine");
+    private static bool ExactlyWelded(string shape) => !shape.StartsWith("engine", StringComparison.Ordinal);
 
     private static Vector3 OffSeams(Vector3 n) =>
         Vector3.Normalize(new Vector3(MathF.Abs(n.X) < 0.01f ? 0 : n.X, MathF.Abs(n.Y) < 0.01f ? 0 : n.Y, MathF.Abs(n.Z) < 0.01f ? 0 : n.Z));

@@ -31,7 +31,10 @@ public sealed class WarmupTests : GameTest
     [Fact]
     public void The_physics_warm_ups_run_cleanly_and_leave_the_scene_as_it_was()
     {
-        Assert.True(Warmup.Physics().Wait(TimeSpan.FromSeconds(30)));
+        // The warm-up runs on a worker; poll it rather than block on the task.
+        var physics = Warmup.Physics();
+        Assert.True(SpinWait.SpinUntil(() => physics.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.True(physics.IsCompletedSuccessfully, physics.Exception?.ToString());
 
         Time.FixedDeltaTime = 0.02f;
         var floor = new GameObject("floor");

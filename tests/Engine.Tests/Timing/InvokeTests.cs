@@ -79,7 +79,7 @@ public sealed class InvokeTests : GameTest
         p.InvokeRepeating("Play", 0f, 0f);
         Frames(10);
         Assert.Empty(p.Calls);
-        Assert.Equal(2, Errors.Count());
+        Assert.Equal(2, Errors.Count);
         Assert.Contains(Errors, e => e.Contains(name));
     }
 }

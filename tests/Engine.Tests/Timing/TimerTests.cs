@@ -39,7 +39,7 @@ public sealed class TimerTests : GameTest
     {
         int a = 0, b = 0, c = 0;
         var ta = Timers.Once(0.1f, () => a++);
-        IDisposable tb = Timers.Once(0.1f, () => b++);
+        var tb = Timers.Once(0.1f, () => b++);
         var tc = Timers.Once(0f, () => c++);
         ta.Cancel();
         tb.Dispose();

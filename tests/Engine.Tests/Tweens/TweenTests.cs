@@ -241,6 +241,6 @@ public sealed class TweenTests : GameTest
         Assert.Equal(5f, v);
         Assert.False(zero.IsActive);
         zero.SetDelay(3f);
-        Assert.Equal(3, Warnings.Count());
+        Assert.Equal(3, Warnings.Count);
     }
 }

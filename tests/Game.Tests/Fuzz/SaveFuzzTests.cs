@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using CsCheck;
 
@@ -18,11 +19,11 @@ public class SaveFuzzTests : GameTest
     }
 
     private static readonly Gen<string> AnyScalar = Gen.OneOf(
-        Gen.Int.Select(i => i.ToString()), Gen.Long.Select(l => l.ToString()), Gen.Double.Select(d => d.ToString("R")),
+        Gen.Int.Select(i => i.ToString(CultureInfo.InvariantCulture)), Gen.Long.Select(l => l.ToString(CultureInfo.InvariantCulture)), Gen.Double.Select(d => d.ToString("R", CultureInfo.InvariantCulture)),
         Gen.Bool.Select(b => b ? "true" : "false"), Gen.Const("null"), Gen.Const("\"9\""), Gen.Const("1e400"), Gen.Const("{}"), Gen.Const("[]"));
 
     private static readonly Gen<string> Bool = Gen.Bool.Select(b => b ? "true" : "false");
-    private static readonly Gen<string> SmallInt = Gen.Int[-3, 1000].Select(i => i.ToString());
+    private static readonly Gen<string> SmallInt = Gen.Int[-3, 1000].Select(i => i.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Skin lists with ids around 0 to 8: missing, repeated, out of order, out of range, or null records.</summary>
     private static readonly Gen<string> SkinList =

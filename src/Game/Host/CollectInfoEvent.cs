@@ -49,7 +49,9 @@ public static class CollectInfoEvent
     private const string UmEventClass = "com.tamrovi.UMEvent";
 
     /// <summary>Plain events reach the host only while this is true.</summary>
+#pragma warning disable CA2211 // A switch the host flips by its fixed name.
     public static bool Is_Umeng_Event = true;
+#pragma warning restore CA2211
 
     static CollectInfoEvent() => Runtime.OnReset(static () => Is_Umeng_Event = true);
 

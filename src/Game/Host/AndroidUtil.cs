@@ -9,7 +9,9 @@ public static class AndroidUtil
     private static readonly HostHandle s_Utils = HostHandle.OfSingleton("com.tamrovi.ZephUtils");
 
     /// <summary>Real time of the last request that passed the rate limit.</summary>
+#pragma warning disable CA2211 // The shake limiter's clock is open to the host bridge's callers, as the phone build has it.
     public static float lastTime;
+#pragma warning restore CA2211
     private static bool s_Shook;
 
     static AndroidUtil() => Runtime.OnReset(Reset);

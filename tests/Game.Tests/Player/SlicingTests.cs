@@ -46,8 +46,8 @@ public sealed class SlicingTests : GameTest
         }
         Assert.Equal(new object?[] { "Crate", true }, m_Trace.Of("slice").Single().Values.ToArray());
         Frames(6);
-        var lower = halves.Single(h => h.Name.EndsWith("(lower)")).GetComponent<Rigidbody>()!;
-        var upper = halves.Single(h => h.Name.EndsWith("(upper)")).GetComponent<Rigidbody>()!;
+        var lower = halves.Single(h => h.Name.EndsWith("(lower)", StringComparison.Ordinal)).GetComponent<Rigidbody>()!;
+        var upper = halves.Single(h => h.Name.EndsWith("(upper)", StringComparison.Ordinal)).GetComponent<Rigidbody>()!;
         Assert.True(lower.Velocity.X > 1f, $"lower half x speed {lower.Velocity.X}");
         Assert.True(upper.Velocity.X < -1f, $"upper half x speed {upper.Velocity.X}");
         Assert.NotEqual(Vector3.Zero, lower.AngularVelocity);
@@ -72,7 +72,7 @@ public sealed class SlicingTests : GameTest
         var blade = Blade();
         var crate = CrateOnBlade(blade);
         EventManager.Trigger(EventID.Player_SliceEnemy, crate);
-        var half = Halves("Crate").Single(h => h.Name.EndsWith("(lower)"));
+        var half = Halves("Crate").Single(h => h.Name.EndsWith("(lower)", StringComparison.Ordinal));
         var body = half.GetComponent<Rigidbody>()!;
         body.UseGravity = false;
         // Switching weapons in between does not stop the half from becoming cuttable.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Bladewalk.SaveCrashChild;
 
@@ -52,7 +53,7 @@ public class SaveCrashTests : GameTest
             string first, last;
             lock (lines) { first = lines[0]; last = lines[^1]; }
             Assert.Equal($"start {onDisk}", first);
-            int saved = last.StartsWith("start ", StringComparison.Ordinal) ? onDisk : int.Parse(last);
+            int saved = last.StartsWith("start ", StringComparison.Ordinal) ? onDisk : int.Parse(last, CultureInfo.InvariantCulture);
 
             var record = PlayerData.ReadRecord(File.ReadAllText(Path.Combine(dir, PlayerData.FileName)), out var problem);
             Assert.True(record is not null, $"after kill {kill} the save does not parse: {problem}");

@@ -100,11 +100,11 @@ public sealed class PropTests : HazardTest
         fx.PlayEffect(EffectType.Blue, new Vector3(0, 1, 5));
         fx.PlayEffect(EffectType.Blue, new Vector3(2, 1, 5));
         Frames(1);
-        var shown = GameObject.FindObjectsOfType<ParticleSystem>().Where(p => p.Name.StartsWith("P_Splat_Blue") && p.Transform.Position.Y < 1000).ToArray();
+        var shown = GameObject.FindObjectsOfType<ParticleSystem>().Where(p => p.Name.StartsWith("P_Splat_Blue", StringComparison.Ordinal) && p.Transform.Position.Y < 1000).ToArray();
         Assert.Equal(2, shown.Length);
         Assert.NotSame(shown[0], shown[1]);
         Seconds(1.6f);
-        Assert.DoesNotContain(GameObject.FindObjectsOfType<ParticleSystem>(), p => p.Name.StartsWith("P_Splat_Blue") && p.Transform.Position.Y < 1000);
+        Assert.DoesNotContain(GameObject.FindObjectsOfType<ParticleSystem>(), p => p.Name.StartsWith("P_Splat_Blue", StringComparison.Ordinal) && p.Transform.Position.Y < 1000);
     }
 
     [Theory]

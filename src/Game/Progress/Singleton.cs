@@ -5,7 +5,9 @@ namespace Bladewalk.Game;
 /// <summary>A plain object made on first use and kept for the whole run.</summary>
 public class Singleton<T> where T : class, new()
 {
+#pragma warning disable CA2211 // Subclasses that reload from disk replace the one instance.
     protected static T? m_Instance;
+#pragma warning restore CA2211
 
     static Singleton() => Runtime.OnReset(static () => m_Instance = null);
 

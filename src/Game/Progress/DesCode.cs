@@ -93,7 +93,9 @@ public static class DesCode
         if (password is null || password.Length < KeyLength) return null;
         byte[] key = Encoding.UTF8.GetBytes(password[..KeyLength]);
         if (key.Length != 8) return null;
+#pragma warning disable CA5351 // The save file's format is DES-CBC: another cipher would lose every player's progress.
         var des = DES.Create();
+#pragma warning restore CA5351
         des.Key = key;
         return des;
     }

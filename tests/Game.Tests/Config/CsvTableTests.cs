@@ -79,7 +79,7 @@ public class CsvTableTests : GameTest
         var t = AdTable.From("id,Count,On\nrow,many,maybe\n");
         Assert.Equal(0, t.GetPropertyToInt("Count", "row"));
         Assert.False(t.GetPropertyToBool("On", "row"));
-        Assert.Equal(2, Errors.Count());
+        Assert.Equal(2, Errors.Count);
         Assert.Contains(Errors, e => e.Contains("Count") && e.Contains("row") && e.Contains("many"));
     }
 
@@ -147,7 +147,7 @@ public class CsvFileToolTests : GameTest
         Assert.Equal("", csv[row, col]);
         Assert.Equal(CSVFileTool.OutOfRange, Assert.Single(Errors));
         csv[row, col] = "written";
-        Assert.Equal(2, Errors.Count());
+        Assert.Equal(2, Errors.Count);
         Assert.DoesNotContain("written", File.ReadAllText(csv.filePath) + string.Concat(csv.dataArray.SelectMany(r => r)));
     }
 

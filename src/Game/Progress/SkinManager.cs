@@ -23,15 +23,31 @@ public sealed class SkinManager : Behaviour
     /// <summary>The sword look of a skin id; null outside 0 to 8 or when the rig has none.</summary>
     public GameObject? SwordSkin(int id) => id switch
     {
-        0 => obj_SwordSkin0, 1 => obj_SwordSkin1, 2 => obj_SwordSkin2, 3 => obj_SwordSkin3, 4 => obj_SwordSkin4,
-        5 => obj_SwordSkin5, 6 => obj_SwordSkin6, 7 => obj_SwordSkin7, 8 => obj_SwordSkin8, _ => null,
+        0 => obj_SwordSkin0,
+        1 => obj_SwordSkin1,
+        2 => obj_SwordSkin2,
+        3 => obj_SwordSkin3,
+        4 => obj_SwordSkin4,
+        5 => obj_SwordSkin5,
+        6 => obj_SwordSkin6,
+        7 => obj_SwordSkin7,
+        8 => obj_SwordSkin8,
+        _ => null,
     };
 
     /// <summary>The trail look of a skin id; null outside 0 to 8 or when the rig has none.</summary>
     public GameObject? TrailSkin(int id) => id switch
     {
-        0 => obj_TrailSkin0, 1 => obj_TrailSkin1, 2 => obj_TrailSkin2, 3 => obj_TrailSkin3, 4 => obj_TrailSkin4,
-        5 => obj_TrailSkin5, 6 => obj_TrailSkin6, 7 => obj_TrailSkin7, 8 => obj_TrailSkin8, _ => null,
+        0 => obj_TrailSkin0,
+        1 => obj_TrailSkin1,
+        2 => obj_TrailSkin2,
+        3 => obj_TrailSkin3,
+        4 => obj_TrailSkin4,
+        5 => obj_TrailSkin5,
+        6 => obj_TrailSkin6,
+        7 => obj_TrailSkin7,
+        8 => obj_TrailSkin8,
+        _ => null,
     };
 
     /// <summary>

@@ -60,7 +60,7 @@ public sealed class HazardContentTests : HazardTest
     {
         foreach (var (name, _, _, path) in GameController.Pools.Where(p => p.Name != "Axe"))
         {
-            Assert.True(Enum.IsDefined(typeof(EffectType), Enum.Parse<EffectType>(name)));
+            Assert.True(Enum.IsDefined(Enum.Parse<EffectType>(name)));
             Assert.NotNull(Resources.Load<GameObject>(path)?.GetComponent<ParticleSystem>());
         }
     }

@@ -22,7 +22,7 @@ public sealed class PlayerRigTests : GameTest
         Assert.Contains("Sword", pivot.trans_Sword.GameObject.Name);
         var skinNames = rig.GetComponentsInChildren<Transform>().Select(t => t.GameObject.Name).Where(n => n.Contains("Skin")).ToArray();
         Assert.Equal(new[] { "SwordSkin0", "TrailSkin0" }, skinNames);
-        Assert.Equal(9, rig.GetComponentsInChildren<TrailRenderer>(includeInactive: true).Count(t => t.GameObject.Name.StartsWith("TrailSkin")));
+        Assert.Equal(9, rig.GetComponentsInChildren<TrailRenderer>(includeInactive: true).Count(t => t.GameObject.Name.StartsWith("TrailSkin", StringComparison.Ordinal)));
     }
 
     [Theory]
