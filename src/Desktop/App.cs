@@ -286,6 +286,7 @@ public sealed class App : IScriptHost
             m_Script?.BeforeFrame();
             m_Replay?.BeforeFrame();
             float dt = backend.FrameSeconds();
+            if (m_Options.FixedStep) dt = HeadlessBackend.FrameStep;
             if (m_Replay is not null) dt = m_Replay.FrameSeconds();
             Runtime.Step(dt);
             m_Script?.AfterFrame(dt);

@@ -20,6 +20,8 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Uncapped { get; init; }
+    /// <summary>Every windowed frame steps the game by 1/60 s, however long it took: window runs that repeat.</summary>
+    public bool FixedStep { get; init; }
     public bool Verbose { get; init; }
     public bool Stats { get; init; }
     /// <summary>The size came from --window: used as it is, neither fitted to the monitor nor remembered.</summary>
@@ -56,6 +58,7 @@ public sealed class CommandLine
     private readonly Option<string[]> m_HostMsg = new("--host-msg") { Description = "A host send-message, delivered on the first frame after the first scene's objects exist; repeatable, in order.", HelpName = "OBJECT.METHOD=ARG" };
     private readonly Option<string> m_Window = new("--window") { Description = "Window size in pixels (the canvas keeps 540 x 960 logical pixels, letterboxed).", HelpName = "WxH" };
     private readonly Option<bool> m_Uncapped = new("--uncapped") { Description = "Do not wait for vertical sync (benchmarks)." };
+    private readonly Option<bool> m_FixedStep = new("--fixed-step") { Description = "In a window, step the game by 1/60 s every frame however long the frame took (repeatable window runs and tests)." };
     private readonly Option<bool> m_Verbose = new("--verbose") { Description = "Print debug lines (each ad callback, ...) on the console too." };
     private readonly Option<bool> m_Stats = new("--stats") { Description = "Print frame-time percentiles and the slowest frames with their causes at exit." };
     private readonly Option<string> m_Record = new("--record") { Description = "Record every input the game receives, with its frame, the seed and the build, to a file.", HelpName = "FILE" };
@@ -67,7 +70,7 @@ public sealed class CommandLine
     {
         m_Root = new RootCommand("Bladewalk: walk the path, swing the sword, slice what comes at you.")
         {
-            m_Headless, m_DataDir, m_Script, m_Trace, m_Seed, m_MaxFrames, m_Ads, m_HostMsg, m_Window, m_Uncapped, m_Verbose, m_Stats, m_Record, m_Replay,
+            m_Headless, m_DataDir, m_Script, m_Trace, m_Seed, m_MaxFrames, m_Ads, m_HostMsg, m_Window, m_Uncapped, m_FixedStep, m_Verbose, m_Stats, m_Record, m_Replay,
         };
         m_Ads.Validators.Add(r =>
         {
@@ -124,6 +127,7 @@ public sealed class CommandLine
             Ads = result.GetValue(m_Ads) is { } ads && HostOptions.TryParseAds(ads, out var policy) ? policy : null,
             HostMessages = (result.GetValue(m_HostMsg) ?? Array.Empty<string>()).Select(m => HostMessage.Parse(m)!.Value).ToArray(),
             Uncapped = result.GetValue(m_Uncapped),
+            FixedStep = result.GetValue(m_FixedStep),
             Verbose = result.GetValue(m_Verbose),
             Stats = result.GetValue(m_Stats),
             RecordPath = result.GetValue(m_Record),

@@ -104,7 +104,7 @@ public sealed class CommandLineTests
     {
         var run = DesktopProcess.RunRaw("--help");
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--headless", "--data-dir", "--script", "--trace", "--seed", "--max-frames", "--ads", "--host-msg", "--window", "--uncapped", "--verbose", "--record", "--replay" })
+        foreach (var option in new[] { "--headless", "--data-dir", "--script", "--trace", "--seed", "--max-frames", "--ads", "--host-msg", "--window", "--uncapped", "--fixed-step", "--verbose", "--record", "--replay" })
             Assert.Contains(option, run.Stdout);
         // And every kind of script step, so a script can be written from the help alone.
         foreach (var kind in ScriptParser.Kinds) Assert.Contains($"{{\"{kind}\"", run.Stdout);

@@ -66,6 +66,9 @@ public static class DesktopProcess
             all.AddRange(["--script", file]);
         }
         all.AddRange(args);
+        // A window run steps the game by a fixed time each frame, so a slow frame on a loaded machine
+        // never moves what the test looks at.
+        if (args.Contains("--window") && !args.Contains("--headless")) all.Add("--fixed-step");
         return Start(all.ToArray(), dir, trace, environment, onStarted) with { DataDir = Path.Combine(dir, "data") };
     }
 

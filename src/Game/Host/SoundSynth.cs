@@ -61,7 +61,9 @@ public static class SoundSynth
     /// <summary>Adds noise through a one-pole low-pass whose cut-off moves from <paramref name="c0"/> to <paramref name="c1"/> (0–1).</summary>
     private static void Noise(float[] buf, float start, float length, float c0, float c1, float volume, Func<float, float> envelope, int seed)
     {
+#pragma warning disable RS0030 // Each sound's noise has its own fixed seed: the same sound every run, whatever --seed says.
         var random = new Random(seed);
+#pragma warning restore RS0030
         int s0 = (int)(start * Rate), n = (int)(length * Rate);
         float low = 0f;
         for (int i = 0; i < n && s0 + i < buf.Length; i++)

@@ -16,7 +16,7 @@ public sealed class HazardGalleryTests : GameTest
     private static void Frame(RaylibBackend backend)
     {
         backend.PollEvents();
-        Runtime.Step(backend.FrameSeconds());
+        Runtime.Step(FrameStep);
         backend.Render();
     }
 

@@ -38,7 +38,7 @@ public sealed class PhysicsDebugViewTests : GameTest
         for (int i = 0; i < 3; i++)
         {
             backend.PollEvents();
-            Runtime.Step(backend.FrameSeconds());
+            Runtime.Step(FrameStep);
             backend.Render();
         }
         var path = Path.Combine(TestDisplay.ArtifactsFolder, name);

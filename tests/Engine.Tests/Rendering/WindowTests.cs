@@ -56,7 +56,7 @@ public sealed class WindowTests : GameTest
     private static void Frame(RaylibBackend backend)
     {
         backend.PollEvents();
-        Runtime.Step(backend.FrameSeconds());
+        Runtime.Step(FrameStep);
         backend.Render();
     }
 

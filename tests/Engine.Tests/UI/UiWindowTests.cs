@@ -96,7 +96,7 @@ public sealed class UiWindowTests : UiTest
         {
             backend.PollEvents();
             Input.Feed.OverridePointer(press, true); // the player's finger holds the left button, whatever the window's mouse did
-            Runtime.Step(backend.FrameSeconds());
+            Runtime.Step(FrameStep);
             backend.Render();
         }
         var path = Path.Combine(Artifacts, "ui-page.png");
