@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.Text.Json.Nodes;
 
 namespace Bladewalk.HazardContent;
@@ -5,7 +7,8 @@ namespace Bladewalk.HazardContent;
 /// <summary>
 /// Writes the content of the enemies and hazards: enemy, projectile, prop and effect templates, their
 /// clips and controllers, and their materials. Run it from the repository root after changing a
-/// look: <c>dotnet run --project tools/HazardContent</c>; a test fails while the committed files differ.
+/// look: <c>dotnet run --project tools/HazardContent</c> (<c>-- --check</c> lists what differs and writes
+/// nothing); a test fails while the committed files differ.
 /// </summary>
 public static class HazardContentWriter
 {
@@ -68,17 +71,65 @@ public static class HazardContentWriter
                 yield return Path.GetRelativePath(resourcesRoot, f).Replace('\\', '/');
         }
     }
+}
 
-    public static int Main(string[] args)
+/// <summary>
+/// The command line: <c>HazardContent [RESOURCES] [--root REPO] [--check]</c>. Exit codes: 0 written or
+/// up to date, 1 with --check when anything differs, 2 for a bad command line or a missing folder.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        var root = args.Length > 0 ? args[0] : Path.Combine("content", "Resources");
-        if (!Directory.Exists(root))
+        var resources = new Argument<string?>("RESOURCES")
         {
-            Console.Error.WriteLine($"No resources folder at '{root}'; run from the repository root or pass the folder");
+            Description = "The resources folder to write (default: content/Resources of the repository).",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var root = new Option<string?>("--root") { Description = "The repository (default: the one holding the working directory).", HelpName = "REPO" };
+        var check = new Option<bool>("--check") { Description = "Write nothing; list the files that differ from what would be written and exit 1 when any does." };
+        var command = new RootCommand("Writes the enemy, projectile, prop and effect templates, their clips, controllers and materials, under content/Resources.")
+        {
+            resources, root, check,
+        };
+        resources.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value.StartsWith('-')) r.AddError($"Unknown option '{r.Tokens[0].Value}'.");
+        });
+        var result = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) errors.WriteLine(e.Message);
+            errors.WriteLine("HazardContent --help lists the options.");
             return 2;
         }
-        Write(root);
-        Console.WriteLine($"Wrote {Build().Count} hazard files under {root}");
+        if (result.Action is not null and not ParseErrorAction)
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = errors }); // --help, --version
+
+        var folder = result.GetValue(resources);
+        if (folder is null)
+        {
+            var repo = result.GetValue(root) ?? Directory.GetCurrentDirectory();
+            folder = Path.Combine(repo, "content", "Resources");
+        }
+        if (!Directory.Exists(folder))
+        {
+            errors.WriteLine($"No resources folder at '{folder}'; run from the repository root, or give --root REPO or the folder");
+            return 2;
+        }
+        if (result.GetValue(check))
+        {
+            var differences = HazardContentWriter.Differences(folder);
+            foreach (var d in differences) output.WriteLine(d);
+            output.WriteLine(differences.Count == 0
+                ? "hazard content is up to date"
+                : $"{differences.Count} generated file(s) differ: run `dotnet run --project tools/HazardContent`");
+            return differences.Count == 0 ? 0 : 1;
+        }
+        HazardContentWriter.Write(folder);
+        output.WriteLine($"Wrote {HazardContentWriter.Build().Count} hazard files under {folder}");
         return 0;
     }
 }

@@ -1,46 +1,64 @@
-using Bladewalk.LevelGen;
+using System.CommandLine;
+using System.CommandLine.Invocation;
 
-// Writes the level templates, their materials, the home pictures and the catalogue of the tuning
-// asset from the designer tables under content/Design. With --check it writes nothing and lists what
-// differs from the committed files (exit code 1 when anything does).
-string? root = null;
-bool check = false;
-for (int i = 0; i < args.Length; i++)
+namespace Bladewalk.LevelGen;
+
+/// <summary>
+/// Writes the level templates, their materials, the home pictures and the catalogue of the tuning
+/// asset from the designer tables under content/Design: <c>LevelGen [--root REPO] [--check]</c>. With
+/// --check it writes nothing and lists what differs from the committed files. Exit codes: 0 written or
+/// up to date, 1 with --check when anything differs, 2 for a bad command line or a bad table.
+/// </summary>
+public static class Program
 {
-    switch (args[i])
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        case "--check": check = true; break;
-        case "--root" when i + 1 < args.Length: root = args[++i]; break;
-        case "-h" or "--help":
-            Console.WriteLine("LevelGen [--check] [--root REPO]: writes content/Resources/Levels and the level catalogue from content/Design");
-            return 0;
-        default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}' (expected --check, --root REPO)");
+        var rootOption = new Option<string?>("--root") { Description = "The repository (default: the one holding the working directory).", HelpName = "REPO" };
+        var checkOption = new Option<bool>("--check") { Description = "Write nothing; list the files that differ from what would be written and exit 1 when any does." };
+        var command = new RootCommand("Writes content/Resources/Levels, the level materials, the home pictures and the level catalogue from the tables in content/Design.")
+        {
+            rootOption, checkOption,
+        };
+        var result = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) errors.WriteLine(e.Message);
+            errors.WriteLine("LevelGen --help lists the options.");
             return 2;
+        }
+        if (result.Action is not null and not ParseErrorAction)
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = errors }); // --help, --version
+
+        var root = result.GetValue(rootOption) ?? Generator.FindRepoRoot(Directory.GetCurrentDirectory());
+        if (root is null || !Directory.Exists(Path.Combine(root, DesignTables.Folder)))
+        {
+            errors.WriteLine(root is null
+                ? "Cannot find the repository (a folder with content/Design) above the working directory; give it with --root REPO"
+                : $"No {DesignTables.Folder} under '{root}'; give the repository with --root REPO");
+            return 2;
+        }
+        try
+        {
+            var generated = Generator.Generate(root);
+            if (result.GetValue(checkOption))
+            {
+                var differences = generated.Differences(root);
+                foreach (var d in differences) output.WriteLine(d);
+                output.WriteLine(differences.Count == 0
+                    ? "levels are up to date"
+                    : $"{differences.Count} generated file(s) differ: run `dotnet run --project tools/LevelGen`");
+                return differences.Count == 0 ? 0 : 1;
+            }
+            int written = generated.Write(root);
+            output.WriteLine($"{generated.LevelCount} levels; {written} file(s) written");
+            return 0;
+        }
+        catch (DesignException e)
+        {
+            errors.WriteLine(e.Message);
+            return 2;
+        }
     }
-}
-root ??= Generator.FindRepoRoot(Directory.GetCurrentDirectory());
-if (root is null)
-{
-    Console.Error.WriteLine("cannot find the repository (a folder with content/Design); give it with --root");
-    return 2;
-}
-try
-{
-    var output = Generator.Generate(root);
-    if (check)
-    {
-        var differences = output.Differences(root);
-        foreach (var d in differences) Console.WriteLine(d);
-        Console.WriteLine(differences.Count == 0 ? "levels are up to date" : $"{differences.Count} generated file(s) differ: run tools/LevelGen");
-        return differences.Count == 0 ? 0 : 1;
-    }
-    int written = output.Write(root);
-    Console.WriteLine($"{output.LevelCount} levels; {written} file(s) written");
-    return 0;
-}
-catch (DesignException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 2;
 }
