@@ -84,10 +84,8 @@ internal static class StartUp
     /// </summary>
     private static (string? Exe, string How) Publish(string folder)
     {
-        string? project = null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && project is null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "bench", "Bench", "Bench.csproj"))) project = Path.Combine(dir.FullName, "bench", "Bench", "Bench.csproj");
-        if (project is null) return (null, "as built: no source to publish");
+        var project = Bladewalk.Engine.RepositoryRoot.OfProgram is { } checkout ? Path.Combine(checkout, "bench", "Bench", "Bench.csproj") : null;
+        if (project is null || !File.Exists(project)) return (null, "as built: no source to publish");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
                      "--self-contained", "-p:PublishReadyToRun=true", "-o", folder })

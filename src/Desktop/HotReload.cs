@@ -86,12 +86,8 @@ public static class HotReload
     {
         var inUse = Path.GetFullPath(Resources.Root);
         if (!inUse.StartsWith(Path.GetFullPath(AppContext.BaseDirectory), StringComparison.Ordinal)) return null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Bladewalk.sln")))
-            {
-                var content = Path.Combine(dir.FullName, "content", "Resources");
-                return Directory.Exists(content) ? content : null;
-            }
-        return null;
+        if (RepositoryRoot.OfProgram is not { } checkout) return null;
+        var content = Path.Combine(checkout, "content", "Resources");
+        return Directory.Exists(content) ? content : null;
     }
 }

@@ -37,9 +37,8 @@ public static class TestDisplay
             var dir = Environment.GetEnvironmentVariable("BLADEWALK_ARTIFACTS");
             if (string.IsNullOrEmpty(dir))
             {
-                var checkout = new DirectoryInfo(AppContext.BaseDirectory);
-                while (checkout is not null && !File.Exists(Path.Combine(checkout.FullName, "Bladewalk.sln"))) checkout = checkout.Parent;
-                dir = checkout is not null ? Path.Combine(checkout.FullName, "out", "artifacts") : Path.Combine(Path.GetTempPath(), "bladewalk-artifacts");
+                var checkout = Bladewalk.Engine.RepositoryRoot.OfProgram;
+                dir = checkout is not null ? Path.Combine(checkout, "out", "artifacts") : Path.Combine(Path.GetTempPath(), "bladewalk-artifacts");
             }
             Directory.CreateDirectory(dir);
             return Path.GetFullPath(dir);

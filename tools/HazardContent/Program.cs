@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.Text.Json.Nodes;
+using Bladewalk.Engine;
 
 namespace Bladewalk.HazardContent;
 
@@ -88,7 +89,7 @@ public static class Program
             Description = "The resources folder to write (default: content/Resources of the repository).",
             Arity = ArgumentArity.ZeroOrOne,
         };
-        var root = new Option<string?>("--root") { Description = "The repository (default: the one holding the working directory).", HelpName = "REPO" };
+        var root = new Option<string?>("--root") { Description = "The repository (default: the one holding the working directory, else the one the tool was built in).", HelpName = "REPO" };
         var check = new Option<bool>("--check") { Description = "Write nothing; list the files that differ from what would be written and exit 1 when any does." };
         var command = new RootCommand("Writes the enemy, projectile, prop and effect templates, their clips, controllers and materials, under content/Resources.")
         {
@@ -111,7 +112,12 @@ public static class Program
         var folder = result.GetValue(resources);
         if (folder is null)
         {
-            var repo = result.GetValue(root) ?? Directory.GetCurrentDirectory();
+            var repo = result.GetValue(root) ?? RepositoryRoot.Locate();
+            if (repo is null)
+            {
+                errors.WriteLine($"Cannot find the repository (the folder with {RepositoryRoot.Marker}) above the working directory; give it with --root REPO or give the folder");
+                return 2;
+            }
             folder = Path.Combine(repo, "content", "Resources");
         }
         if (!Directory.Exists(folder))

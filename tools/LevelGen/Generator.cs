@@ -19,14 +19,6 @@ public static class Generator
     public const string PictureFolder = "UI/Home";
     public const string ResourcesFolder = "content/Resources";
 
-    /// <summary>The folder above the working directory that holds content/Design, or null.</summary>
-    public static string? FindRepoRoot(string start)
-    {
-        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, DesignTables.Folder))) return dir.FullName;
-        return null;
-    }
-
     /// <summary>The resource name of a level's template: "Level07", with "Ability" added on ability levels.</summary>
     public static string LevelName(LevelRow row) => "Level" + row.Level.ToString("00", CultureInfo.InvariantCulture) + (row.Ability ? "Ability" : "");
 

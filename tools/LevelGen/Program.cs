@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using Bladewalk.Engine;
 
 namespace Bladewalk.LevelGen;
 
@@ -15,7 +16,7 @@ public static class Program
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        var rootOption = new Option<string?>("--root") { Description = "The repository (default: the one holding the working directory).", HelpName = "REPO" };
+        var rootOption = new Option<string?>("--root") { Description = "The repository (default: the one holding the working directory, else the one the tool was built in).", HelpName = "REPO" };
         var checkOption = new Option<bool>("--check") { Description = "Write nothing; list the files that differ from what would be written and exit 1 when any does." };
         var command = new RootCommand("Writes content/Resources/Levels, the level materials, the home pictures and the level catalogue from the tables in content/Design.")
         {
@@ -31,11 +32,11 @@ public static class Program
         if (result.Action is not null and not ParseErrorAction)
             return result.Invoke(new InvocationConfiguration { Output = output, Error = errors }); // --help, --version
 
-        var root = result.GetValue(rootOption) ?? Generator.FindRepoRoot(Directory.GetCurrentDirectory());
+        var root = result.GetValue(rootOption) ?? RepositoryRoot.Locate();
         if (root is null || !Directory.Exists(Path.Combine(root, DesignTables.Folder)))
         {
             errors.WriteLine(root is null
-                ? "Cannot find the repository (a folder with content/Design) above the working directory; give it with --root REPO"
+                ? $"Cannot find the repository (the folder with {RepositoryRoot.Marker}) above the working directory; give it with --root REPO"
                 : $"No {DesignTables.Folder} under '{root}'; give the repository with --root REPO");
             return 2;
         }

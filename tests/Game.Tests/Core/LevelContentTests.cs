@@ -10,11 +10,7 @@ public sealed class LevelContentTests : GameTest
     /// <summary>What the software renderer draws at 60 frames a second here.</summary>
     private const int TriangleBudget = 35_000;
 
-    private static string RepoRoot =>
-        Generator.FindRepoRoot(AppContext.BaseDirectory.Contains("/bin/", StringComparison.Ordinal)
-            ? AppContext.BaseDirectory[..AppContext.BaseDirectory.IndexOf("/tests/", StringComparison.Ordinal)]
-            : Directory.GetCurrentDirectory())
-        ?? throw new InvalidOperationException("the repository root (with content/Design) was not found");
+    private static string RepoRoot => RepositoryRoot.Require();
 
     [Fact]
     public void The_committed_levels_are_what_the_generator_writes_from_the_tables()

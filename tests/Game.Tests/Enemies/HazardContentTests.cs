@@ -7,15 +7,7 @@ namespace Bladewalk.Game.Tests.Enemies;
 
 public sealed class HazardContentTests : HazardTest
 {
-    private static string SourceResources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "Resources");
-            if (File.Exists(Path.Combine(dir.FullName, "Bladewalk.sln")) && Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("the repository's content/Resources");
-    }
+    private static string SourceResources() => Path.Combine(RepositoryRoot.Require(), "content", "Resources");
 
     [Fact]
     public void The_committed_hazard_content_is_what_its_generator_writes()
