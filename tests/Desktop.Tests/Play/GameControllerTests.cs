@@ -10,12 +10,6 @@ public sealed class GameControllerTests : PlaySceneTest
 {
     private static GameController Game => GameController.Instance!;
 
-    private static void StartPlay()
-    {
-        SceneManager.LoadSceneImmediate(1);
-        Frames(2);
-    }
-
     /// <summary>The catalogue made of <paramref name="count"/> copies of the first level.</summary>
     private static void Catalogue(int count)
     {

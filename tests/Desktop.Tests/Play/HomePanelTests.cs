@@ -11,15 +11,7 @@ public sealed class HomePanelTests : PlaySceneTest
 {
     private static UIHomePanel Home => GameController.Instance!.uIHomePanel!;
 
-    private static void StartPlay(int level, int catalogue = 12)
-    {
-        var first = Resources.Load<GameObject>("Levels/Level01")!;
-        GameData.Instance.prefab_LevelList = Enumerable.Repeat(first, catalogue).ToList();
-        PlayerData.Instance.Level = level;
-        PlayerData.Instance.Coin = 345;
-        SceneManager.LoadSceneImmediate(1);
-        Frames(2);
-    }
+    private const int Coins = 345;
 
     private static readonly Color Green = new(0, 1, 0, 1), Yellow = new(1f, 0.92156863f, 0.015686275f, 1), Black = new(0, 0, 0, 1);
 
@@ -30,9 +22,9 @@ public sealed class HomePanelTests : PlaySceneTest
     [InlineData(12, 1, 1)]
     public void The_strip_marks_the_level_within_its_block_and_the_pictures_show_this_block_and_the_next(int level, int position, int block)
     {
-        StartPlay(level);
+        StartPlay(level, coins: Coins, catalogue: 12);
         Assert.Equal(level.ToString(CultureInfo.InvariantCulture), Home.tmp_Level!.Value);
-        Assert.Equal("345", Home.tmp_Coin!.Value);
+        Assert.Equal(Coins.ToString(CultureInfo.InvariantCulture), Home.tmp_Coin!.Value);
         Assert.Equal(10, Home.ImgLevelArray.Length);
         for (int i = 0; i < 10; i++)
             Assert.Equal(i < position ? Green : i == position ? Yellow : Black, Home.ImgLevelArray[i].Color);
@@ -46,7 +38,7 @@ public sealed class HomePanelTests : PlaySceneTest
     public void With_one_block_picture_the_next_picture_is_hidden()
     {
         GameData.Instance.sprite_LevelEveryTenList = GameData.Instance.sprite_LevelEveryTenList.Take(1).ToList();
-        StartPlay(3);
+        StartPlay(3, coins: Coins, catalogue: 12);
         Assert.False(Home.imgR!.GameObject.ActiveSelf);
     }
 
@@ -55,7 +47,7 @@ public sealed class HomePanelTests : PlaySceneTest
     [InlineData(6, true)]
     public void The_hand_guide_shows_from_level_six_until_the_skin_button_is_clicked(int level, bool guide)
     {
-        StartPlay(level);
+        StartPlay(level, coins: Coins, catalogue: 12);
         Assert.Equal(guide, Home.obj_skinHandGuide!.ActiveSelf);
         Assert.True(Home.rectTrans_BtnSkin!.GameObject.ActiveSelf);
 
@@ -72,7 +64,7 @@ public sealed class HomePanelTests : PlaySceneTest
     public void Play_hides_the_menu_groups_and_showing_the_screen_again_brings_them_back()
     {
         PlayerData.Instance.SwordSkinDataList.Add(new SwordSkinData(1, true) { isNew = true });
-        StartPlay(2);
+        StartPlay(2, coins: Coins, catalogue: 12);
         Assert.True(Home.obj_skinRedDot!.ActiveSelf);
         Assert.False(Home.rectTrans_Center!.GameObject.ActiveSelf);
 
@@ -97,7 +89,7 @@ public sealed class HomePanelTests : PlaySceneTest
         var trace = new RecordingTrace();
         Trace.Writer = trace;
         BuildSetting.Instance.showMoreGame = shown;
-        StartPlay(2);
+        StartPlay(2, coins: Coins, catalogue: 12);
         Assert.Equal(shown, Home.obj_moreGame!.ActiveInHierarchy);
         if (!shown) return;
         Click("UIHomePanel/obj_moreGame");

@@ -15,24 +15,8 @@ public sealed class PlayerPlayTests : PlaySceneTest
 
     private static PlayerController Player => PlayerController.Instance!;
 
-    private static void StartPlay(int level = 1)
-    {
-        PlayerData.Instance.Level = level;
-        SceneManager.LoadSceneImmediate(1);
-        Until(() => LevelController.Instance is not null && PlayerController.Instance is not null, 2, "the level");
-        Frames(2);
-    }
-
-    private static void Cheat(string name, double? value = null)
-    {
-        Assert.True(ScriptHooks.TryGetCheat(name, out var cheat));
-        cheat(value);
-    }
-
-    /// <summary>How many plain and game analytics events of that name went to the host.</summary>
-    private (int Plain, int Game) Sent(string ev) =>
-        (Recorded.Of("host.call").Count(c => (string)c["method"]! == "SendEvent" && ((string[])c["args"]!)[0] == ev),
-         Recorded.Of("host.call").Count(c => (string)c["method"]! == "gameEvent" && ((string[])c["args"]!)[0].Contains("_" + ev + "_", StringComparison.Ordinal)));
+    /// <summary>How many plain and game analytics events of a type went to the host.</summary>
+    private (int Plain, int Game) SentCount(CollectInfoEvent.EventType ev) => (Sent(ev).Length, Sent(ev, game: true).Length);
 
     /// <summary>A collider with a tag or layer, standing at a point of the world.</summary>
     private static GameObject Thing(string name, Vector3 at, string tag = "Untagged", int layer = Layers.Default, bool trigger = true)
@@ -50,38 +34,38 @@ public sealed class PlayerPlayTests : PlaySceneTest
     [Fact]
     public void The_first_press_outside_the_screens_starts_the_walk_and_the_start_events_once()
     {
-        StartPlay();
+        StartPlay(1);
         var start = Player.Transform.Position;
         Click("UIHomePanel/btn_Skin");
         Frames(5);
         Assert.False(Player.m_IsMoving);
-        Assert.Equal((0, 0), Sent("LevelStart"));
+        Assert.Equal((0, 0), SentCount(CollectInfoEvent.EventType.LevelStart));
         Click("UISkinPanel/btn_Back");                 // back from the skin shop the button opened
         Frames(2);
         Assert.False(Player.m_IsMoving);
 
         Tap(OpenGround);
         Assert.True(Player.m_IsMoving);
-        Assert.Equal((1, 1), Sent("LevelStartOnce"));
-        Assert.Equal((1, 1), Sent("LevelStart"));
+        Assert.Equal((1, 1), SentCount(CollectInfoEvent.EventType.LevelStartOnce));
+        Assert.Equal((1, 1), SentCount(CollectInfoEvent.EventType.LevelStart));
         Seconds(1f);
         Assert.True(Vector3.Distance(start, Player.Transform.Position) > 2f, "the player did not walk");
         Assert.True(Player.animator_Hero!.GetBool("moving"));
         Tap(OpenGround);
-        Assert.Equal((1, 1), Sent("LevelStart"));
+        Assert.Equal((1, 1), SentCount(CollectInfoEvent.EventType.LevelStart));
 
         // The same level again: only the plain start goes out.
         GameController.Instance!.ReStartThisLevel();
         Frames(2);
         Tap(OpenGround);
-        Assert.Equal((1, 1), Sent("LevelStartOnce"));
-        Assert.Equal((2, 2), Sent("LevelStart"));
+        Assert.Equal((1, 1), SentCount(CollectInfoEvent.EventType.LevelStartOnce));
+        Assert.Equal((2, 2), SentCount(CollectInfoEvent.EventType.LevelStart));
     }
 
     [Fact]
     public void Death_stops_the_walk_where_it_is_and_the_end_line_then_no_longer_wins()
     {
-        StartPlay();
+        StartPlay(1);
         if (EffectController.Instance is null) new GameObject("EffectController").AddComponent<EffectController>();
         Tap(OpenGround);
         Seconds(0.5f);
@@ -103,7 +87,7 @@ public sealed class PlayerPlayTests : PlaySceneTest
         Thing("EndLine", Player.Transform.Position, tag: "EndLine");
         Frames(2);
         Assert.Equal(1, PlayerData.Instance.Level);
-        Assert.Equal((0, 0), Sent("LevelSuccess"));
+        Assert.Equal((0, 0), SentCount(CollectInfoEvent.EventType.LevelSuccess));
     }
 
     [Fact]
@@ -117,7 +101,7 @@ public sealed class PlayerPlayTests : PlaySceneTest
         // The unlock and win screens join the play scene with their own templates; once there, they take over.
         var screens = GameController.Instance!;
         if (screens.uIUnlockPanel.IsAlive()) Assert.Equal(7, screens.uIUnlockPanel.curLevel);
-        Assert.Equal((1, 1), Sent("LevelSuccess"));
+        Assert.Equal((1, 1), SentCount(CollectInfoEvent.EventType.LevelSuccess));
         // The home screen closes before the win screen opens.
         var panels = Recorded.Of("panel").Select(p => ((string)p["name"]!, (bool)p["open"]!)).ToList();
         int homeClosed = panels.LastIndexOf(("UIHomePanel", false));
@@ -127,14 +111,14 @@ public sealed class PlayerPlayTests : PlaySceneTest
         Thing("Arrow", Player.Transform.Position + new Vector3(0, 1, 0), tag: "EnemyWeapon");
         Frames(3);
         Assert.False(Player.m_IsDie);
-        Assert.Equal((0, 0), Sent("LevelFail"));
+        Assert.Equal((0, 0), SentCount(CollectInfoEvent.EventType.LevelFail));
         Assert.Equal(8, PlayerData.Instance.Level);
     }
 
     [Fact]
     public void Slow_motion_starts_when_an_enemy_reaches_the_sword_and_ends_when_the_counters_reach_zero()
     {
-        StartPlay();
+        StartPlay(1);
         var enemy = Thing("Gunner", InReach, tag: "Enemy");
         Frames(1);
         Assert.Equal(0.5f, Time.TimeScale);
@@ -156,7 +140,7 @@ public sealed class PlayerPlayTests : PlaySceneTest
     [Fact]
     public void Two_arrivals_a_second_and_a_half_apart_slow_the_game_until_two_seconds_after_the_second()
     {
-        StartPlay();
+        StartPlay(1);
         Thing("Gunner", InReach, tag: "Enemy");
         Frames(1);
         Seconds(1.5f);
@@ -186,7 +170,7 @@ public sealed class PlayerPlayTests : PlaySceneTest
         var camera = Player.m_Camera!.Transform;
         Tap(OpenGround);
         Assert.True(Player.m_EnemyInBossLevelCanMove);
-        Assert.Equal((1, 1), Sent("LevelStart"));
+        Assert.Equal((1, 1), SentCount(CollectInfoEvent.EventType.LevelStart));
         Seconds(1f);
         Assert.Equal(start, Player.Transform.Position);
         var near = level.m_AllEnemy.Single(e => e.GameObject.Name == "Near");
@@ -200,7 +184,7 @@ public sealed class PlayerPlayTests : PlaySceneTest
     [Fact]
     public void A_level_load_frees_every_half_and_returns_every_thrown_axe()
     {
-        StartPlay();
+        StartPlay(1);
         var pivot = Player.swordPivotController!;
         var crate = Primitives.CreateObject(PrimitiveType.Cube, new Material("Crate"), "Crate");
         var blade = pivot.trans_Sword!;
@@ -229,7 +213,7 @@ public sealed class PlayerPlayTests : PlaySceneTest
     [Fact]
     public void An_axe_is_thrown_at_the_first_tap_flies_out_along_the_tap_and_waits_out_its_cool_down()
     {
-        StartPlay();
+        StartPlay(1);
         Player.swordPivotController!.Init(AttackMode.Axe);
         // Already under way, so the taps below only throw and the camera keeps still.
         Player.m_IsMoving = true;
