@@ -146,7 +146,7 @@ public sealed class GeneratedContent
 
     private static string Res(string root, string rel) => Path.Combine(root, Generator.ResourcesFolder, rel);
 
-    /// <summary>Generated files in the owned folders that the tables no longer make.</summary>
+    /// <summary>Generated files in the owned folders that the tables no longer make (notes such as the README excepted).</summary>
     private IEnumerable<string> Stale(string root)
     {
         foreach (var folder in s_OwnedFolders)
@@ -155,6 +155,7 @@ public sealed class GeneratedContent
             if (!Directory.Exists(dir)) continue;
             foreach (var file in Directory.GetFiles(dir).Order(StringComparer.Ordinal))
             {
+                if (file.EndsWith(Bladewalk.Engine.Resources.NoteExtension, StringComparison.OrdinalIgnoreCase)) continue; // the folder's README, kept by hand
                 var rel = folder + "/" + Path.GetFileName(file);
                 if (!Files.ContainsKey(rel)) yield return rel;
             }

@@ -149,7 +149,10 @@ public static class Resources
         return file is null ? null : File.ReadAllText(file);
     }
 
-    /// <summary>The file of a resource path: with the given extension, or (null) the first file with any extension.</summary>
+    /// <summary>
+    /// The file of a resource path: with the given extension, or (null) the first file with any
+    /// extension but .md (notes for people in the content folders, such as the README of a generated folder).
+    /// </summary>
     public static string? FindFile(string path, string? extension)
     {
         path = Normalize(path);
@@ -160,9 +163,12 @@ public static class Resources
         if (dir is null || !Directory.Exists(dir)) return null;
         var name = Path.GetFileName(full);
         foreach (var f in Directory.EnumerateFiles(dir, name + ".*").Order(StringComparer.Ordinal))
-            if (Path.GetFileNameWithoutExtension(f) == name) return f;
+            if (Path.GetFileNameWithoutExtension(f) == name && !f.EndsWith(NoteExtension, StringComparison.OrdinalIgnoreCase)) return f;
         return null;
     }
+
+    /// <summary>Files with this extension are notes, never content.</summary>
+    public const string NoteExtension = ".md";
 
     internal static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 }

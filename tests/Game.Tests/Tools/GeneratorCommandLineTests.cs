@@ -66,16 +66,20 @@ public sealed class GeneratorCommandLineTests : IDisposable
         File.AppendAllText(changed, " ");
         var stray = Path.Combine(resources, "Prefab", "Enemy", "Stray.json");
         File.WriteAllText(stray, "{}");
+        var note = Path.Combine(resources, "Prefab", "Enemy", "README.md"); // the folder's note, kept by hand
+        File.WriteAllText(note, "# Generated");
         var before = Snapshot(resources);
 
         var check = Run(HazardContentCli.Run, "--root", m_Root, "--check");
         Assert.Equal(1, check.Exit);
         Assert.Contains("Prefab/Enemy/" + Path.GetFileName(changed), check.Output, StringComparison.Ordinal);
         Assert.Contains("Prefab/Enemy/Stray.json", check.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("README", check.Output, StringComparison.Ordinal);
         Assert.Equal(before, Snapshot(resources));
 
         Assert.Equal(0, Run(HazardContentCli.Run, resources).Exit); // the folder given as the argument
         Assert.False(File.Exists(stray));
+        Assert.True(File.Exists(note));
         Assert.Equal(0, Run(HazardContentCli.Run, "--root", m_Root, "--check").Exit);
     }
 
@@ -96,6 +100,7 @@ public sealed class GeneratorCommandLineTests : IDisposable
         Assert.Equal(before, Snapshot(m_Root));
 
         Assert.Equal(0, Run(LevelGenCli.Run, "--root", m_Root).Exit);
+        Assert.True(File.Exists(Path.Combine(levels, "README.md"))); // the folder's note stays
         var again = Run(LevelGenCli.Run, "--root", m_Root, "--check");
         Assert.True(again.Exit == 0, again.Output);
     }
