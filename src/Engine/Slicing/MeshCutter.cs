@@ -84,16 +84,28 @@ internal sealed class MeshCutter
         }
     }
 
+    /// <summary>
+    /// The cut in its phases: the vertices sorted by side, the halves and the cut's scratch state begun,
+    /// the triangles shared out (those across the plane split), then the cut face capped.
+    /// </summary>
     private MeshSlice? CutSource(Mesh mesh, Vector3 normal, float offset)
     {
-        var positions = m_Source.Positions;
-        int n = positions.Length;
+        int n = m_Source.Positions.Length;
         if (n == 0) return null;
         if (!Classify(normal, offset)) return null;
+        int subMeshes = mesh.SubMeshCount;
+        Begin(normal, offset, n, subMeshes);
+        ShareTriangles(mesh, n, subMeshes);
+        // Only unused vertices lay across the plane: nothing was cut.
+        if (m_UpperTriangles == 0 || m_LowerTriangles == 0) return null;
+        return Cap(mesh, subMeshes);
+    }
 
+    /// <summary>Starts both halves on the classified vertices and clears what the last cut left: the seam's cells, the stand-ins, the edge cuts.</summary>
+    private void Begin(Vector3 normal, float offset, int n, int subMeshes)
+    {
         m_Normal = normal;
         m_Offset = offset;
-        int subMeshes = mesh.SubMeshCount;
         m_Upper.Begin(m_Source, m_UpperKept, m_UpperRunEnds, subMeshes);
         m_Lower.Begin(m_Source, m_LowerKept, m_LowerRunEnds, subMeshes);
         m_Snap = m_Size * SnapTolerance;
@@ -116,7 +128,14 @@ internal sealed class MeshCutter
         m_FirstCut.AsSpan(0, n).Fill(-1);
         m_CutCount = 0;
         m_UpperTriangles = m_LowerTriangles = 0;
+    }
 
+    /// <summary>
+    /// Gives each triangle to the half it lies in, and splits those across the plane between both
+    /// (their edges' cuts become the cross-section's points). Counts what each half got.
+    /// </summary>
+    private void ShareTriangles(Mesh mesh, int n, int subMeshes)
+    {
         // (Buffers of the cutter's own rather than on the stack: a method that takes stack space
         // is compiled once, without the runtime's profile of how it runs.)
         Span<int> upper = m_UpperPolygon;
@@ -175,9 +194,11 @@ internal sealed class MeshCutter
         }
         m_UpperTriangles += upperOnly;
         m_LowerTriangles += lowerOnly;
-        // Only unused vertices lay across the plane: nothing was cut.
-        if (m_UpperTriangles == 0 || m_LowerTriangles == 0) return null;
+    }
 
+    /// <summary>Fills the cut face of each half from the cross-section and builds the two meshes.</summary>
+    private MeshSlice Cap(Mesh mesh, int subMeshes)
+    {
         m_Section.Build();
         if (m_Section.FailedGroups > 0)
             Log.Warning($"Slice: \"{mesh.Name}\": {m_Section.FailedGroups} part(s) of the cut face could not be filled and are left open");
