@@ -33,11 +33,16 @@ public enum LanguageID
     Retry = 10,
     NewSkin = 11,
     NewSkinClaim = 12,
+    /// <summary>The title over a level reward, naming its kind.</summary>
+    RewardSword = 40,
+    RewardTrail = 41,
     Counite = 13,
     SuperPower = 14,
     Laser1 = 15,
     Tomahawk = 16,
     Laser2 = 17,
+    /// <summary>The super power screen's line saying the ad gives one of its powers at random.</summary>
+    PowerRandom = 42,
     /// <summary>Declining a reward or a super power without watching the ad.</summary>
     NoThanks = 18,
     /// <summary>The home screen's start hint, its second line, the more-games button and the axe hint.</summary>
