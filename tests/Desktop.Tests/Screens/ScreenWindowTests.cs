@@ -9,7 +9,7 @@ namespace Bladewalk.Desktop.Tests.Screens;
 /// </summary>
 public sealed class ScreenWindowTests
 {
-    private static readonly string[] s_Screens = { "shop-sword", "shop-trail", "win", "unlock", "fail", "power", "reward", "unlock-trail", "reward-trail", "shop-hand" };
+    private static readonly string[] s_Screens = { "home", "shop-sword", "shop-trail", "win", "unlock", "fail", "power", "reward", "unlock-trail", "reward-trail", "shop-hand" };
 
     [WindowFact]
     public void Every_screen_shows_in_Chinese() => ShowEveryScreen("cn", english: false);
@@ -29,6 +29,7 @@ public sealed class ScreenWindowTests
               {"until": {"ev": "level", "level": 1}, "timeout": 20},
               {"wait": 0.5},
               {{toEnglish}}
+              {"screenshot": "{{Shot("home")}}"},
               {"click": "UIHomePanel/btn_Skin"},
               {"wait": 1},
               {"screenshot": "{{Shot("shop-sword")}}"},
