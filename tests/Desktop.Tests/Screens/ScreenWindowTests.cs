@@ -9,7 +9,7 @@ namespace Bladewalk.Desktop.Tests.Screens;
 /// </summary>
 public sealed class ScreenWindowTests
 {
-    private static readonly string[] s_Screens = { "home", "shop-sword", "shop-trail", "win", "unlock", "fail", "power", "reward", "unlock-trail", "reward-trail", "shop-hand" };
+    private static readonly string[] s_Screens = { "home", "shop-sword", "shop-trail", "win", "unlock", "fail", "power", "reward" };
 
     [WindowFact]
     public void Every_screen_shows_in_Chinese() => ShowEveryScreen("cn", english: false);
@@ -65,25 +65,6 @@ public sealed class ScreenWindowTests
               {"until": {"ev": "panel", "name": "UIGetSkinPanel", "open": true}, "timeout": 5},
               {"wait": 1.8},
               {"screenshot": "{{Shot("reward")}}"},
-              {"click": "UIGetSkinPanel/btn_Ads"},
-              {"wait": 0.5},
-              {"cheat": "level", "value": 10},
-              {"wait": 0.5},
-              {"cheat": "win"},
-              {"until": {"ev": "panel", "name": "UIWinPanel", "open": true}, "timeout": 5},
-              {"wait": 3.5},
-              {"click": "UIWinPanel/btn_NextB"},
-              {"wait": 0.9},
-              {"screenshot": "{{Shot("unlock-trail")}}"},
-              {"until": {"ev": "panel", "name": "UIGetSkinPanel", "open": true}, "timeout": 5},
-              {"wait": 1.8},
-              {"screenshot": "{{Shot("reward-trail")}}"},
-              {"click": "UIGetSkinPanel/btn_No"},
-              {"wait": 0.5},
-              {"cheat": "coins", "value": 800},
-              {"click": "UIHomePanel/btn_Skin"},
-              {"wait": 1},
-              {"screenshot": "{{Shot("shop-hand")}}"},
               {"quit": true}
             ]
             """;
@@ -116,6 +97,50 @@ public sealed class ScreenWindowTests
         // Unlock: the bar's fill is gold from its left end.
         Assert.True(IsGold(pics["unlock"][84, 500]), $"bar is {pics["unlock"][84, 500]}");
     }
+
+    /// <summary>
+    /// The trail reward of level 10 on the unlock and reward screens (titled by its kind, a blade at
+    /// the head of its arc), then the shop from level 11 with coins for a draw, its hint on the draw.
+    /// </summary>
+    [WindowFact]
+    public void The_trail_reward_and_the_shops_hint_show()
+    {
+        string Shot(string name) => Path.Combine(TestDisplay.ArtifactsFolder, $"screens-{name}.png").Replace("\\", "/");
+        string[] shots = { "unlock-trail", "reward-trail", "shop-hand" };
+        foreach (var s in shots) File.Delete(Shot(s));
+        var script = $$"""
+            [
+              {"until": {"ev": "level", "level": 1}, "timeout": 20},
+              {"cheat": "level", "value": 10},
+              {"wait": 0.5},
+              {"cheat": "win"},
+              {"until": {"ev": "panel", "name": "UIWinPanel", "open": true}, "timeout": 5},
+              {"wait": 3.5},
+              {"click": "UIWinPanel/btn_NextB"},
+              {"wait": 0.9},
+              {"screenshot": "{{Shot("unlock-trail")}}"},
+              {"until": {"ev": "panel", "name": "UIGetSkinPanel", "open": true}, "timeout": 5},
+              {"wait": 1.8},
+              {"screenshot": "{{Shot("reward-trail")}}"},
+              {"click": "UIGetSkinPanel/btn_No"},
+              {"wait": 0.5},
+              {"cheat": "coins", "value": 800},
+              {"click": "UIHomePanel/btn_Skin"},
+              {"wait": 1},
+              {"screenshot": "{{Shot("shop-hand")}}"},
+              {"quit": true}
+            ]
+            """;
+        var run = DesktopProcess.Run(script, "--window", "540x960", "--ads", "reward");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.All(run.Steps, s => Assert.Equal("ok", s.Status));
+        var pics = shots.ToDictionary(s => s, s => PngImage.Load(Shot(s)));
+        // The reward: the arc's gold head and the steel of the blade that sweeps it.
+        Assert.True(IsGold(pics["reward-trail"][340, 330]), $"the trail's head is {pics["reward-trail"][340, 330]}");
+        Assert.True(IsSteel(pics["reward-trail"][340, 372]), $"the blade at the trail's head is {pics["reward-trail"][340, 372]}");
+    }
+
+    private static bool IsSteel((byte R, byte G, byte B, byte A) p) => p.R > 190 && p.G > 190 && p.B > 200;
 
     private static bool IsBlue((byte R, byte G, byte B, byte A) p) => p.B > 180 && p.R < 120;
     private static bool IsRed((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G < 120;
