@@ -26,6 +26,8 @@ public enum LanguageID
     Sword = 3,
     Trails = 4,
     Unlcok = 5,
+    /// <summary>The shop's coin draw: it gives a random skin of the tab, and says so.</summary>
+    RandomUnlock = 43,
     Success = 6,
     Get = 7,
     Fail = 8,
