@@ -26,6 +26,8 @@ public enum LanguageID
     Sword = 3,
     Trails = 4,
     Unlcok = 5,
+    /// <summary>The shop's coin draw: it gives a random skin of the tab, and says so.</summary>
+    RandomUnlock = 43,
     Success = 6,
     Get = 7,
     Fail = 8,
@@ -33,11 +35,16 @@ public enum LanguageID
     Retry = 10,
     NewSkin = 11,
     NewSkinClaim = 12,
+    /// <summary>The title over a level reward, naming its kind.</summary>
+    RewardSword = 40,
+    RewardTrail = 41,
     Counite = 13,
     SuperPower = 14,
     Laser1 = 15,
     Tomahawk = 16,
     Laser2 = 17,
+    /// <summary>The super power screen's line saying the ad gives one of its powers at random.</summary>
+    PowerRandom = 42,
     /// <summary>Declining a reward or a super power without watching the ad.</summary>
     NoThanks = 18,
     /// <summary>The home screen's start hint, its second line, the more-games button and the axe hint.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Bladewalk.Engine;
 
 namespace Bladewalk.Game;
@@ -17,6 +18,38 @@ internal static class ScreenParts
     {
         if (label.IsAlive()) label.Value = value;
     }
+
+    /// <summary>
+    /// Centres a number and the coin beside it (the label's sibling "img_Coin") as one group about
+    /// <paramref name="centre"/> in their parent, <paramref name="gap"/> apart: however many digits
+    /// the number has, they never run under the coin. The label is left-aligned in its rect.
+    /// </summary>
+    public static void LineUpWithCoin(Text? label, float centre, float gap)
+    {
+        if (!label.IsAlive()) return;
+        var icon = label.Transform.Parent?.Find("img_Coin")?.GameObject.GetComponent<RectTransform>();
+        var text = label.GameObject.GetComponent<RectTransform>();
+        if (icon is null || text is null) return;
+        float iconWidth = icon.SizeDelta.X;
+        float textWidth = Text.MeasureWidth(label.Value, label.FontSize) + 4f; // the outline's few pixels
+        float left = centre - (iconWidth + gap + textWidth) * 0.5f;
+        icon.AnchoredPosition = new Vector2(left + iconWidth * 0.5f, icon.AnchoredPosition.Y);
+        // Wide enough for the whole number on one line: a rect narrower than it would break the digits.
+        float width = Math.Max(text.SizeDelta.X, textWidth + 8f);
+        text.SizeDelta = new Vector2(width, text.SizeDelta.Y);
+        text.AnchoredPosition = new Vector2(left + iconWidth + gap + width * text.Pivot.X, text.AnchoredPosition.Y);
+    }
+
+    /// <summary>A screen's title ribbon ("Title/tmp_Title") in the language table's text of an id; a layout without one is left alone.</summary>
+    public static void SetTitle(Component screen, LanguageID languageId)
+    {
+        var title = screen.Transform.Find("Title")?.Find("tmp_Title")?.GameObject.GetComponent<Text>();
+        var text = LanguageService.Instance.GetTextString(languageId);
+        if (title.IsAlive() && text is not null) title.Value = text;
+    }
+
+    /// <summary>The language id of the title over a level reward: the kind of skin it is.</summary>
+    public static LanguageID RewardTitle(LevelReward reward) => reward.type == LevelRewardType.Trail ? LanguageID.RewardTrail : LanguageID.RewardSword;
 
     /// <summary>The game controller of the play scene; null (with one error) when a screen is used outside it.</summary>
     public static GameController? Controller(string who)

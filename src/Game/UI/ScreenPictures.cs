@@ -90,7 +90,7 @@ public static class ScreenPictures
             "Mask0" => Mask(new Color(0.16f, 0.22f, 0.42f, 1f)).ToSprite(),
             "Mask1" => Mask(new Color(0.36f, 0.2f, 0.52f, 1f)).ToSprite(),
             "Lock" => Lock(96, new Color(1f, 0.8f, 0.25f, 1f), new Color(0.45f, 0.28f, 0.05f, 1f)).ToSprite(),
-            "Shadow" => Lock(96, new Color(0.55f, 0.6f, 0.72f, 0.55f), new Color(0.2f, 0.22f, 0.3f, 0.5f)).ToSprite(),
+            "Shadow" => Lock(96, new Color(0.8f, 0.84f, 0.94f, 0.92f), new Color(0.1f, 0.12f, 0.2f, 0.8f)).ToSprite(),
             "AdBadge" => AdBadge().ToSprite(),
             "AdIcon" => AdIcon().ToSprite(),
             "CellBg" => new PictureBuilder(96, 96, name).Fill(Clear).RoundedRect(0, 4, 96, 92, 22, new Color(0f, 0f, 0f, 0.3f))
@@ -223,7 +223,7 @@ public static class ScreenPictures
             float t0 = i / (float)steps, t1 = (i + 1) / (float)steps;
             float w0 = widest * MathF.Pow(t0, 1.3f), w1 = widest * MathF.Pow(t1, 1.3f);
             var c = Color.Lerp(tail, head, t1);
-            c.A = 0.1f + 0.9f * t1;
+            c.A = 0.3f + 0.7f * t1;
             p.Polygon(new[] { At(t0, outer), At(t1 + 0.012f, outer), At(t1 + 0.012f, outer - w1 - 0.5f), At(t0, outer - w0 - 0.5f) }, c);
         }
         // A bright core along the outer edge, and the rounded head where the blade is.
@@ -233,6 +233,21 @@ public static class ScreenPictures
             float w0 = widest * 0.3f * MathF.Pow(t0, 1.3f), w1 = widest * 0.3f * MathF.Pow(t1, 1.3f);
             p.Polygon(new[] { At(t0, outer - 2), At(t1 + 0.004f, outer - 2), At(t1 + 0.004f, outer - 2 - w1), At(t0, outer - 2 - w0) }, new Color(1, 1, 1, 0.7f * t1));
         }
+        // The plain blade at the head, sweeping the arc: a bare crescent did not read as a blade's
+        // trail, in the shop or as a reward.
+        var from = At(1.02f, 14f);
+        var to = At(1.02f, outer + 14f);
+        var along = Vector2.Normalize(to - from);
+        var across = new Vector2(-along.Y, along.X);
+        var hilt = from + along * 16f;
+        var dark = new Color(0.08f, 0.09f, 0.14f, 0.95f);
+        var steel = Hex("#E4E9F2");
+        p.Polygon(new[] { hilt + across * 6.5f, to - across * 2.5f + along * 3f, hilt - across * 6.5f }, dark);
+        p.Polygon(new[] { hilt + across * 4.5f, to, hilt - across * 4.5f }, steel);
+        p.Polygon(new[] { hilt + across * 4.5f, to, hilt }, new Color(1, 1, 1, 0.5f));
+        p.Line(hilt + across * 13f, hilt - across * 13f, 7, dark).Line(hilt + across * 11.5f, hilt - across * 11.5f, 4, Hex("#F2C230"));
+        p.Line(from, hilt, 6, Hex("#5A3A22"));
+        p.Circle(from.X, from.Y, 4.5f, dark).Circle(from.X, from.Y, 3f, Hex("#F2C230"));
         return p;
     }
 

@@ -39,12 +39,17 @@ public sealed class UIGetPowerPanel : BasePanel
         m_IsAxe = false;
         Show(btn_No, false);
         Invoke(nameof(ShowNoBtn), DeclineDelay);
+        // The home screen's skin button would show through the backdrop beside the cards.
+        Show(Home?.rectTrans_BtnSkin, false);
     }
+
+    private static UIHomePanel? Home => GameController.Instance is { } gc && gc ? gc.uIHomePanel : null;
 
     public override void OnHidePanel()
     {
         base.OnHidePanel();
         m_Coroutine_RandomPower = null; // the routine stopped with the screen; no mode is applied
+        if (Home is { m_IsShowing: true } home && PlayerController.Instance is not { m_IsMoving: true }) Show(home.rectTrans_BtnSkin, true);
         AdManager.Instance.CloseAD(ADType.NativeAD_M_End, ADSpot.ShowGetPowerPanel);
     }
 

@@ -56,6 +56,7 @@ public sealed class UIGetSkinPanel : BasePanel
     public void UpdateImage()
     {
         if (curLevelReward is null) return;
+        SetTitle(this, RewardTitle(curLevelReward));
         switch (curLevelReward.type)
         {
             case LevelRewardType.Sword:

@@ -76,15 +76,32 @@ public sealed class UISkinPanel : BasePanel
         UpdateImage();
         UpdateAllSwordCellState();
         UpdateAllTrailCellState();
-        if (playerData.Level >= 6 && playerData.playerData.hasSkinCloseBtnGuide) Show(obj_Hand, true);
+        UpdateHand();
     }
 
     public override void OnHidePanel()
     {
         base.OnHidePanel();
         if (m_IsUnlocking) FinishDrawAtOnce();
-        if (playerData.Level >= 6) playerData.playerData.hasSkinCloseBtnGuide = false;
+        // The hint is spent once it has been seen; a visit that could not pay for a draw keeps it.
+        if (playerData.Level >= 6 && m_HandShown) playerData.playerData.hasSkinCloseBtnGuide = false;
+        m_HandShown = false;
     }
+
+    /// <summary>
+    /// The shop's hint: from level 6 on, the first visit that can pay for a draw points the hand at
+    /// the draw button, the shop's own way to a new skin (a hand on the back button only sent the
+    /// player away). It goes when the draw is used or can no longer be paid.
+    /// </summary>
+    private void UpdateHand()
+    {
+        bool show = m_IsShowing && playerData.Level >= 6 && playerData.playerData.hasSkinCloseBtnGuide
+                    && !m_IsUnlocking && btn_CoinUnlock is { Interactable: true };
+        m_HandShown |= show;
+        Show(obj_Hand, show);
+    }
+
+    private bool m_HandShown;
 
     // ---------------------------------------------------------------- buttons
 
@@ -121,7 +138,11 @@ public sealed class UISkinPanel : BasePanel
         if (m_IsUnlocking) return;
         m_IsUnlocking = true;
         if (m_IsSword) RandomSword(); else RandomTrail();
-        if (m_IsUnlocking) playerData.Coin -= UnlockPrice; // a draw started
+        if (m_IsUnlocking)
+        {
+            playerData.Coin -= UnlockPrice; // a draw started
+            if (m_HandShown) playerData.playerData.hasSkinCloseBtnGuide = false;
+        }
         UpdateText();
         UpdateBtn();
     }
@@ -171,6 +192,7 @@ public sealed class UISkinPanel : BasePanel
     public void UpdateBtn()
     {
         if (btn_CoinUnlock is not null) btn_CoinUnlock.Interactable = playerData.Coin >= UnlockPrice && !IsUnlockAllNotContainAds();
+        UpdateHand();
     }
 
     /// <summary>True when every skin of the current tab that is not won by ads is owned.</summary>
@@ -211,9 +233,13 @@ public sealed class UISkinPanel : BasePanel
     private void Paint(Button? button, Text? caption, bool current)
     {
         var image = button?.GameObject.GetComponent<Image>();
-        if (image is not null) image.Color = current ? Color.White : co_BtnBlue;
-        if (caption is not null) caption.Color = current ? co_BtnBlue : Color.White;
+        if (image is not null) image.Color = current ? co_BtnBlue : IdleTab;
+        if (caption is not null) caption.Color = current ? Color.White : IdleCaption;
     }
+
+    /// <summary>The tab not shown: a dim plate with a muted caption, so the bright blue one reads as chosen.</summary>
+    public static readonly Color IdleTab = new(0.16f, 0.21f, 0.36f, 1f);
+    public static readonly Color IdleCaption = new(0.62f, 0.69f, 0.86f, 1f);
 
     /// <summary>The tab-change ad, at most once in five seconds of game time.</summary>
     public void ChangeTab()

@@ -6,7 +6,7 @@ namespace Bladewalk.Game;
 
 /// <summary>
 /// The unlock-progress screen after every won or skipped level: the next level reward under a dark
-/// silhouette of itself that draws back from the bottom up as its level nears, with a lock badge on top
+/// silhouette of itself that draws back wedge by wedge as its level nears, with a lock badge on top
 /// until the reward's own level, and a bar that fills a fifth per level. On the reward's own
 /// level the bar completes and the reward goes to the reward skin screen; otherwise next leads on.
 /// Bar and masks keep their values between openings, so each opening fills on from the last.
@@ -70,6 +70,7 @@ public sealed class UIUnlockProgressPanel : BasePanel
             Show(img_Lock, false);
             return;
         }
+        SetTitle(this, RewardTitle(r));
         Image? mask;
         switch (r.type)
         {
@@ -95,7 +96,9 @@ public sealed class UIUnlockProgressPanel : BasePanel
     }
 
     // The mask is the reward's own picture in the silhouette tint the template gives it, so what is
-    // still locked keeps the reward's outline instead of a plate over it.
+    // still locked keeps the reward's outline instead of a plate over it. The template draws it back
+    // as a pie from twelve o'clock: each level uncovers a whole wedge of the reward (a fill from the
+    // bottom first uncovered only a sword's pommel, which read as a stray dot on the silhouette).
     private static Image? Silhouette(Image? mask, Image? picture)
     {
         if (mask is not null && picture is not null) mask.Sprite = picture.Sprite;

@@ -105,12 +105,20 @@ public sealed class UIWinPanel : BasePanel
     {
         SetText(tmp_CoinA, Number(m_CoinNum));
         SetText(tmp_CoinB, Number(m_CoinNum));
+        LineUpWithCoin(tmp_CoinA, 0f, CoinGap);
+        LineUpWithCoin(tmp_CoinB, 0f, CoinGap);
     }
+
+    // Space between a coin and its number.
+    private const float CoinGap = 10f;
+    // The ad button's coins sit in its right part, beside the play mark and the multiplier.
+    private const float AdsCoinCentre = 84f;
 
     public void UpdateAdsInfo()
     {
         SetText(tmp_Mul, "x" + Number(m_Mul));
         SetText(tmp_AdsCoin, Number(m_CoinNum * m_Mul));
+        LineUpWithCoin(tmp_AdsCoin, AdsCoinCentre, CoinGap);
     }
 
     /// <summary>The multiplier of the wheel's band under a pointer angle in whole degrees.</summary>

@@ -241,12 +241,30 @@ public sealed class PlayerPlayTests : PlaySceneTest
         Tap(centre);
         Assert.Equal(2, thrown.Count);
 
-        // The first leg ends 10 units out on the ray, then the axe goes straight on at 0.04 a frame.
-        Until(() => axe.m_StartFreedomMove, 5, "the first leg to end");
+        // The first leg ends 10 units out on the ray at full pace (an eased leg hung spinning at the
+        // tapped point), then the axe goes straight on just as fast.
+        var last = axe.Transform.Position;
+        float lastStep = 0f;
+        Until(() =>
+        {
+            var p = axe.Transform.Position;
+            if (!axe.m_StartFreedomMove) lastStep = Vector3.Distance(p, last);
+            last = p;
+            return axe.m_StartFreedomMove;
+        }, 5, "the first leg to end");
+        float perFrame = axe.m_SpeedStart / 60f * Time.TimeScale;
+        Assert.True(lastStep > perFrame * 0.7f, $"the axe slowed to {lastStep} a frame at the end of its first leg");
         var end = ray.Origin + ray.Direction * Axe.FirstLegReach;
-        Assert.True(Vector3.Distance(end, axe.Transform.Position) < 0.1f);
+        Assert.True(Vector3.Distance(end, axe.Transform.Position) < 0.2f);
         var p0 = axe.Transform.Position;
         Frames(10);
-        Assert.Equal(0.4f, Vector3.Distance(p0, axe.Transform.Position), 3);
+        Assert.Equal(10 * axe.m_Speed / 60f * Time.TimeScale, Vector3.Distance(p0, axe.Transform.Position), 2);
+        Assert.True(Vector3.Dot(axe.Transform.Position - p0, ray.Direction) > 0f, "on along the ray");
+
+        // Then it shrinks away and hides, and stays the level's for the pool to take back.
+        var scale = axe.Transform.LocalScale.X;
+        Until(() => axe.Transform.LocalScale.X < scale, Axe.FlightSeconds + 1f, "the axe to start fading");
+        Until(() => !axe.GameObject.ActiveSelf, Axe.FadeSeconds + 0.2f, "the faded axe to hide");
+        Assert.Contains(axe.GameObject, thrown);
     }
 }

@@ -39,6 +39,7 @@ public sealed class RewardTests : ScreenTest
         Assert.Equal(!sword, Shown(Unlock.img_Trail));
         Assert.Equal(mask, (sword ? Unlock.img_SwordMask : Unlock.img_TrailMask)!.FillAmount, 3);
         Assert.Same(sword ? GameData.Instance.sprite_SwordList[1] : GameData.Instance.sprite_TrailList[2], (sword ? Unlock.img_Sword : Unlock.img_Trail)!.Sprite);
+        Assert.Equal(RewardTitle(sword), Title(Unlock));
         Assert.False(Shown(Unlock.btn_NextB));
         Seconds(0.5f);
         Assert.True(Shown(Unlock.btn_NextB));
@@ -100,6 +101,11 @@ public sealed class RewardTests : ScreenTest
         Assert.Equal("Level12", Game.obj_CurLevel!.Name);
     }
 
+    /// <summary>The title a reward screen should show: the kind of skin, from the language table.</summary>
+    private static string RewardTitle(bool sword) => LanguageService.Instance.GetTextString(sword ? LanguageID.RewardSword : LanguageID.RewardTrail)!;
+
+    private static string Title(Component screen) => screen.Transform.Find("Title")!.Find("tmp_Title")!.GameObject.GetComponent<Text>()!.Value;
+
     private static void OfferReward(int index)
     {
         GetSkin.InitData(GameData.Instance.LevelRewardList[index]);
@@ -112,6 +118,7 @@ public sealed class RewardTests : ScreenTest
     {
         StartPlay(11);
         OfferReward(1);
+        Assert.Equal(RewardTitle(sword: false), Title(GetSkin));
         Assert.True(Shown(GetSkin.img_Trail));
         Assert.False(Shown(GetSkin.img_Sword));
         Assert.False(Shown(GetSkin.btn_No));
@@ -153,11 +160,15 @@ public sealed class RewardTests : ScreenTest
     private static void StartAbilityLevel(AdsPolicy ads = AdsPolicy.Reward) => StartPlay(5, template: "Levels/Level05Ability", ads: ads);
 
     [Fact]
-    public void An_ability_level_offers_the_super_power_and_a_failed_ad_leaves_every_highlight_off()
+    public void An_ability_level_offers_the_super_power_over_a_home_screen_without_its_skin_button_and_a_failed_ad_leaves_every_highlight_off()
     {
         StartAbilityLevel(AdsPolicy.Fail);
         Assert.True(Power.m_IsShowing);
         Assert.True(Game.uIHomePanel!.m_IsShowing);
+        Assert.False(Shown(Game.uIHomePanel.rectTrans_BtnSkin)); // it showed through the backdrop
+        var random = Power.Transform.Find("tmp_Random")?.GameObject;
+        Assert.True(Shown(random), "the cards say the pick is random");
+        Assert.Equal(LanguageService.Instance.GetTextString(LanguageID.PowerRandom), random!.GetComponent<Text>()!.Value);
         Assert.False(Shown(Power.btn_No));
         Click("UIGetPowerPanel/btn_Ads");
         Frames(3);
@@ -167,6 +178,7 @@ public sealed class RewardTests : ScreenTest
         Click("UIGetPowerPanel/btn_No");
         Frames(1);
         Assert.False(Power.m_IsShowing);
+        Assert.True(Shown(Game.uIHomePanel.rectTrans_BtnSkin));
         Assert.Equal(AttackMode.Sword, PlayerController.Instance!.swordPivotController!.m_AttackMode);
     }
 
@@ -208,5 +220,6 @@ public sealed class RewardTests : ScreenTest
         Assert.False(Power.m_IsShowing);
         Assert.Equal(hint, home.rectTrans_Center!.GameObject.ActiveSelf);
         Assert.Equal(hint ? false : bottomBefore, home.rectTrans_Bottom.GameObject.ActiveSelf);
+        Assert.True(Shown(home.rectTrans_BtnSkin));
     }
 }

@@ -155,9 +155,11 @@ public sealed class ShopTests : ScreenTest
         Assert.True(Shown(Shop.obj_ContentTrail));
         Assert.False(Shown(Shop.obj_ContentSword));
         Assert.True(Shown(Shop.img_Trail));
-        Assert.Equal(Color.White, Shop.btn_Trails!.GetComponent<Image>()!.Color);
-        Assert.Equal(Shop.co_BtnBlue, Shop.btn_Sword!.GetComponent<Image>()!.Color);
-        Assert.Equal(Shop.co_BtnBlue, Shop.tmp_TrailsTxt!.Color);
+        // The tab shown is the bright one, with a white caption; the other is dim with a muted caption.
+        Assert.Equal(Shop.co_BtnBlue, Shop.btn_Trails!.GetComponent<Image>()!.Color);
+        Assert.Equal(Color.White, Shop.tmp_TrailsTxt!.Color);
+        Assert.Equal(UISkinPanel.IdleTab, Shop.btn_Sword!.GetComponent<Image>()!.Color);
+        Assert.Equal(UISkinPanel.IdleCaption, Shop.tmp_SwordTxt!.Color);
         Seconds(2f);
         Click("UISkinPanel/btn_Sword");
         Frames(1);
@@ -208,16 +210,35 @@ public sealed class ShopTests : ScreenTest
         Assert.False(Game.uIHomePanel!.obj_skinRedDot!.ActiveSelf);
     }
 
-    [Fact]
-    public void The_back_hand_shows_from_level_six_until_the_shop_is_closed_once()
+    [Theory]
+    [InlineData(5, 400, false)]
+    [InlineData(6, 399, false)]
+    [InlineData(6, 400, true)]
+    public void The_hand_points_at_the_draw_from_level_six_on_a_visit_that_can_pay_for_it(int level, int coins, bool hand)
     {
-        OpenShop(6, 0);
-        Assert.True(Shown(Shop.obj_Hand));
+        OpenShop(level, coins);
+        Assert.Equal(hand, Shown(Shop.obj_Hand));
+        var onDraw = Shop.obj_Hand!.Transform.Parent == Shop.btn_CoinUnlock!.Transform.Parent;
+        Assert.True(onDraw, "the hand sits with the draw button");
         Click("UISkinPanel/btn_Back");
         Frames(1);
-        Assert.False(Progress.playerData.hasSkinCloseBtnGuide);
+        // The hint is spent only once it has been seen.
+        Assert.Equal(!hand, Progress.playerData.hasSkinCloseBtnGuide);
         Click("UIHomePanel/btn_Skin");
         Frames(1);
+        Assert.False(Shown(Shop.obj_Hand)); // seen once, or still nothing to pay with
+    }
+
+    [Fact]
+    public void The_hand_goes_with_the_draw_it_points_at()
+    {
+        OpenShop(6, 400);
+        Assert.True(Shown(Shop.obj_Hand));
+        Click("UISkinPanel/btn_CoinUnlock");
+        Frames(1);
+        Assert.False(Shown(Shop.obj_Hand));
+        Assert.False(Progress.playerData.hasSkinCloseBtnGuide);
+        Seconds(0.8f);
         Assert.False(Shown(Shop.obj_Hand));
     }
 }

@@ -42,6 +42,32 @@ public sealed class WinAndFailTests : ScreenTest
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(950)]
+    public void Each_coin_amount_sits_beside_its_coin_centred_in_its_plate_however_many_digits(int picked)
+    {
+        StartPlay(1);
+        WinLevel(pickedCoins: picked);
+        Frames(1);
+        foreach (var label in new[] { Win.tmp_CoinB!, Win.tmp_AdsCoin! })
+        {
+            var coin = label.Transform.Parent!.Find("img_Coin")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var text = label.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var plate = label.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            float textEnd = text.X + Text.MeasureWidth(label.Value, label.FontSize);
+            Assert.True(coin.XMax + 4f <= text.X, $"{label.Name} \"{label.Value}\" starts at {text.X}, under the coin ending at {coin.XMax}");
+            Assert.Single(label.Lines);
+            Assert.True(coin.X >= plate.X && textEnd <= plate.XMax, $"{label.Name} runs out of its plate {plate}");
+        }
+        // The amount above the wheel is centred as one group with its coin.
+        var b = Win.tmp_CoinB!;
+        var coinB = b.Transform.Parent!.Find("img_Coin")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        float endB = b.GameObject.GetComponent<RectTransform>()!.ScreenRect.X + Text.MeasureWidth(b.Value, b.FontSize);
+        float middle = (coinB.X + endB) / 2f;
+        Assert.True(Math.Abs(middle - Input.CanvasWidth / 2f) <= 3f, $"the coin and amount are centred on {middle}");
+    }
+
+    [Theory]
     [InlineData(90, 2)]
     [InlineData(28, 2)]
     [InlineData(27, 3)]
