@@ -24,7 +24,9 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr, string 
 /// <summary>Runs the built game executable as a child process, the way a player or a tool starts it.</summary>
 public static class DesktopProcess
 {
-    private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(90);
+    // Only a guard against a run that hangs: window runs step a fixed time per frame, so a machine
+    // loaded by other work makes a run slower, never different; the guard leaves room for that.
+    private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(300);
 
     // Every run's folder lives under one folder of this test process, removed when it ends.
     private static readonly Lazy<string> s_Root = new(() =>
