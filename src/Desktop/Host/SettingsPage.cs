@@ -23,14 +23,13 @@ internal static class SettingsPage
     private static GameObject? s_Gear;
     private static readonly Dictionary<string, Text> s_Values = new();
 
-    /// <summary>The language stored in the preferences, applied to the tuning asset before any screen is made.</summary>
-    public static void ApplyStoredLanguage()
+    /// <summary>The player's language (<see cref="PlayerLanguage"/>), applied to the tuning asset before any screen is made.</summary>
+    public static void ApplyStoredLanguage(bool followSystem = false)
     {
         // The button's Chinese caption goes into the font with the game's own texts, so showing the
         // home screen never grows the atlas.
         Text.Prewarm(CaptionCn);
-        if (Prefs.GetString(LanguagePref) is { Length: > 0 } text && Enum.TryParse<Language>(text, out var language) && Enum.IsDefined(language))
-            GameData.Instance.Language = language;
+        PlayerLanguage.Apply(followSystem);
     }
 
     /// <summary>Shows the button while the home screen is open and nothing covers it; called once a frame.</summary>
