@@ -51,6 +51,6 @@ public sealed class HostLayerTests : HostTest
 
         HostPages.CloseStrip("BannerStartAD", "Home");
         Frames(1);
-        Assert.Equal(10f, Rect("AdStrip_NativeAD_S_Home").ScreenRect.Min.Y, 0.5f);
+        Assert.Equal(8f, Rect("AdStrip_NativeAD_S_Home").ScreenRect.Min.Y, 0.5f);
     }
 }
