@@ -345,7 +345,8 @@ internal static class HostPages
 
     public static void OpenExitConfirm()
     {
-        if (Layer(PagesLayer).Transform.Find("ExitPage") is not null) return;
+        // The back key that closed the Settings screen is spent: it does not also ask to leave.
+        if (SettingsPage.BackKeyUsedThisFrame || Layer(PagesLayer).Transform.Find("ExitPage") is not null) return;
         var root = Page("ExitPage", new Color(0f, 0f, 0f, 0.75f));
         var box = Box(root, "img_Box", Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 300));
         Label(box, "tmp_Question", "Leave Bladewalk?\nYour progress is saved.", 32, Light, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(400, 120));
