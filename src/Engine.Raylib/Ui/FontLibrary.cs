@@ -65,7 +65,7 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     /// <param name="shippedFont">The game's own font; by default the one in the content folder.</param>
     public FontLibrary(IReadOnlyList<(string Path, int Face)>? systemFonts = null, string? shippedFont = null)
     {
-        m_SystemFonts = systemFonts ?? s_SystemFonts;
+        m_SystemFonts = systemFonts ?? SystemFontsFromEnvironment() ?? s_SystemFonts;
         m_ShippedFont = shippedFont;
         for (int c = 32; c < 127; c++) m_Codepoints.Add(c);
         foreach (var c in "×÷%·—…“”‘’、。，！？：；（）％＋－") m_Codepoints.Add(c);
@@ -74,6 +74,15 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
 
     /// <summary>The characters the atlas must hold.</summary>
     internal IReadOnlyCollection<int> Required => m_Codepoints;
+
+    /// <summary>
+    /// BLADEWALK_SYSTEM_FONTS, when set, replaces the system fonts looked for: font files ("path" or
+    /// "path#face") separated as in PATH; set empty, there are none (a system without fonts).
+    /// </summary>
+    private static (string Path, int Face)[]? SystemFontsFromEnvironment() =>
+        Environment.GetEnvironmentVariable("BLADEWALK_SYSTEM_FONTS") is { } list
+            ? list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(ParseSource).ToArray()
+            : null;
 
     /// <summary>Adds the characters of a text to what the atlas must hold.</summary>
     public void Require(string text)
@@ -259,7 +268,7 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         }
         m_Version++;
         LastBuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        if (m_HasFont) Log.Info($"Font atlas: {m_Font.GlyphCount} characters at {BaseSize} px in {LastBuildMilliseconds:0} ms");
+        if (m_HasFont) Log.Info($"Font atlas: {m_Font.GlyphCount} characters at {BaseSize} px in {LastBuildMilliseconds:0} ms ({Path.GetFileName(Source)})");
     }
 
     private static System.Numerics.Vector2? FindWhite(Texture2D atlas)
