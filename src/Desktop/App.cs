@@ -179,6 +179,7 @@ public sealed class App : IScriptHost
         m_Habits = new DesktopHabits(m_Backend, dataFolder);
         Host.SettingsPage.SetFullscreen = m_Habits.SetFullscreen;
         Host.SettingsPage.IsFullscreen = () => (m_Backend as Bladewalk.Engine.Raylib.RaylibBackend)?.IsFullscreen ?? false;
+        if (m_Backend is Bladewalk.Engine.Raylib.RaylibBackend window) Host.MarginStrips.Install(window);
         ScriptHooks.Ui ??= new UiProbe();
         // The game's script hooks first, then the host it runs in.
         Bladewalk.Game.GameHooks.Register();

@@ -178,7 +178,22 @@ internal static class HostPages
         public GameObject Root = null!;
         public string Kind = "", Spot = "";
         public Action OnClosed = null!;
+        /// <summary>Where the strip sits in the window's letterbox margin (canvas pixels, beyond the canvas), or null when on the canvas.</summary>
+        public UiRect? InMargin;
     }
+
+    /// <summary>The letterbox bars above and below the game (canvas pixels) in a window; none headless.</summary>
+    public static Func<(float Above, float Below)>? LetterboxMargins;
+
+    /// <summary>The strips in the window's letterbox margin as (kind, placement, rect in canvas pixels, bottom-left origin).</summary>
+    public static IEnumerable<(string Kind, string Spot, UiRect Rect)> MarginStrips =>
+        s_Strips.Where(s => s.Root && s.InMargin is not null).Select(s => (s.Kind, s.Spot, s.InMargin!.Value));
+
+    internal static string StripText(string kind) =>
+        (kind == "BannerStartAD" ? "Banner ad" : $"Native ad ({kind[^1]})") + " · Night Market swords";
+
+    /// <summary>A margin strip's close box: its right end.</summary>
+    internal static UiRect CloseBox(UiRect strip) => new(strip.XMax - 46, strip.Y + (strip.Height - 34) / 2, 34, 34);
 
     public static void OpenStrip(string kind, string spot, Action onClosed)
     {
@@ -188,8 +203,7 @@ internal static class HostPages
         var root = Box(Layer(StripsLayer), $"AdStrip_{kind}_{spot}", new Color(0.16f, 0.19f, 0.27f, 0.94f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(StripWidth, height));
         root.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
         Badge(root);
-        string title = kind == "BannerStartAD" ? "Banner ad" : $"Native ad ({kind[^1]})";
-        Label(root, "tmp_Text", $"{title} · Night Market swords", 18, Light, new Vector2(0.5f, 0.5f), new Vector2(4, 0), new Vector2(StripWidth - 110, height - 8));
+        Label(root, "tmp_Text", StripText(kind), 18, Light, new Vector2(0.5f, 0.5f), new Vector2(4, 0), new Vector2(StripWidth - 110, height - 8));
         var strip = new Strip { Root = root, Kind = kind, Spot = spot, OnClosed = onClosed };
         Button(root, "btn_Close", "X", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(34, 34), () => RemoveStrip(strip, tell: true),
             new Color(0.3f, 0.33f, 0.4f, 1f), Light);
@@ -239,10 +253,31 @@ internal static class HostPages
         // One strip of a kind in sight: the newest (the banner loop's small native and the home
         // screen's are the same ad twice); an older one shows again when the newer closes.
         var newest = s_Strips.Where(s => s.Root).GroupBy(s => s.Kind).Select(g => g.Last()).ToHashSet();
+        // A window with bars beside the game (taller than the game's shape) takes the strips there
+        // first, the banner lowest: the game keeps its whole canvas.
+        var (above, below) = LetterboxMargins?.Invoke() ?? (0f, 0f);
+        float belowUsed = 0, aboveUsed = 0;
         foreach (var s in s_Strips.Where(s => s.Root).OrderBy(s => StripRank(s.Kind)))
         {
-            if (newest.Contains(s)) items.Add((s.Root.GetComponent<RectTransform>()!, StripHeight(s.Kind)));
-            else s.Root.SetActive(false);
+            s.InMargin = null;
+            if (!newest.Contains(s))
+            {
+                s.Root.SetActive(false);
+                continue;
+            }
+            float h = StripHeight(s.Kind), x = (Input.CanvasWidth - StripWidth) / 2;
+            if (belowUsed + h + 2 * Gap <= below)
+            {
+                s.InMargin = new UiRect(x, -(belowUsed + Gap + h), StripWidth, h);
+                belowUsed += h + Gap;
+            }
+            else if (aboveUsed + h + 2 * Gap <= above)
+            {
+                s.InMargin = new UiRect(x, Input.CanvasHeight + aboveUsed + Gap, StripWidth, h);
+                aboveUsed += h + Gap;
+            }
+            if (s.InMargin is not null) s.Root.SetActive(false);
+            else items.Add((s.Root.GetComponent<RectTransform>()!, h));
         }
         if (items.Count == 0) return;
 
@@ -388,6 +423,9 @@ internal static class HostPages
             UpdateCountdown(page);
             if (page.Left <= 0f) FinishAdPage(page);
         }
+        // A click on a margin strip's X (the margins hold no UI element to take it).
+        if (Input.GetMouseButtonDown(0) && s_Strips.FirstOrDefault(s => s.Root && s.InMargin is { } r && CloseBox(r).Contains(Input.MousePosition)) is { } hit)
+            RemoveStrip(hit, tell: true);
         if ((s_Strips.Count > 0 || AdPageOpen) && ++s_LayOutFrames >= 6)
         {
             s_LayOutFrames = 0;
@@ -403,6 +441,7 @@ internal static class HostPages
     /// <summary>Forgets the pages (the world was cleared).</summary>
     public static void Forget()
     {
+        LetterboxMargins = null;
         s_Overlay = null;
         s_AdPage = null;
         s_Strips.Clear();
