@@ -77,7 +77,7 @@ internal static class HostPages
             Poster(card, new Vector2(0, 30), new Vector2(380, 170));
             page.Fill = ProgressBar(card, new Vector2(0, -112), 380);
             page.Countdown = Label(card, "tmp_Countdown", "", 24, Light, new Vector2(0.5f, 0.5f), new Vector2(0, -145), new Vector2(400, 36));
-            Button(page.Root, "btn_Close", "Close · no reward", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(300, 64), () => FinishAdPage(page),
+            Button(page.Root, "btn_Close", "Close · no reward", new Vector2(0.5f, 0.5f), new Vector2(0, -222), new Vector2(300, 64), () => FinishAdPage(page),
                 new Color(0.3f, 0.33f, 0.4f, 1f), Light);
         }
         else
@@ -324,7 +324,7 @@ internal static class HostPages
 
     /// <summary>
     /// True while the home screen (before a level or during play) is the one up, with what must stay
-    /// in sight there besides buttons: its progress strip.
+    /// in sight there besides buttons: its progress strip and the axe hint.
     /// </summary>
     private static bool PlayShown(out List<UiRect> keepClear)
     {
@@ -335,7 +335,8 @@ internal static class HostPages
         if (home is null || !home.GameObject.ActiveInHierarchy) return false;
         if (Shown(game.uIWinPanel) || Shown(game.uIFailPanel) || Shown(game.uIUnlockPanel) || Shown(game.uISkinPanel)
             || Shown(game.uIGetSkinPanel) || Shown(game.uIGetPowerPanel)) return false;
-        if (home.rectTrans_Progress.Alive() is { } progress && progress.GameObject.ActiveInHierarchy) keepClear.Add(progress.ScreenRect);
+        foreach (var group in new[] { home.rectTrans_Progress, home.rectTrans_Center })
+            if (group.Alive() is { } shown && shown.GameObject.ActiveInHierarchy) keepClear.Add(shown.ScreenRect);
         return true;
     }
 
