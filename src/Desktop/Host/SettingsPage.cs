@@ -55,7 +55,13 @@ internal static class SettingsPage
     public static bool BackKeyUsedThisFrame => s_ClosedByBackKey == Time.FrameCount;
 
     /// <summary>The player's language (<see cref="PlayerLanguage"/>), applied to the tuning asset before any screen is made.</summary>
-    public static void ApplyStoredLanguage(bool followSystem = false) => PlayerLanguage.Apply(followSystem);
+    public static void ApplyStoredLanguage(bool followSystem = false)
+    {
+        // The language choices are written in their own script, whatever the language: they go into
+        // the font with the game's texts, so opening Settings never grows the atlas.
+        Text.Prewarm("中文 English ×");
+        PlayerLanguage.Apply(followSystem);
+    }
 
     /// <summary>The gear with the home menu, and Escape; called once a frame before the game's update.</summary>
     public static void Tick()
