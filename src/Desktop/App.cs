@@ -179,6 +179,7 @@ public sealed class App : IScriptHost
         m_Habits = new DesktopHabits(m_Backend, dataFolder);
         Host.SettingsPage.SetFullscreen = m_Habits.SetFullscreen;
         Host.SettingsPage.IsFullscreen = () => (m_Backend as Bladewalk.Engine.Raylib.RaylibBackend)?.IsFullscreen ?? false;
+        if (m_Backend is Bladewalk.Engine.Raylib.RaylibBackend window) Host.MarginStrips.Install(window);
         ScriptHooks.Ui ??= new UiProbe();
         // The game's script hooks first, then the host it runs in.
         Bladewalk.Game.GameHooks.Register();
@@ -190,7 +191,9 @@ public sealed class App : IScriptHost
             return new Dictionary<string, object?> { ["heap_bytes"] = heap, ["working_set_bytes"] = self.WorkingSet64 };
         });
         Host.DesktopHost.Install(dataFolder);
-        Host.SettingsPage.ApplyStoredLanguage();
+        // A player's own run in a window follows the system's language on its first start; runs that
+        // must repeat (headless, scripted, recorded, replayed) keep the tuning asset's.
+        Host.SettingsPage.ApplyStoredLanguage(followSystem: !m_Options.Headless && m_Options.Script.Count == 0 && m_Replay is null && m_Recorder is null);
         // A scene that fails to load later (the play scene from the boot screen) ends the run as a
         // broken boot scene does, rather than leaving the player on the boot screen for ever.
         SceneManager.LoadFailed -= OnSceneFailed;

@@ -133,7 +133,27 @@ public sealed class RaylibBackend : IBackend
             new Rectangle(offset.X, offset.Y, CanvasW * scale, CanvasH * scale), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        DrawMargins?.Invoke(offset, scale);
         RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws in the window's letterbox margins, over the bars, after the canvas: given where the
+    /// canvas sits (its top-left corner in window pixels) and its scale. The desktop host puts its ad
+    /// strips there when the window has room beside the game.
+    /// </summary>
+    public static Action<Vector2, float>? DrawMargins { get; set; }
+
+    /// <summary>The letterbox bars above and below the canvas now, in canvas pixels (0 when the window has none).</summary>
+    public (float Above, float Below) Margins
+    {
+        get
+        {
+            if (!m_Open) return (0, 0);
+            var (offset, scale) = Letterbox();
+            float bar = offset.Y / scale;
+            return (bar, bar);
+        }
     }
 
     /// <summary>Triangles drawn in the last frame (scene meshes).</summary>

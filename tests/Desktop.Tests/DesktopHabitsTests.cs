@@ -37,43 +37,30 @@ public sealed class DesktopHabitsTests : HostTest
     }
 
     [Fact]
-    public void The_mute_key_and_the_settings_page_change_the_sound_and_are_kept_for_the_next_start()
+    public void The_mute_key_and_the_settings_sliders_change_the_sound_and_are_kept_for_the_next_start()
     {
         PressKey(Key.M);
         Assert.True(Audio.Muted);
         SettingsPage.Open();
-        Click("SettingsPage/btn_MusicDown");
-        Click("SettingsPage/btn_MusicDown");
-        Click("SettingsPage/btn_SoundDown");
-        Assert.Equal(0.8f, Audio.GetVolume(Audio.Music), 3);
-        Assert.Equal("80%", UiQuery.Find("SettingsPage/tmp_MusicValue")!.GameObject.GetComponent<Text>()!.Value);
+        // Taps along the bars, as a player sets them: a quarter of the way, and the far left.
+        var music = UiQuery.Find("SettingsPage/sld_Music/img_Track")!.ScreenRect;
+        var sound = UiQuery.Find("SettingsPage/sld_Sound/img_Track")!.ScreenRect;
+        Tap(new System.Numerics.Vector2(music.X + music.Width * 0.25f, music.Center.Y));
+        Frames(1);
+        Tap(new System.Numerics.Vector2(sound.X - 5, sound.Center.Y));
+        Frames(1);
+        Assert.Equal(0.25f, Audio.GetVolume(Audio.Music), 2);
+        Assert.Equal(0f, Audio.GetVolume(Audio.Sound), 2);
+        Assert.Equal("25%", UiQuery.Find("SettingsPage/tmp_MusicValue")!.GameObject.GetComponent<Text>()!.Value);
 
         // Kept in the preferences file, and applied again at the next start.
         var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(DataFile("prefs.json")))!;
         Assert.Equal(1, (int)prefs["Muted"]!);
-        Assert.Equal(0.8f, (float)prefs["MusicVolume"]!, 3);
+        Assert.Equal(0.25f, (float)prefs["MusicVolume"]!, 3);
         Audio.Reset();
         DesktopHabits.ApplyStoredSettings();
         Assert.True(Audio.Muted);
-        Assert.Equal(0.8f, Audio.GetVolume(Audio.Music), 3);
-        Assert.Equal(0.9f, Audio.GetVolume(Audio.Sound), 3);
-    }
-
-    [Fact]
-    public void The_language_chosen_on_the_settings_page_is_kept_and_used_from_the_next_start()
-    {
-        var start = Bladewalk.Game.GameData.Instance.Language;
-        SettingsPage.Open();
-        Click("SettingsPage/btn_LanguageUp");
-        var chosen = Bladewalk.Game.GameData.Instance.Language;
-        Assert.NotEqual(start, chosen);
-        Assert.Equal(chosen.ToString(), Prefs.GetString(SettingsPage.LanguagePref));
-
-        // The next start reads the tuning asset afresh.
-        Resources.ClearCache();
-        Bladewalk.Game.GameData.Forget();
-        Assert.Equal(start, Bladewalk.Game.GameData.Instance.Language);
-        SettingsPage.ApplyStoredLanguage();
-        Assert.Equal(chosen, Bladewalk.Game.GameData.Instance.Language);
+        Assert.Equal(0.25f, Audio.GetVolume(Audio.Music), 3);
+        Assert.Equal(0f, Audio.GetVolume(Audio.Sound), 3);
     }
 }

@@ -16,8 +16,10 @@ internal enum AdShape
 }
 
 /// <summary>
-/// The stand-in for "com.ad.AdCall": shows and closes ads. Under the "ask" policy full-screen kinds
-/// open the ad page and native and banner kinds a strip; the other policies answer without a page.
+/// The stand-in for "com.ad.AdCall": shows and closes ads. Under the "ask" policy a rewarded ad is a
+/// short card over the dimmed game, the other full-screen kinds small cards that close themselves,
+/// native and banner kinds compact strips (HostPages places them); the start-up ad shows once a run.
+/// The other policies answer without showing anything.
 /// The host's answers follow a real ad network's order on the host thread: the listener hears
 /// show, then reward (a rewarded ad watched to the end), then close; then the game is told by
 /// send-message to "ADInterface": FinishAdvertisement when the ad ran to its end, else FailAdvertisement.
@@ -35,6 +37,13 @@ internal sealed class DesktopAds
         : AdShape.None;
 
     public static bool IsRewarded(string adType) => adType == "RewardVideoAD";
+
+    /// <summary>The kinds the game shows when it opens.</summary>
+    public static bool IsStartUp(string adType) => adType is "NativeStartAD" or "SceneVideoAD";
+
+    // Start-up ads shown in this run (kind and placement); a new host install starts afresh.
+    private readonly HashSet<string> m_StartUpShown = new();
+    private static HashSet<string> s_StartUpShown => DesktopHost.Ads.m_StartUpShown;
 
     /// <summary>The kind a closing kind closes: "NativeAD_M_End" → "NativeAD_M", "BannerEndAD" → "BannerStartAD", "NativeEndAD" → "NativeStartAD".</summary>
     public static string ClosedKind(string closer) => closer switch
@@ -81,6 +90,14 @@ internal sealed class DesktopAds
         // Ask: the player sees the ad.
         if (shape == AdShape.FullScreen)
         {
+            // The start-up ad greets a launch once: the play scene made again (a language change, a
+            // reload) asks for it anew, and the host has no fill for it, as a network would answer.
+            if (IsStartUp(adType) && !s_StartUpShown.Add(adType + " " + adSpot))
+            {
+                Log.Info($"Host: start-up ad {adType} at {adSpot} already shown this run: not shown again");
+                Fail(adType, adSpot, shape);
+                return;
+            }
             if (HostPages.AdPageOpen)
             {
                 Log.Warning($"Host: ad {adType} at {adSpot} refused: another ad is on screen");

@@ -13,8 +13,8 @@ public sealed class HostSettings
     public bool adEnable = true;
     /// <summary>Placements the host answers IsADEnable false for.</summary>
     public List<string> disabledSpots = new();
-    /// <summary>Length of a full-screen ad in seconds: a rewarded one watched this long rewards.</summary>
-    public float adSeconds = 5f;
+    /// <summary>Length of a simulated ad in seconds (at most 3): a rewarded one watched this long rewards.</summary>
+    public float adSeconds = 3f;
 
     private static readonly JsonSerializerOptions s_SettingsJson = new()
     {

@@ -5,12 +5,13 @@ using RL = Raylib_cs.Raylib;
 namespace Bladewalk.Engine.Raylib.Ui;
 
 /// <summary>
-/// The one font the UI and the world labels are drawn with. Latin and CJK come from one face when a
-/// CJK font is found (env BLADEWALK_FONT or the preference "Font", as a path with an optional
-/// "#face" for collections, else Debian's Noto Sans CJK, whose Simplified Chinese face also has
-/// Latin); without one, raylib's own font shows Latin text and one warning is logged. The atlas holds
-/// only the characters the game has shown so far and is rebuilt, once a frame at most, when new
-/// ones appear.
+/// The one font the UI and the world labels are drawn with. Latin and CJK come from one face: the
+/// font that ships with the game (content/Fonts, a subset of Noto Sans CJK holding every character
+/// the game shows), unless env BLADEWALK_FONT or the preference "Font" names another (a path with an
+/// optional "#face" for collections). System fonts (Debian's Noto Sans CJK) are only the fallback
+/// when the shipped font is missing or lacks a character a text needs; with none at all, raylib's
+/// own font shows Latin text and one warning is logged. The atlas holds only the characters the game
+/// has shown so far and is rebuilt, once a frame at most, when new ones appear.
 /// </summary>
 internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
 {
@@ -24,7 +25,13 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         ("/usr/share/fonts/truetype/noto/NotoSansCJK-Regular.ttc", DefaultCollectionFace),
     };
 
+    /// <summary>The shipped font's file name, in the content folder's Fonts beside Resources.</summary>
+    public const string ShippedFontFile = "NotoSansCJKsc-Subset.otf";
+
     private readonly IReadOnlyList<(string Path, int Face)> m_SystemFonts;
+    private readonly string? m_ShippedFont;
+    private HashSet<int>? m_Covered;
+    private bool m_Shipped, m_GapReported;
     private readonly SortedSet<int> m_Codepoints = new();
     private readonly Dictionary<int, float> m_Advance = new();
     private byte[]? m_FaceData;
@@ -51,14 +58,31 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     /// <summary>How long the last atlas took to build.</summary>
     public double LastBuildMilliseconds { get; private set; }
 
-    /// <param name="systemFonts">Where to look when nothing is configured; Debian's CJK fonts by default.</param>
-    public FontLibrary(IReadOnlyList<(string Path, int Face)>? systemFonts = null)
+    /// <summary>The shipped font in the content folder in use.</summary>
+    public static string ShippedFontPath => Path.GetFullPath(Path.Combine(Resources.Root, "..", "Fonts", ShippedFontFile));
+
+    /// <param name="systemFonts">The fallback when the shipped font cannot serve; Debian's CJK fonts by default.</param>
+    /// <param name="shippedFont">The game's own font; by default the one in the content folder.</param>
+    public FontLibrary(IReadOnlyList<(string Path, int Face)>? systemFonts = null, string? shippedFont = null)
     {
-        m_SystemFonts = systemFonts ?? s_SystemFonts;
+        m_SystemFonts = systemFonts ?? SystemFontsFromEnvironment() ?? s_SystemFonts;
+        m_ShippedFont = shippedFont;
         for (int c = 32; c < 127; c++) m_Codepoints.Add(c);
         foreach (var c in "×÷%·—…“”‘’、。，！？：；（）％＋－") m_Codepoints.Add(c);
         foreach (var text in Text.PrewarmedTexts) Require(text);
     }
+
+    /// <summary>The characters the atlas must hold.</summary>
+    internal IReadOnlyCollection<int> Required => m_Codepoints;
+
+    /// <summary>
+    /// BLADEWALK_SYSTEM_FONTS, when set, replaces the system fonts looked for: font files ("path" or
+    /// "path#face") separated as in PATH; set empty, there are none (a system without fonts).
+    /// </summary>
+    private static (string Path, int Face)[]? SystemFontsFromEnvironment() =>
+        Environment.GetEnvironmentVariable("BLADEWALK_SYSTEM_FONTS") is { } list
+            ? list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(ParseSource).ToArray()
+            : null;
 
     /// <summary>Adds the characters of a text to what the atlas must hold.</summary>
     public void Require(string text)
@@ -99,20 +123,56 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         if (!string.IsNullOrWhiteSpace(configured))
         {
             var (path, face) = ParseSource(configured);
-            if (TryRead(path, face, out var data, out var problem)) { Use(data, $"{path} face {face}"); return; }
-            Log.Warning($"Font {configured} cannot be used ({problem}); looking for a system font");
+            if (TryRead(path, face, out var data, out var problem)) { Use(data, $"{path} face {face}", shipped: false); return; }
+            Log.Warning($"Font {configured} cannot be used ({problem}); using the game's own font");
         }
-        foreach (var (path, face) in m_SystemFonts)
-            if (File.Exists(path) && TryRead(path, face, out var data, out _)) { Use(data, $"{path} face {face}"); return; }
+        var shipped = m_ShippedFont ?? ShippedFontPath;
+        if (TryRead(shipped, 0, out var own, out var why)) { Use(own, shipped, shipped: true); return; }
+        Log.Warning($"The game's font {shipped} cannot be used ({why}); looking for a system font");
+        if (UseSystemFont(_ => true)) return;
         Source = "raylib default font";
-        Log.Warning("No CJK font found (set BLADEWALK_FONT to a .ttf/.otf/.ttc file, or install fonts-noto-cjk): " +
+        Log.Warning("No CJK font found (the game's content/Fonts is missing; BLADEWALK_FONT can name a .ttf/.otf/.ttc file): " +
                     "labels show Latin text only");
     }
 
-    private void Use(byte[] data, string source)
+    /// <summary>The first system font that reads and covers what <paramref name="covers"/> asks.</summary>
+    private bool UseSystemFont(Func<HashSet<int>?, bool> covers)
+    {
+        foreach (var (path, face) in m_SystemFonts)
+            if (File.Exists(path) && TryRead(path, face, out var data, out _) && covers(FontCharacters.Read(data)))
+            {
+                Use(data, $"{path} face {face}", shipped: false);
+                return true;
+            }
+        return false;
+    }
+
+    private void Use(byte[] data, string source, bool shipped)
     {
         m_FaceData = data;
+        m_Covered = FontCharacters.Read(data);
+        m_Shipped = shipped;
         Source = source;
+    }
+
+    /// <summary>
+    /// Before an atlas: a character the game's font lacks (a text added since the font was made)
+    /// sends the game to a system font that has them all, so no label shows a stand-in glyph; with
+    /// none, the characters are named once in a warning.
+    /// </summary>
+    internal void CheckCoverage()
+    {
+        if (m_FaceData is null || m_Covered is null || m_GapReported) return;
+        var missing = m_Codepoints.Where(c => c > 32 && !m_Covered.Contains(c)).ToArray();
+        if (missing.Length == 0) return;
+        string list = string.Concat(missing.Take(20).Select(char.ConvertFromUtf32));
+        if (m_Shipped && UseSystemFont(set => set is not null && missing.All(set.Contains)))
+        {
+            Log.Info($"The game's font lacks \"{list}\" (run tools/font/make-font.sh): using {Source}");
+            return;
+        }
+        m_GapReported = true;
+        Log.Warning($"Font {Source} lacks {missing.Length} character(s) the game shows: \"{list}\"");
     }
 
     /// <summary>"path" or "path#face".</summary>
@@ -176,6 +236,7 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         m_Built = true;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         UnloadFont();
+        CheckCoverage();
         if (m_FaceData is not null)
         {
             var cps = m_Codepoints.ToArray();
@@ -207,7 +268,7 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         }
         m_Version++;
         LastBuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        if (m_HasFont) Log.Info($"Font atlas: {m_Font.GlyphCount} characters at {BaseSize} px in {LastBuildMilliseconds:0} ms");
+        if (m_HasFont) Log.Info($"Font atlas: {m_Font.GlyphCount} characters at {BaseSize} px in {LastBuildMilliseconds:0} ms ({Path.GetFileName(Source)})");
     }
 
     private static System.Numerics.Vector2? FindWhite(Texture2D atlas)
@@ -238,6 +299,7 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         UnloadFont();
         m_Built = false;
         m_Resolved = false;
+        m_GapReported = false;
         m_Dirty = true;
     }
 }

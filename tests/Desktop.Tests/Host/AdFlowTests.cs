@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bladewalk.Desktop.Host;
 using Bladewalk.Engine;
 using Bladewalk.Game;
@@ -37,28 +38,84 @@ public sealed class AdFlowTests : HostTest
     }
 
     [Fact]
-    public void The_ad_page_rewards_only_when_watched_to_the_end_and_blocks_the_game_beneath()
+    public void A_rewarded_ad_runs_three_seconds_at_most_rewards_only_when_it_ends_and_its_close_gives_nothing()
     {
+        File.WriteAllText(Path.Combine(DataDir, "host.json"), """{ "adSeconds": 30 }""");
+        DesktopHost.Install(DataDir);
         StartHostLayer();
         HostOptions.Ads = AdsPolicy.Ask;
 
         Ask(ADSpot.GetPower);
         Frames(2);
         Assert.True(HostPages.AdPageOpen);
-        Assert.Equal("Advertisement · RewardVideoAD", UiQuery.Find("AdPage/tmp_Kind")!.GameObject.GetComponent<Text>()!.Value);
-        Seconds(2);
+        Assert.Equal("Close · no reward", UiQuery.Find("AdPage/btn_Close/tmp_Caption")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal("Reward in 3 s", UiQuery.Find("AdPage/img_Card/tmp_Countdown")!.GameObject.GetComponent<Text>()!.Value);
+        Seconds(1);
         Click("AdPage/btn_Close");
         Frames(2);
         Assert.False(HostPages.AdPageOpen);
         Assert.Equal(new[] { false }, m_Heard);
 
+        // Left to run, it ends itself after 3 s however long host.json asks, and rewards.
         Ask(ADSpot.GetPower);
-        Seconds(DesktopHost.Settings.adSeconds + 0.2f);
-        Assert.Contains("Reward earned", UiQuery.Find("AdPage/tmp_Countdown")!.GameObject.GetComponent<Text>()!.Value);
-        Click("AdPage/btn_Close");
+        Seconds(2.8f);
+        Assert.True(HostPages.AdPageOpen);
+        Assert.Equal(2.8f / 3f, UiQuery.Find("AdPage/img_Card/img_Progress/img_Fill")!.AnchorMax.X, 0.05f);   // the bar shows how far it ran
+        Seconds(0.4f);
         Frames(2);
+        Assert.False(HostPages.AdPageOpen);
         Assert.Equal(new[] { false, true }, m_Heard);
         Assert.Contains("AdEventInterface-onUserReward-RewardVideoAD", Lines(LogLevel.Debug));
+        Assert.Equal("Reward earned", HostPages.ToastText);
+    }
+
+    [Fact]
+    public void The_start_up_ad_is_a_card_that_leaves_the_game_playable_closes_itself_and_shows_once_a_run()
+    {
+        StartHostLayer();
+        HostOptions.Ads = AdsPolicy.Ask;
+        var beneath = new GameObject("Beneath");
+        beneath.AddComponent<Canvas>();
+        beneath.AddComponent<RectTransform>().Stretch();
+        int clicks = 0;
+        HostPages.Button(beneath, "btn_Game", "Play", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(540, 300), () => clicks++);
+
+        AdManager.Instance.ShowAD(ADSpot.OpenGame, null);
+        Frames(2);
+        Assert.True(HostPages.AdPageOpen);
+        var card = UiQuery.Find("AdPage")!.ScreenRect;
+        Assert.True(card.Width <= 420 && card.Height <= 200, $"the start-up ad should be a small card, not {card}");
+        Assert.False(card.Y < 300, $"the card {card} should leave the game's button clear");
+        Click("btn_Game");                                 // the game beneath still takes the pointer
+        Frames(2);
+        Assert.Equal(1, clicks);
+
+        Seconds(3.2f);
+        Assert.False(HostPages.AdPageOpen);
+        Assert.Contains("Host: ad page NativeStartAD at OpenGame closed after the end", Infos);
+
+        // The play scene made again (a language change) asks again: nothing shows, the game hears "no fill".
+        AdManager.Instance.ShowAD(ADSpot.OpenGame, null);
+        Frames(3);
+        Assert.False(HostPages.AdPageOpen);
+        Assert.Contains(Infos, i => i.Contains("already shown this run"));
+        Assert.Contains("AdEventInterface-onAdShowFail-NativeStartAD", Lines(LogLevel.Debug));
+    }
+
+    [Fact]
+    public void An_interstitial_is_a_small_card_that_closes_itself_and_its_x_closes_it_early()
+    {
+        StartHostLayer();
+        HostOptions.Ads = AdsPolicy.Ask;
+        Ask(ADSpot.ChangeShopTab);
+        Frames(2);
+        Assert.True(UiQuery.Find("AdPage")!.ScreenRect.Height <= 200);
+        Click("AdPage/btn_Close");
+        Frames(2);
+        Assert.Equal(new[] { false }, m_Heard);
+        Ask(ADSpot.ChangeShopTab);
+        Seconds(3.2f);
+        Assert.Equal(new[] { false, true }, m_Heard);
     }
 
     [Theory]

@@ -51,6 +51,32 @@ public sealed class HostLayerTests : HostTest
 
         HostPages.CloseStrip("BannerStartAD", "Home");
         Frames(1);
-        Assert.Equal(10f, Rect("AdStrip_NativeAD_S_Home").ScreenRect.Min.Y, 0.5f);
+        Assert.Equal(8f, Rect("AdStrip_NativeAD_S_Home").ScreenRect.Min.Y, 0.5f);
+    }
+
+    [Fact]
+    public void With_room_below_the_game_strips_go_into_the_letterbox_bar_and_their_close_box_there_closes_them()
+    {
+        HostPages.LetterboxMargins = () => (70f, 70f);
+        int closed = 0;
+        HostPages.OpenStrip("NativeAD_S", "Home", () => closed++);
+        HostPages.OpenStrip("BannerStartAD", "Banner", () => { });
+        Frames(1);
+        // The banner fills the bar below; the small native takes the one above; neither is on the canvas.
+        var margin = HostPages.MarginStrips.ToDictionary(m => m.Kind, m => m.Rect);
+        Assert.True(margin["BannerStartAD"].YMax <= 0f && margin["BannerStartAD"].Y >= -70f, $"banner at {margin["BannerStartAD"]}");
+        Assert.True(margin["NativeAD_S"].Y >= Input.CanvasHeight, $"small native at {margin["NativeAD_S"]}");
+        Assert.Null(UiQuery.Find("AdStrip_NativeAD_S_Home"));
+
+        Tap(HostPages.CloseBox(margin["NativeAD_S"]).Center);
+        Frames(1);
+        Assert.Equal(1, closed);
+        Assert.DoesNotContain(("NativeAD_S", "Home"), HostPages.Strips);
+
+        // A window of the game's own shape has no bars: the strips come back onto the canvas.
+        HostPages.LetterboxMargins = () => (0f, 0f);
+        Frames(8);
+        Assert.Empty(HostPages.MarginStrips);
+        Assert.NotNull(UiQuery.Find("AdStrip_BannerStartAD_Banner"));
     }
 }

@@ -51,18 +51,18 @@ public sealed class HostRunTests
     }
 
     [WindowFact]
-    public void In_a_window_the_rewarded_ad_page_appears_and_closing_it_early_tells_the_caller_false()
+    public void In_a_window_the_rewarded_ad_shows_over_the_dimmed_game_and_closing_it_early_tells_the_caller_false()
     {
         var shot = Path.Combine(TestDisplay.ArtifactsFolder, "host-ad-page.png");
         File.Delete(shot);
         var script = $$"""
             [
-              {"until": {"ev": "log", "msg": "Host: ad page NativeStartAD at OpenGame open (5 s)"}, "timeout": 10},
+              {"until": {"ev": "log", "msg": "Host: ad page NativeStartAD at OpenGame open (3 s)"}, "timeout": 10},
               {"click": "AdPage/btn_Close"},
               {"until": {"ev": "host.message", "method": "FailAdvertisement"}, "timeout": 2},
               {"wait_frames": 2},
               {"cheat": "ad", "value": 2},
-              {"wait": 1},
+              {"wait_frames": 60},
               {"screenshot": "{{shot.Replace("\\", "/")}}"},
               {"click": "AdPage/btn_Close"},
               {"until": {"ev": "log", "msg": "Ad GetMulCoin answered: False"}, "timeout": 5},
@@ -72,12 +72,12 @@ public sealed class HostRunTests
         var run = DesktopProcess.Run(script, "--window", "360x640", "--ads", "ask");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.All(run.Steps, s => Assert.Equal("ok", s.Status));
-        Assert.Contains(run.Events("log"), r => (string?)r["msg"] == "Host: ad page RewardVideoAD at GetMulCoin open (5 s)");
+        Assert.Contains(run.Events("log"), r => (string?)r["msg"] == "Host: ad page RewardVideoAD at GetMulCoin open (3 s)");
         Assert.Contains(run.Events("log"), r => (string?)r["msg"] == "Host: ad page RewardVideoAD at GetMulCoin closed early");
         Assert.DoesNotContain(run.Events("log"), r => (string?)r["msg"] == "AdEventInterface-onUserReward-RewardVideoAD");
 
-        // The page covers the game: the screenshot is mostly the page's dark backdrop.
+        // A card over the game, which shows dimmed around it (no page of one colour over everything).
         var image = PngImage.Load(shot);
-        Assert.True(image.DominantShare() > 0.5, $"the ad page should cover the screen; dominant share {image.DominantShare()}");
+        Assert.True(image.DominantShare() < 0.5, $"the game should show around the rewarded ad; dominant share {image.DominantShare()}");
     }
 }

@@ -22,7 +22,7 @@ public sealed class ScreenWindowTests
         string Shot(string name) => Path.Combine(TestDisplay.ArtifactsFolder, $"screens-{lang}-{name}.png").Replace("\\", "/");
         foreach (var s in s_Screens) File.Delete(Shot(s));
         string toEnglish = english
-            ? """{"click": "btn_Settings"}, {"wait": 0.3}, {"click": "btn_LanguageUp"}, {"wait": 0.3}, {"click": "btn_Close"}, {"wait": 1},"""
+            ? """{"click": "btn_Settings"}, {"wait": 0.3}, {"click": "btn_LanguageEN"}, {"wait": 0.3}, {"click": "btn_Close"}, {"wait": 1},"""
             : "";
         var script = $$"""
             [

@@ -55,31 +55,123 @@ public sealed class FontLibraryTests : GameTest
     public void Font_settings_name_a_file_and_optionally_a_face(string setting, string path, int face) =>
         Assert.Equal((path, face), FontLibrary.ParseSource(setting));
 
-    [Fact]
-    public void A_configured_font_wins_a_broken_one_falls_back_and_none_at_all_warns_once()
+    // A font file with only a character map (format 12): the characters every atlas holds, and these.
+    private static byte[] FontWithMap(string characters)
     {
-        var good = Path.Combine(m_Folder, "Good.ttc");
-        File.WriteAllBytes(good, Collection());
-        var junk = Path.Combine(m_Folder, "Junk.ttf");
-        File.WriteAllText(junk, "certainly not a font file");
+        var cps = new FontLibrary(Array.Empty<(string, int)>()).Required.Concat(characters.EnumerateRunes().Select(r => r.Value)).Distinct().Order().ToArray();
+        int cmapAt = 12 + 16, subtableAt = 12, length = 16 + 12 * cps.Length;
+        var bytes = new byte[cmapAt + subtableAt + length];
+        BinaryPrimitives.WriteUInt32BigEndian(bytes, 0x4F54544F);
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(4), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(12), 0x636D6170);            // 'cmap'
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), (uint)cmapAt);
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(cmapAt + 2), 1);
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(cmapAt + 4), 3);
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(cmapAt + 6), 10);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(cmapAt + 8), (uint)subtableAt);
+        int at = cmapAt + subtableAt;
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(at), 12);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(at + 12), (uint)cps.Length);
+        for (int i = 0; i < cps.Length; i++)
+        {
+            int g = at + 16 + 12 * i;
+            BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(g), (uint)cps[i]);
+            BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(g + 4), (uint)cps[i]);
+            BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(g + 8), (uint)(i + 1));
+        }
+        return bytes;
+    }
+
+    private string Write(string name, byte[] bytes)
+    {
+        var path = Path.Combine(m_Folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Fact]
+    public void The_shipped_font_has_every_character_of_the_language_table_and_the_games_own_texts()
+    {
+        var chars = FontCharacters.Read(File.ReadAllBytes(FontLibrary.ShippedFontPath));
+        Assert.NotNull(chars);
+        var checkout = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(checkout.FullName, "Bladewalk.sln"))) checkout = checkout.Parent!;
+        var resources = Path.Combine(checkout.FullName, "content", "Resources");
+        var needed = new SortedSet<int>(Enumerable.Range(33, 94));
+        var table = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(resources, "Data", "AssetConfig", "LanguageConfig.json")))!;
+        foreach (var entry in table["LanguageConfig_DefaultConfigList"]!.AsArray())
+            foreach (var text in new[] { (string?)entry!["CN"], (string?)entry["EN"] })
+                foreach (var rune in (text ?? "").EnumerateRunes()) needed.Add(rune.Value);
+        // Labels written in code and content files: every character beyond ASCII in them.
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(checkout.FullName, "src"), "*.cs", SearchOption.AllDirectories)
+                     .Concat(Directory.EnumerateFiles(resources, "*.json", SearchOption.AllDirectories)))
+            foreach (var rune in File.ReadAllText(file).EnumerateRunes())
+                if (rune.Value > 126 && rune.Value != 0xFEFF) needed.Add(rune.Value);
+        needed.RemoveWhere(c => c < 32);
+
+        var missing = string.Concat(needed.Where(c => !chars!.Contains(c)).Select(char.ConvertFromUtf32));
+        Assert.True(missing.Length == 0, $"content/Fonts/{FontLibrary.ShippedFontFile} lacks \"{missing}\": run tools/font/make-font.sh");
+        Assert.True(new FileInfo(FontLibrary.ShippedFontPath).Length < 400_000, "the shipped font should stay a small subset");
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(FontLibrary.ShippedFontPath)!, "OFL.txt")), "the font ships with its licence");
+    }
+
+    [Fact]
+    public void The_shipped_font_comes_first_a_configured_one_wins_and_system_fonts_are_the_fallback()
+    {
+        var good = Write("Good.ttc", Collection());
+        var junk = Write("Junk.ttf", "certainly not a font file"u8.ToArray());
+        var own = Write("Own.otf", FontWithMap("AB关"));
+        var system = new[] { (Path.Combine(m_Folder, "Missing.ttc"), 2), (good, 2) };
+
+        var lib = new FontLibrary(system, own);
+        lib.Resolve();
+        Assert.Equal(own, lib.Source);
 
         Environment.SetEnvironmentVariable("BLADEWALK_FONT", good + "#1");
-        var lib = new FontLibrary(Array.Empty<(string, int)>());
+        lib = new FontLibrary(system, own);
         lib.Resolve();
-        Assert.True(lib.HasCjkFont);
         Assert.Equal($"{good} face 1", lib.Source);
 
+        // A broken setting falls back to the shipped font; a missing shipped font to the system's.
         Environment.SetEnvironmentVariable("BLADEWALK_FONT", junk);
-        lib = new FontLibrary(new[] { (Path.Combine(m_Folder, "Missing.ttc"), 2), (good, 2) });
+        lib = new FontLibrary(system, own);
+        lib.Resolve();
+        Assert.Equal(own, lib.Source);
+        Assert.Contains(Warnings, w => w.Contains("Junk.ttf") && w.Contains("not a TrueType"));
+        Environment.SetEnvironmentVariable("BLADEWALK_FONT", null);
+        lib = new FontLibrary(system, Path.Combine(m_Folder, "Gone.otf"));
         lib.Resolve();
         Assert.Equal($"{good} face 2", lib.Source);
-        Assert.Contains(Warnings, w => w.Contains("Junk.ttf") && w.Contains("not a TrueType"));
 
         int before = Warnings.Count;
-        Environment.SetEnvironmentVariable("BLADEWALK_FONT", null);
-        lib = new FontLibrary(Array.Empty<(string, int)>());
+        lib = new FontLibrary(Array.Empty<(string, int)>(), Path.Combine(m_Folder, "Gone.otf"));
         lib.Resolve();
         Assert.False(lib.HasCjkFont);
-        Assert.Contains("No CJK font", Assert.Single(Warnings.Skip(before)));
+        Assert.Contains(Warnings.Skip(before), w => w.Contains("No CJK font"));
+    }
+
+    [Fact]
+    public void A_character_the_shipped_font_lacks_moves_to_a_system_font_that_has_it_or_is_named_once()
+    {
+        var own = Write("Own.otf", FontWithMap("AB关"));
+        var wide = Write("Wide.otf", FontWithMap("AB关新"));
+        var lib = new FontLibrary(new[] { (Write("Narrow.otf", FontWithMap("AB")), 0), (wide, 0) }, own);
+        lib.Resolve();
+        lib.Require("关");
+        lib.CheckCoverage();
+        Assert.Equal(own, lib.Source);
+
+        lib.Require("新关");
+        lib.CheckCoverage();
+        Assert.Equal($"{wide} face 0", lib.Source);
+        Assert.Contains(Infos, i => i.Contains("lacks") && i.Contains('新') && i.Contains("make-font.sh"));
+
+        lib = new FontLibrary(Array.Empty<(string, int)>(), own);
+        lib.Resolve();
+        lib.Require("新皮肤");
+        lib.CheckCoverage();
+        lib.CheckCoverage();
+        Assert.Equal(own, lib.Source);
+        Assert.Contains("新皮肤", Assert.Single(Warnings, w => w.Contains("lacks")));
     }
 }

@@ -61,7 +61,7 @@ public sealed class UiWindowTests : UiTest
         slider.Value = 0.7f;
 
         var english = Label(canvas, "English", "Tap to slice", 480);
-        var chinese = Label(canvas, "Chinese", "点击开始游戏", 390);
+        var chinese = Label(canvas, "Chinese", "按下开始游戏", 390);
         var marks = Label(canvas, "Marks", "??????", 310);
         var backing = Box(canvas, "Backing", 320, 100, 160, 70, Color.White);  // a white label on white, readable by its outline
         var coins = Element(canvas, "Coins", 320, 100, 160, 70).AddComponent<Text>();
@@ -129,7 +129,7 @@ public sealed class UiWindowTests : UiTest
             Near(500, 110, 0, 255, 255);          // the turned needle stands up
             Near(465, 70, 0, 0, 0);               // and no longer lies flat
 
-            Assert.True(UiRenderer.Fonts.HasCjkFont, "no CJK font: install fonts-noto-cjk or set BLADEWALK_FONT");
+            Assert.True(UiRenderer.Fonts.HasCjkFont, $"no CJK font ({UiRenderer.Fonts.Source}): the game's own is content/Fonts/{FontLibrary.ShippedFontFile}");
             Console.WriteLine($"font atlas {UiRenderer.Fonts.GlyphCount} glyphs built in {UiRenderer.Fonts.LastBuildMilliseconds:0.0} ms");
             int latin = Ink(shot, english.RectTransform.ScreenRect);
             int cjk = Ink(shot, chinese.RectTransform.ScreenRect);
