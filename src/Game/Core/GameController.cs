@@ -29,6 +29,7 @@ public sealed partial class GameController : Behaviour
         ("Shield", 1, 3, "Prefab/Effect/BulletFatMuzzleFire"),
         ("Explosion", 1, 3, "Prefab/Effect/ExplosionFireballFire"),
         ("LeafExplosion", 1, 3, "Prefab/Effect/LeafExplosion"),
+        ("CutFlash", 2, 6, "Prefab/Effect/CutFlash"),
     };
 
     public const string LevelNamePrefix = "Level";

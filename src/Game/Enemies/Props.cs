@@ -22,6 +22,7 @@ public sealed class BambooDeathArea : Behaviour
         var stalk = Transform.Parent?.GameObject;
         if (stalk is not null) PlayLinks.Slice(stalk);
         PlayLinks.PlayEffect(EffectType.LeafExplosion, Transform.Position);
+        PlayLinks.CutFlash(Transform.Position, big: false);
     }
 }
 
@@ -84,6 +85,8 @@ public sealed class CoinCollectable : Behaviour
         m_IsHasPlayedAnim = true;
         PlayAnim();
         AddCoin();
+        var face = Transform.Find("Face");
+        CoinHud.Instance?.Pop((face ?? Transform).Position, CoinValue);
     }
 
     public void PlayAnim()

@@ -119,7 +119,7 @@ public sealed class EnemyBarrel : RangedEnemy
         go.Transform.TweenMoveZ(p.Z - m_MoveDis, m_MoveTime);
     }
 
-    public override void PlayEffect() => PlayLinks.PlayEffect(EffectType.Red, EffectPosition);
+    public override void PlayEffect() => PlayLinks.PlayEffect(EffectType.Red, EffectPosition, BurstColors);
 }
 
 /// <summary>Throws a star at the player 1 s after seeing them, every 3 s.</summary>
