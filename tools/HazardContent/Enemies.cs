@@ -65,11 +65,12 @@ internal static class Enemies
         var gun = new Node("Gun");
         gun.Add(Part("Body", "Cube", "DarkMetal", [0, -0.05f, 0.04f], [0.12f, 0.35f, 0.16f]),
                 Part("Barrel", "Cube", "Black", [0, -0.45f, 0.06f], [0.08f, 0.7f, 0.08f]),
-                new Node("Muzzle").At(0, -0.82f, 0.06f));
+                Glows.Telegraph(new Node("Muzzle").At(0, -0.82f, 0.06f), "FxGlowHot", 0.75f));
         if (arrows) gun.Add(Part("Bow", "Cube", "Wood", [0, -0.7f, 0.06f], [0.9f, 0.06f, 0.06f]));
         model[GripR].Add(gun);
         return Root(arrows ? "EnemyArcher" : "EnemyGun", Kind("EnemyGun",
             ("trans_Gun", Ref(M + GripR + "/Gun/Muzzle")),
+            ("telegraph", Ref(M + GripR + "/Gun/Muzzle")),
             ("m_BulletType", S(arrows ? "WithArrow" : "Normal"))), model, look);
     }
 
@@ -127,9 +128,9 @@ internal static class Enemies
         tube.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, -0.3f, 0.1f)), ("Size", V(0.3f, 1.3f, 0.3f))));
         tube.Add(Part("Tube", "Cylinder", "Olive", [0, -0.3f, 0.1f], [0.24f, 0.6f, 0.24f]),
                  Part("Warhead", "Sphere", "RocketTip", [0, -0.92f, 0.1f], [0.22f, 0.22f, 0.22f]),
-                 new Node("Muzzle").At(0, -1f, 0.1f));
+                 Glows.Telegraph(new Node("Muzzle").At(0, -1f, 0.1f), "FxGlowRed", 0.9f));
         model[GripR].Add(tube);
-        return Root("EnemyRocket", Kind("EnemyRocket", ("trans_Spawn", Ref(M + GripR + "/Launcher/Muzzle"))), model, look);
+        return Root("EnemyRocket", Kind("EnemyRocket", ("trans_Spawn", Ref(M + GripR + "/Launcher/Muzzle")), ("telegraph", Ref(M + GripR + "/Launcher/Muzzle"))), model, look);
     }
 
     private static Node Agent()
@@ -143,10 +144,11 @@ internal static class Enemies
         var launcher = new Node("Launcher");
         launcher.Add(Part("Tube", "Cylinder", "DarkMetal", [0, -0.35f, 0.08f], [0.3f, 0.75f, 0.3f]),
                      Part("Sight", "Cube", "RocketTip", [0.18f, -0.3f, 0.08f], [0.06f, 0.2f, 0.06f]),
-                     new Node("Muzzle").At(0, -1.15f, 0.08f));
+                     Glows.Telegraph(new Node("Muzzle").At(0, -1.15f, 0.08f), "FxGlowRed", 0.9f));
         model[GripR].Add(launcher);
         var root = Root("EnemyAgentShoot", Kind("EnemyAgentShoot",
             ("trans_RocketSpawPos", Ref(M + GripR + "/Launcher/Muzzle")),
+            ("telegraph", Ref(M + GripR + "/Launcher/Muzzle")),
             ("slider", Ref("HpBar"))), model, look);
         root.Add(HpBar(2.7f));
         return root;

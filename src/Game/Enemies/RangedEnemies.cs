@@ -21,6 +21,32 @@ public abstract class RangedEnemy : BaseEnemy
     /// <summary>Rotation of a projectile launched facing back toward the player.</summary>
     protected static readonly Quaternion Turned = MathEx.Euler(0f, 180f, 0f);
 
+    /// <summary>Game seconds a shooter that fires the moment it sees the player glows before the shot.</summary>
+    public const float TelegraphSeconds = 0.45f;
+
+    /// <summary>The muzzle's warning glow, if the kind has one.</summary>
+    public ShotTelegraph? telegraph;
+
+    /// <summary>
+    /// The wind-up of a shooter that fires at once when the player comes within <paramref name="reach"/>
+    /// and again each <paramref name="span"/> while they stay: its shots keep their timing, so the
+    /// glow starts ahead of them. Before the first shot it is the distance the hero walks in
+    /// <see cref="TelegraphSeconds"/>; between shots it is the last part of the span, when the
+    /// player will still be in reach.
+    /// </summary>
+    protected void ChargeAhead(bool armed, float sinceShot, float span, float reach)
+    {
+        if (telegraph is null) return;
+        if (m_IsDie) { telegraph.Cancel(); return; }
+        float lead = TelegraphSeconds * MathF.Max(0.1f, GameData.Instance.m_PlayerMoveSpeed);
+        float distance = DistanceToPlayer();
+        if (distance >= reach + lead) { telegraph.Charge(0f); return; }
+        float progress = armed
+            ? (reach + lead - distance) / lead
+            : (sinceShot - (span - TelegraphSeconds)) / TelegraphSeconds;
+        telegraph.Charge(progress);
+    }
+
     /// <summary>
     /// A copy of a projectile template at a spawn point, kept for clean-up with the level and told who
     /// fired it. Null (logged) when the template is missing.
@@ -54,11 +80,19 @@ public sealed class EnemyGun : RangedEnemy
     public bool m_IsCheckedPlayer;
     public float m_AttackSpan = 3f;
     public Tween? tweener_Bullet;
+    private float m_SinceShot;
 
     public override void CheckPlayer()
     {
-        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis)) return;
+        m_SinceShot += Time.DeltaTime;
+        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis))
+        {
+            ChargeAhead(!m_IsCheckedPlayer, m_SinceShot, m_AttackSpan, m_MinCheckDis);
+            return;
+        }
         m_IsCheckedPlayer = true;
+        m_SinceShot = 0f;
+        telegraph?.Fire();
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
         Shoot();
         After(m_AttackSpan, () => m_IsCheckedPlayer = false);
@@ -205,9 +239,17 @@ public sealed class EnemyRocket : RangedEnemy
     public bool m_IsShootCheckedPlayer;
     public bool m_IsAttackCheckedPlayer;
     public float m_AttackSpan = 3f;
+    /// <summary>Game seconds from seeing the player to the shell leaving the launcher.</summary>
+    public const float LaunchDelay = 0.7f;
+    private float m_Charging = -1f;
 
     public override void CheckPlayer()
     {
+        if (m_Charging >= 0f)
+        {
+            m_Charging += Time.DeltaTime;
+            telegraph?.Charge(m_Charging / LaunchDelay);
+        }
         float dis = DistanceToPlayer();
         if (m_IsAttackCheckedPlayer || m_IsDie) return;
         if (dis < m_MinCheckAttackDis)
@@ -224,10 +266,16 @@ public sealed class EnemyRocket : RangedEnemy
         }
     }
 
-    public void Shoot() => After(0.7f, Launch);
+    public void Shoot()
+    {
+        m_Charging = 0f;
+        After(LaunchDelay, Launch);
+    }
 
     private void Launch()
     {
+        m_Charging = -1f;
+        telegraph?.Fire();
         var go = Spawn(GameData.Instance.prefab_RocketBullet, trans_Spawn, Turned, "rocket shell");
         if (go is null) return;
         go.Transform.LocalScale = new Vector3(0.5f);
@@ -257,6 +305,7 @@ public sealed class EnemyAgentShoot : RangedEnemy
     public int m_MaxHp = 3;
     public WorldSlider? slider;
     public GameObject? obj_Rocket;
+    private float m_SinceShot;
 
     protected override void OnCreate()
     {
@@ -266,8 +315,15 @@ public sealed class EnemyAgentShoot : RangedEnemy
 
     public override void CheckPlayer()
     {
-        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis)) return;
+        m_SinceShot += Time.DeltaTime;
+        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis))
+        {
+            ChargeAhead(!m_IsCheckedPlayer, m_SinceShot, m_AttackSpan, m_MinCheckDis);
+            return;
+        }
         m_IsCheckedPlayer = true;
+        m_SinceShot = 0f;
+        telegraph?.Fire();
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
         Shoot();
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.Idle);
