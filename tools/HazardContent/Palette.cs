@@ -113,12 +113,14 @@ internal static class Palette
         ["FxFire"] = "Unlit",
         ["FxSpark"] = "Unlit",
         ["SlowField"] = "UnlitTransparent",
+        ["SlowArea"] = "UnlitTransparent",
     };
 
     /// <summary>How translucent a translucent material is (its colour's alpha).</summary>
     public static readonly SortedDictionary<string, string> Alphas = new(StringComparer.Ordinal)
     {
-        ["SlowField"] = "40",
+        ["SlowField"] = "38",
+        ["SlowArea"] = "70",
     };
 
     /// <summary>The material file of a palette colour: its shader, colour and, for what can be cut, its inside.</summary>

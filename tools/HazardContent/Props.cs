@@ -73,14 +73,27 @@ internal static class Props
         return root;
     }
 
+    /// <summary>
+    /// A slow area reads as a field: a translucent volume over a glowing floor, its rim lit, with a
+    /// band of light sweeping through it (animated by SlowAreaLook). The trigger is the volume.
+    /// </summary>
     private static Node SlowArea()
     {
         var root = new Node("SlowArea");
         root.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, 1.5f, 0)), ("Size", V(6, 3, 4))));
         root.With(C("SlowArea"));
+        root.With(C("SlowAreaLook", ("sweep", Ref("Sweep")), ("rim", Ref("Rim"))));
+        var rim = new Node("Rim");
+        rim.Add(Part("EdgeNear", "Cube", "FxGlowCyan", [0, 0.05f, -2], [6, 0.06f, 0.14f]),
+                Part("EdgeFar", "Cube", "FxGlowCyan", [0, 0.05f, 2], [6, 0.06f, 0.14f]),
+                Part("EdgeLeft", "Cube", "FxGlowCyan", [-3, 0.05f, 0], [0.14f, 0.06f, 4]),
+                Part("EdgeRight", "Cube", "FxGlowCyan", [3, 0.05f, 0], [0.14f, 0.06f, 4]));
+        foreach (var (x, z) in new[] { (-3f, -2f), (3f, -2f), (-3f, 2f), (3f, 2f) })
+            rim.Add(Part($"Post{(x < 0 ? "L" : "R")}{(z < 0 ? "N" : "F")}", "Cube", "FxGlowCyan", [x, 1.1f, z], [0.1f, 2.2f, 0.1f]));
         root.Add(Part("Floor", "Cube", "SlowArea", [0, 0.02f, 0], [6, 0.03f, 4]),
-                 Part("EdgeNear", "Cube", "FxNova", [0, 0.04f, -2], [6, 0.05f, 0.12f]),
-                 Part("EdgeFar", "Cube", "FxNova", [0, 0.04f, 2], [6, 0.05f, 0.12f]));
+                 Part("Field", "Cube", "SlowField", [0, 1.15f, 0], [5.96f, 2.2f, 3.96f]),
+                 Part("Sweep", "Cube", "SlowField", [0, 1.1f, -2], [5.9f, 2.1f, 0.06f]),
+                 rim);
         return root;
     }
 
