@@ -112,6 +112,8 @@ internal static class Props
         yield return ("ExplosionFireballFire", Burst("ExplosionFireballFire", "FxFire", 60, 4f, 1f, 0.6f, gravity: -0.3f));
         yield return ("LeafExplosion", Burst("LeafExplosion", "FxLeaf", 30, 3.5f, 1.2f, 0.22f, gravity: 0.6f));
         yield return ("CutFlash", CutFlash());
+        // Born in the confetti colours the celebration gives when it plays it.
+        yield return ("Confetti", Burst("Confetti", "FxConfettiB", 110, 9f, 2.2f, 0.2f, gravity: 0.35f, shape: "Hemisphere", tintable: true));
     }
 
     /// <summary>The white flash of a cut: a few big glows that swell and vanish within a fifth of a second, and a spray of sparks.</summary>

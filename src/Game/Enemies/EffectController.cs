@@ -21,6 +21,8 @@ public enum EffectType
     LeafExplosion = 9,
     /// <summary>The white flash where the blade cuts something in two.</summary>
     CutFlash = 10,
+    /// <summary>The confetti over the hero at the end line.</summary>
+    Confetti = 11,
 }
 
 /// <summary>
