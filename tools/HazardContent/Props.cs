@@ -119,9 +119,9 @@ internal static class Props
     /// <summary>The white flash of a cut: a few big glows that swell and vanish within a fifth of a second, and a spray of sparks.</summary>
     private static Node CutFlash()
     {
-        var flash = Burst("CutFlash", "FxFlash", 3, 0.3f, 0.16f, 1.9f, gravity: 0f, tintable: true, glow: true);
+        var flash = Burst("CutFlash", "FxFlash", 3, 0.3f, 0.16f, 2.6f, gravity: 0f, tintable: true, glow: true);
         var ps = flash.Components[0];
-        ps["SizeOverLifetime"] = V(0.5f, 1.15f, 1.35f);
+        ps["SizeOverLifetime"] = V(0.9f, 1.2f, 1.35f);
         ps["StartLifetime"] = N(0.12f);
         flash.Add(Burst("Sparks", "FxFlash", 16, 10f, 0.22f, 0.14f, gravity: 0f, glow: true));
         return flash;

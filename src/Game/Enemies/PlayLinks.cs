@@ -46,6 +46,13 @@ internal static class PlayLinks
     /// <summary>The white flash of a cut and its crack; <paramref name="big"/> for a body, small for a shot or a prop.</summary>
     public static void CutFlash(System.Numerics.Vector3 pos, bool big)
     {
+        // Brought toward the camera, so the halves of what was cut do not hide their own flash.
+        if (Camera.Main is { } camera)
+        {
+            var toward = camera.Transform.Position - pos;
+            float d = toward.Length();
+            if (d > 2f) pos += toward / d * (big ? 1f : 0.5f);
+        }
         EffectController.Instance?.PlayEffect(EffectType.CutFlash, pos);
         AudioManager.Instance.PlaySound(SoundName.CutFlash, big);
     }
