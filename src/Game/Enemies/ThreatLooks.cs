@@ -66,7 +66,7 @@ public sealed class ShotTelegraph : Behaviour
     /// <summary>Diameter of the glow fully charged, in world units.</summary>
     public float m_Size = 0.8f;
     /// <summary>The least diameter of a full charge on the canvas, in canvas pixels.</summary>
-    public float m_MinPixels = 30f;
+    public float m_MinPixels = 34f;
     /// <summary>Game seconds of the flash at the shot.</summary>
     public float m_FlashSeconds = 0.12f;
 
@@ -134,7 +134,7 @@ public sealed class ShotTelegraph : Behaviour
         {
             // Swells with the charge, flickering faster as the shot nears.
             float flicker = 1f + 0.15f * m_Charge * MathF.Sin(m_Age * (8f + 20f * m_Charge));
-            size = m_Charge <= 0f ? 0f : full * (0.35f + 0.65f * m_Charge) * flicker;
+            size = m_Charge <= 0f ? 0f : full * (0.6f + 0.4f * m_Charge) * flicker;
         }
         m_SizeKey[0] = size;
     }
