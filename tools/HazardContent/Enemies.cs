@@ -82,8 +82,8 @@ internal static class Enemies
             Part("BackBarrel", "Cylinder", "Wood", [0, 0.45f, -0.45f], [0.5f, 0.35f, 0.5f]),
             Part("BackBand", "Cylinder", "WoodBand", [0, 0.45f, -0.45f], [0.53f, 0.05f, 0.53f]),
             Part("Strap", "Cube", "WoodBand", [0, 0.35f, 0.18f], [0.12f, 0.7f, 0.04f], [0, 0, 30]));
-        var root = Root("EnemyBarrel", Kind("EnemyBarrel", ("trans_BarrelSpawPos", Ref("BarrelSpawn"))), model, look);
-        root.Add(new Node("BarrelSpawn").At(0, 0.5f, 1.4f));
+        var root = Root("EnemyBarrel", Kind("EnemyBarrel", ("trans_BarrelSpawPos", Ref("BarrelSpawn")), ("telegraph", Ref("BarrelSpawn"))), model, look);
+        root.Add(Glows.Telegraph(new Node("BarrelSpawn").At(0, 0.5f, 1.4f), "FxGlowHot", 1.3f));
         return root;
     }
 
@@ -97,8 +97,9 @@ internal static class Enemies
             Part("Skin", "Cube", "Skin", [0, 0.24f, 0.19f], [0.3f, 0.1f, 0.02f]));
         model[Head + "/Eyes"].Position = [0, 0.24f, 0.2f];
         model[Chest].Add(Part("BeltStar", "Cube", "Star", [0.18f, 0.02f, 0.2f], [0.14f, 0.14f, 0.03f], [0, 0, 45]));
-        model[GripR].Add(Part("HeldStar", "Cube", "Star", [0, -0.08f, 0], [0.26f, 0.03f, 0.26f], [0, 45, 0]));
-        return Root("EnemyNinja", Kind("EnemyNinja", ("trans_ThrowingStarSpawPos", Ref(M + GripR))), model, look);
+        model[GripR].Add(Part("HeldStar", "Cube", "Star", [0, -0.08f, 0], [0.26f, 0.03f, 0.26f], [0, 45, 0]),
+                         Glows.Telegraph(new Node("Glint").At(0, -0.08f, 0), "FxGlowCyan", 0.7f));
+        return Root("EnemyNinja", Kind("EnemyNinja", ("trans_ThrowingStarSpawPos", Ref(M + GripR)), ("telegraph", Ref(M + GripR + "/Glint"))), model, look);
     }
 
     private static Node Bomber(bool stone)
@@ -110,11 +111,12 @@ internal static class Enemies
             ? Part("HandBomb", "Sphere", "Stone", [0, -0.3f, 0], [0.55f, 0.55f, 0.55f])
             : Part("HandBomb", "Sphere", "BombShell", [0, -0.25f, 0], [0.42f, 0.42f, 0.42f]);
         if (!stone) held.Add(Part("Fuse", "Cylinder", "Fuse", [0, -0.6f, 0], [0.12f, 0.25f, 0.12f]));
-        model[GripR].Add(held);
+        model[GripR].Add(held, Glows.Telegraph(new Node("Glint").At(0, -0.3f, 0), stone ? "FxGlowHot" : "FxGlowRed", 0.8f));
         var skin = model.Components.First(c => (string?)c["type"] == "FigureSkin");
         skin["m_Separate"] = new JsonArray(Ref(M + GripR + "/HandBomb"));
         return Root(stone ? "EnemyStone" : "EnemyBomb", Kind("EnemyBomb",
             ("trans_Spawn", Ref(M + GripR)),
+            ("telegraph", Ref(M + GripR + "/Glint")),
             ("obj_HandBomb", Ref(M + GripR + "/HandBomb")),
             ("m_bombType", S(stone ? "Stone" : "Bomb"))), model, look);
     }

@@ -67,6 +67,32 @@ public abstract class RangedEnemy : BaseEnemy
     }
 
     protected void After(float seconds, Action callback) => Timers.Once(seconds, callback, bindTo: GameObject);
+
+    private float m_ChargeSeconds, m_Charged = -1f;
+
+    /// <summary>A launch is <paramref name="seconds"/> away: the telegraph swells until it leaves.</summary>
+    protected void BeginCharge(float seconds)
+    {
+        m_ChargeSeconds = seconds;
+        m_Charged = 0f;
+    }
+
+    /// <summary>The shot left: the telegraph flashes and goes out.</summary>
+    protected void Launched()
+    {
+        m_Charged = -1f;
+        telegraph?.Fire();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_Charged >= 0f && telegraph is not null)
+        {
+            m_Charged += Time.DeltaTime;
+            telegraph.Charge(m_ChargeSeconds > 0f ? m_Charged / m_ChargeSeconds : 1f);
+        }
+        base.OnUpdate();
+    }
 }
 
 /// <summary>Fires a bullet (or an arrow) the moment the player comes within 7, and again every 3 s.</summary>
@@ -141,10 +167,15 @@ public sealed class EnemyBarrel : RangedEnemy
         });
     }
 
-    public void Shoot() => After(1f, Launch);
+    public void Shoot()
+    {
+        BeginCharge(1f);
+        After(1f, Launch);
+    }
 
     private void Launch()
     {
+        Launched();
         var go = Spawn(GameData.Instance.prefab_Barrel, trans_BarrelSpawPos, Quaternion.Identity, "barrel");
         if (go is null) return;
         go.Transform.LocalScale = new Vector3(0.5f);
@@ -180,10 +211,15 @@ public sealed class EnemyNinja : RangedEnemy
         });
     }
 
-    public void Shoot() => After(1f, Launch);
+    public void Shoot()
+    {
+        BeginCharge(1f);
+        After(1f, Launch);
+    }
 
     private void Launch()
     {
+        Launched();
         var go = Spawn(GameData.Instance.prefab_ThrowingStar, trans_ThrowingStarSpawPos, MathEx.Euler(90f, 0f, 0f), "throwing star");
         if (go is null) return;
         obj_ThrowingStar = go;
@@ -216,10 +252,15 @@ public sealed class EnemyBomb : RangedEnemy
         IdleAfter(1.7f);
     }
 
-    public void Shoot() => After(0.7f, Launch);
+    public void Shoot()
+    {
+        BeginCharge(0.7f);
+        After(0.7f, Launch);
+    }
 
     private void Launch()
     {
+        Launched();
         if (obj_HandBomb is not null) obj_HandBomb.SetActive(false);
         var data = GameData.Instance;
         bool stone = m_bombType == BombType.Stone;
@@ -241,15 +282,9 @@ public sealed class EnemyRocket : RangedEnemy
     public float m_AttackSpan = 3f;
     /// <summary>Game seconds from seeing the player to the shell leaving the launcher.</summary>
     public const float LaunchDelay = 0.7f;
-    private float m_Charging = -1f;
 
     public override void CheckPlayer()
     {
-        if (m_Charging >= 0f)
-        {
-            m_Charging += Time.DeltaTime;
-            telegraph?.Charge(m_Charging / LaunchDelay);
-        }
         float dis = DistanceToPlayer();
         if (m_IsAttackCheckedPlayer || m_IsDie) return;
         if (dis < m_MinCheckAttackDis)
@@ -268,14 +303,13 @@ public sealed class EnemyRocket : RangedEnemy
 
     public void Shoot()
     {
-        m_Charging = 0f;
+        BeginCharge(LaunchDelay);
         After(LaunchDelay, Launch);
     }
 
     private void Launch()
     {
-        m_Charging = -1f;
-        telegraph?.Fire();
+        Launched();
         var go = Spawn(GameData.Instance.prefab_RocketBullet, trans_Spawn, Turned, "rocket shell");
         if (go is null) return;
         go.Transform.LocalScale = new Vector3(0.5f);

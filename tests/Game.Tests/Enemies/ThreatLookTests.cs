@@ -61,6 +61,28 @@ public sealed class ThreatLookTests : HazardTest
         Assert.Contains(false, glow.Skip(shots[0] + 30).Take(60));
     }
 
+    [Theory]
+    [InlineData("EnemyBarrel", typeof(Barrel))]
+    [InlineData("EnemyNinja", typeof(ThrowingStar))]
+    [InlineData("EnemyBomb", typeof(Bomb))]
+    [InlineData("EnemyRocket", typeof(RocketBullet))]
+    public void A_thrower_glows_through_its_wind_up_until_the_throw(string kind, Type projectile)
+    {
+        var enemy = SpawnEnemy<RangedEnemy>(kind, EnemyAt);
+        PlacePlayer(EnemyAt - new Vector3(0, 0, 12f));
+        var glow = new List<bool>();
+        int launched = -1;
+        for (int f = 0; f < 90 && launched < 0; f++)
+        {
+            Frames(1);
+            glow.Add(enemy.telegraph!.Showing && enemy.telegraph.Charged > 0f);
+            if (GameObject.FindObjectsOfType<BaseEnemyWeapon>().Any(w => w.GetType() == projectile)) launched = f;
+        }
+        Assert.True(launched > 0, "nothing was thrown");
+        Assert.True(GlowBefore(glow, launched) >= 0.3f, $"glow of {GlowBefore(glow, launched)} s before the throw");
+        Assert.Equal(0f, enemy.telegraph!.Charged);
+    }
+
     [Fact]
     public void A_rocket_launcher_glows_through_its_wind_up_and_goes_out_when_its_enemy_dies()
     {
