@@ -36,7 +36,7 @@ public sealed class EndLineCelebration : Behaviour
 
     private RectTransform[] m_Rects = Array.Empty<RectTransform>();
     private Image[] m_Images = Array.Empty<Image>();
-    private Piece[] m_Pieces_ = Array.Empty<Piece>();
+    private Piece[] m_Flight = Array.Empty<Piece>();
     // The confetti's own little generator, so the celebration leaves the game's random choices as they were.
     private uint m_Seed = 0x9E3779B9u;
     private bool m_WasShowing;
@@ -74,7 +74,7 @@ public sealed class EndLineCelebration : Behaviour
         int n = Math.Max(0, m_Pieces);
         m_Rects = new RectTransform[n];
         m_Images = new Image[n];
-        m_Pieces_ = new Piece[n];
+        m_Flight = new Piece[n];
         for (int i = 0; i < n; i++)
         {
             var go = new GameObject("Confetti" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Layer = GameObject.Layer };
@@ -106,14 +106,14 @@ public sealed class EndLineCelebration : Behaviour
         m_Time = 0f;
         AudioManager.Instance.PlaySound(SoundName.Confetti, true);
         float w = Input.CanvasWidth, h = Input.CanvasHeight;
-        for (int i = 0; i < m_Pieces_.Length; i++)
+        for (int i = 0; i < m_Flight.Length; i++)
         {
             // Two cannons at the lower corners firing up and inward.
             bool left = i % 2 == 0;
             float angle = (left ? 64f : 116f) + Range(-20f, 20f);
             float speed = Range(1300f, 2000f);
             float rad = angle * MathF.PI / 180f;
-            m_Pieces_[i] = new Piece
+            m_Flight[i] = new Piece
             {
                 Position = new Vector2(left ? -w * 0.5f + 10f : w * 0.5f - 10f, -h * 0.5f + 40f),
                 Velocity = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * speed,
@@ -212,9 +212,9 @@ public sealed class EndLineCelebration : Behaviour
 
     private void StepConfetti(float dt)
     {
-        for (int i = 0; i < m_Pieces_.Length; i++)
+        for (int i = 0; i < m_Flight.Length; i++)
         {
-            ref var p = ref m_Pieces_[i];
+            ref var p = ref m_Flight[i];
             var rect = m_Rects[i];
             p.Age += dt;
             if (p.Age < 0f || p.Age > m_ConfettiSeconds)
