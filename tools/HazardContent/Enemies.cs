@@ -29,8 +29,11 @@ internal static class Enemies
     }
 
     /// <summary>The enemy's root: its kind's component, the body that deflected shots and the sword box see, and the hurt zone.</summary>
-    private static Node Root(string name, JsonObject kind, Node model, float scale)
+    private static Node Root(string name, JsonObject kind, Node model, Look look)
     {
+        float scale = look.Scale;
+        // The death burst is made of the figure's own colours, the body's twice as often.
+        kind["m_BurstColors"] = Strings(Palette.Colors[look.Body], Palette.Colors[look.Body], Palette.Colors[look.Pants], Palette.Colors[look.Skin]);
         var root = new Node(name).Tagged("Enemy").Turn(0, 180, 0);
         root.With(kind);
         // Body and hurt zone span the trunk between the arms, so a held weapon swaying at the side
@@ -62,12 +65,13 @@ internal static class Enemies
         var gun = new Node("Gun");
         gun.Add(Part("Body", "Cube", "DarkMetal", [0, -0.05f, 0.04f], [0.12f, 0.35f, 0.16f]),
                 Part("Barrel", "Cube", "Black", [0, -0.45f, 0.06f], [0.08f, 0.7f, 0.08f]),
-                new Node("Muzzle").At(0, -0.82f, 0.06f));
+                Glows.Telegraph(new Node("Muzzle").At(0, -0.82f, 0.06f), "FxGlowHot", 0.75f));
         if (arrows) gun.Add(Part("Bow", "Cube", "Wood", [0, -0.7f, 0.06f], [0.9f, 0.06f, 0.06f]));
         model[GripR].Add(gun);
         return Root(arrows ? "EnemyArcher" : "EnemyGun", Kind("EnemyGun",
             ("trans_Gun", Ref(M + GripR + "/Gun/Muzzle")),
-            ("m_BulletType", S(arrows ? "WithArrow" : "Normal"))), model, 1f);
+            ("telegraph", Ref(M + GripR + "/Gun/Muzzle")),
+            ("m_BulletType", S(arrows ? "WithArrow" : "Normal"))), model, look);
     }
 
     private static Node Barrel()
@@ -78,8 +82,8 @@ internal static class Enemies
             Part("BackBarrel", "Cylinder", "Wood", [0, 0.45f, -0.45f], [0.5f, 0.35f, 0.5f]),
             Part("BackBand", "Cylinder", "WoodBand", [0, 0.45f, -0.45f], [0.53f, 0.05f, 0.53f]),
             Part("Strap", "Cube", "WoodBand", [0, 0.35f, 0.18f], [0.12f, 0.7f, 0.04f], [0, 0, 30]));
-        var root = Root("EnemyBarrel", Kind("EnemyBarrel", ("trans_BarrelSpawPos", Ref("BarrelSpawn"))), model, look.Scale);
-        root.Add(new Node("BarrelSpawn").At(0, 0.5f, 1.4f));
+        var root = Root("EnemyBarrel", Kind("EnemyBarrel", ("trans_BarrelSpawPos", Ref("BarrelSpawn")), ("telegraph", Ref("BarrelSpawn"))), model, look);
+        root.Add(Glows.Telegraph(new Node("BarrelSpawn").At(0, 0.5f, 1.4f), "FxGlowHot", 1.3f));
         return root;
     }
 
@@ -93,8 +97,9 @@ internal static class Enemies
             Part("Skin", "Cube", "Skin", [0, 0.24f, 0.19f], [0.3f, 0.1f, 0.02f]));
         model[Head + "/Eyes"].Position = [0, 0.24f, 0.2f];
         model[Chest].Add(Part("BeltStar", "Cube", "Star", [0.18f, 0.02f, 0.2f], [0.14f, 0.14f, 0.03f], [0, 0, 45]));
-        model[GripR].Add(Part("HeldStar", "Cube", "Star", [0, -0.08f, 0], [0.26f, 0.03f, 0.26f], [0, 45, 0]));
-        return Root("EnemyNinja", Kind("EnemyNinja", ("trans_ThrowingStarSpawPos", Ref(M + GripR))), model, 1f);
+        model[GripR].Add(Part("HeldStar", "Cube", "Star", [0, -0.08f, 0], [0.26f, 0.03f, 0.26f], [0, 45, 0]),
+                         Glows.Telegraph(new Node("Glint").At(0, -0.08f, 0), "FxGlowCyan", 0.7f));
+        return Root("EnemyNinja", Kind("EnemyNinja", ("trans_ThrowingStarSpawPos", Ref(M + GripR)), ("telegraph", Ref(M + GripR + "/Glint"))), model, look);
     }
 
     private static Node Bomber(bool stone)
@@ -106,13 +111,14 @@ internal static class Enemies
             ? Part("HandBomb", "Sphere", "Stone", [0, -0.3f, 0], [0.55f, 0.55f, 0.55f])
             : Part("HandBomb", "Sphere", "BombShell", [0, -0.25f, 0], [0.42f, 0.42f, 0.42f]);
         if (!stone) held.Add(Part("Fuse", "Cylinder", "Fuse", [0, -0.6f, 0], [0.12f, 0.25f, 0.12f]));
-        model[GripR].Add(held);
+        model[GripR].Add(held, Glows.Telegraph(new Node("Glint").At(0, -0.3f, 0), stone ? "FxGlowHot" : "FxGlowRed", 0.8f));
         var skin = model.Components.First(c => (string?)c["type"] == "FigureSkin");
         skin["m_Separate"] = new JsonArray(Ref(M + GripR + "/HandBomb"));
         return Root(stone ? "EnemyStone" : "EnemyBomb", Kind("EnemyBomb",
             ("trans_Spawn", Ref(M + GripR)),
+            ("telegraph", Ref(M + GripR + "/Glint")),
             ("obj_HandBomb", Ref(M + GripR + "/HandBomb")),
-            ("m_bombType", S(stone ? "Stone" : "Bomb"))), model, 1f);
+            ("m_bombType", S(stone ? "Stone" : "Bomb"))), model, look);
     }
 
     private static Node Rocketeer()
@@ -124,9 +130,9 @@ internal static class Enemies
         tube.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, -0.3f, 0.1f)), ("Size", V(0.3f, 1.3f, 0.3f))));
         tube.Add(Part("Tube", "Cylinder", "Olive", [0, -0.3f, 0.1f], [0.24f, 0.6f, 0.24f]),
                  Part("Warhead", "Sphere", "RocketTip", [0, -0.92f, 0.1f], [0.22f, 0.22f, 0.22f]),
-                 new Node("Muzzle").At(0, -1f, 0.1f));
+                 Glows.Telegraph(new Node("Muzzle").At(0, -1f, 0.1f), "FxGlowRed", 0.9f));
         model[GripR].Add(tube);
-        return Root("EnemyRocket", Kind("EnemyRocket", ("trans_Spawn", Ref(M + GripR + "/Launcher/Muzzle"))), model, 1f);
+        return Root("EnemyRocket", Kind("EnemyRocket", ("trans_Spawn", Ref(M + GripR + "/Launcher/Muzzle")), ("telegraph", Ref(M + GripR + "/Launcher/Muzzle"))), model, look);
     }
 
     private static Node Agent()
@@ -140,11 +146,12 @@ internal static class Enemies
         var launcher = new Node("Launcher");
         launcher.Add(Part("Tube", "Cylinder", "DarkMetal", [0, -0.35f, 0.08f], [0.3f, 0.75f, 0.3f]),
                      Part("Sight", "Cube", "RocketTip", [0.18f, -0.3f, 0.08f], [0.06f, 0.2f, 0.06f]),
-                     new Node("Muzzle").At(0, -1.15f, 0.08f));
+                     Glows.Telegraph(new Node("Muzzle").At(0, -1.15f, 0.08f), "FxGlowRed", 0.9f));
         model[GripR].Add(launcher);
         var root = Root("EnemyAgentShoot", Kind("EnemyAgentShoot",
             ("trans_RocketSpawPos", Ref(M + GripR + "/Launcher/Muzzle")),
-            ("slider", Ref("HpBar"))), model, 1f);
+            ("telegraph", Ref(M + GripR + "/Launcher/Muzzle")),
+            ("slider", Ref("HpBar"))), model, look);
         root.Add(HpBar(2.7f));
         return root;
     }
@@ -166,7 +173,7 @@ internal static class Enemies
         var model = Model(look, Animations.ControllerPath("Default"));
         model[Head].Add(Helmet("Steel"));
         model[GripR].Add(Sword(1.3f));
-        return Root("EnemySword", Kind("EnemySword"), model, 1f);
+        return Root("EnemySword", Kind("EnemySword"), model, look);
     }
 
     private static Node ShieldBearer(bool withSword)
@@ -188,7 +195,7 @@ internal static class Enemies
         var skin = model.Components.First(c => (string?)c["type"] == "FigureSkin");
         skin["m_Separate"] = new JsonArray(Ref(M + GripL + "/Shield"));
         var name = withSword ? "EnemyShieldWithSword" : "EnemyShield";
-        return Root(name, Kind(name), model, look.Scale);
+        return Root(name, Kind(name), model, look);
     }
 
     private static Node BossLevelBrute(bool boss)
@@ -210,7 +217,7 @@ internal static class Enemies
         var fields = boss
             ? new (string, JsonNode?)[] { ("m_Hp", N(3)), ("m_IsBoss", B(true)) }
             : new (string, JsonNode?)[] { ("m_Hp", N(3)), ("m_IsGoldEffect", B(true)) };
-        var root = Root(boss ? "EnemyBoss" : "EnemyInBossLevel", Kind("EnemyInBossLevel", fields), model, look.Scale);
+        var root = Root(boss ? "EnemyBoss" : "EnemyInBossLevel", Kind("EnemyInBossLevel", fields), model, look);
         root["HurtZone"].Components.First(c => (string?)c["type"] == "EnemyTriggerCollider")["slider"] = Ref("HpBar");
         root.Add(HpBar(boss ? 4.5f : 3.5f));
         return root;

@@ -68,7 +68,68 @@ internal static class Palette
         ["FxFire"] = "#FF7A1A",
         ["FxLeaf"] = "#58C23A",
         ["Figure"] = "#FFFFFF",
+        ["FxFlash"] = "#FFFFFF",
+        ["FxGlowHot"] = "#FFB03A",
+        ["FxGlowRed"] = "#FF3A2A",
+        ["FxGlowCyan"] = "#7FE8FF",
+        ["FxConfettiA"] = "#FF4D6D",
+        ["FxConfettiB"] = "#FFD23F",
+        ["FxConfettiC"] = "#3FC1FF",
+        ["FxConfettiD"] = "#7CFF6B",
+        ["SlowField"] = "#7FD8FF",
     };
+
+    /// <summary>
+    /// What a cut shows of each material: the flesh of the figures, fresh wood under bark and paint,
+    /// bright metal under a painted or dark surface. A material left out pales its outside toward cream.
+    /// </summary>
+    public static readonly SortedDictionary<string, string> Insides = new(StringComparer.Ordinal)
+    {
+        ["Figure"] = "#E8705E",
+        ["Skin"] = "#E8705E",
+        ["Wood"] = "#E7BD83",
+        ["WoodBand"] = "#C99A62",
+        ["Steel"] = "#F2F6FA",
+        ["DarkMetal"] = "#B9C1CC",
+        ["ShieldPlate"] = "#DDE6EF",
+        ["Gold"] = "#FFE9A0",
+        ["Bamboo"] = "#EEF3B8",
+        ["BambooHard"] = "#F3E6A6",
+        ["Stone"] = "#B9B4AC",
+        ["RocketShell"] = "#C0C7CF",
+        ["RocketHull"] = "#C0C7CF",
+        ["BombShell"] = "#6A6A72",
+    };
+
+    /// <summary>Materials that glow (unlit, adding light) or show through (translucent) instead of taking the sun.</summary>
+    public static readonly SortedDictionary<string, string> Shaders = new(StringComparer.Ordinal)
+    {
+        ["BulletGlow"] = "Unlit",
+        ["FxFlash"] = "UnlitAdditive",
+        ["FxGlowHot"] = "UnlitAdditive",
+        ["FxGlowRed"] = "UnlitAdditive",
+        ["FxGlowCyan"] = "UnlitAdditive",
+        ["FxNova"] = "Unlit",
+        ["FxFire"] = "Unlit",
+        ["FxSpark"] = "Unlit",
+        ["SlowField"] = "UnlitTransparent",
+        ["SlowArea"] = "UnlitTransparent",
+    };
+
+    /// <summary>How translucent a translucent material is (its colour's alpha).</summary>
+    public static readonly SortedDictionary<string, string> Alphas = new(StringComparer.Ordinal)
+    {
+        ["SlowField"] = "38",
+        ["SlowArea"] = "70",
+    };
+
+    /// <summary>The material file of a palette colour: its shader, colour and, for what can be cut, its inside.</summary>
+    public static System.Text.Json.Nodes.JsonObject MaterialJson(string name, string hex)
+    {
+        var colors = new System.Text.Json.Nodes.JsonObject { ["_Color"] = hex + (Alphas.TryGetValue(name, out var a) ? a : "") };
+        if (Insides.TryGetValue(name, out var inside)) colors["_InsideColor"] = inside;
+        return new System.Text.Json.Nodes.JsonObject { ["shader"] = Shaders.GetValueOrDefault(name, "Lit"), ["colors"] = colors };
+    }
 
     public const string MaterialFolder = "Materials/Hazard/";
 

@@ -18,7 +18,7 @@ public static class HazardContentWriter
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, hex) in Palette.Colors)
-            files[Palette.MaterialFolder + name + ".json"] = J.Text(new JsonObject { ["shader"] = "Lit", ["colors"] = new JsonObject { ["_Color"] = hex } });
+            files[Palette.MaterialFolder + name + ".json"] = J.Text(Palette.MaterialJson(name, hex));
         foreach (var clip in Animations.AllClips())
             files[Animations.ClipPath(clip.Name) + ".json"] = J.Text(clip.ToJson());
         foreach (var (name, controller) in Animations.AllControllers())

@@ -43,6 +43,8 @@ internal static class Projectiles
         var root = Flying("Bullet", "Sphere", "BulletGlow", [0.38f, 0.38f, 0.38f], C("Bullet", ("m_Radius", N(0.8f))));
         root.With(C("SphereCollider", ("IsTrigger", B(true))));
         root.Add(Part("Core", "Sphere", "Gold", [0, 0, 0], [0.55f, 0.55f, 0.55f]));
+        root.Add(Glows.Halo("FxGlowHot", 1f, 36f));
+        root.With(Glows.Trail("FxGlowHot", 0.32f));
         return root;
     }
 
@@ -56,6 +58,8 @@ internal static class Projectiles
         root.Add(Part("Tip", "Cube", "Steel", [0, 0, 0.52f], [1.6f, 1.6f, 0.14f], [0, 0, 45]),
                  Part("FeatherV", "Cube", feather, [0, 0, -0.42f], [0.4f, 3.2f, 0.16f]),
                  Part("FeatherH", "Cube", feather, [0, 0, -0.42f], [3.2f, 0.4f, 0.16f]));
+        root.Add(Glows.Halo("FxGlowHot", 0.7f, 28f, 0.8f));
+        root.With(Glows.Trail("FxGlowHot", 0.16f));
         return root;
     }
 
@@ -67,6 +71,7 @@ internal static class Projectiles
         root.With(C("BoxCollider", ("Size", V(1, 2, 1))));
         root.Add(Part("BandTop", "Cylinder", "WoodBand", [0, 0.6f, 0], [1.06f, 0.06f, 1.06f]),
                  Part("BandBottom", "Cylinder", "WoodBand", [0, -0.6f, 0], [1.06f, 0.06f, 1.06f]));
+        root.Add(Glows.Halo("FxGlowHot", 2.2f, 40f, 0.35f));
         return root;
     }
 
@@ -77,6 +82,7 @@ internal static class Projectiles
         root.Add(Part("Fuse", "Cylinder", "Fuse", [0, 0.55f, 0], [0.15f, 0.15f, 0.15f]),
                  Part("Spark", "Sphere", "FxSpark", [0, 0.75f, 0], [0.2f, 0.2f, 0.2f]),
                  Part("Skull", "Cube", "White", [0, 0.1f, 0.48f], [0.35f, 0.3f, 0.05f]));
+        root.Add(Glows.Halo("FxGlowRed", 1.3f, 36f, 0.7f));
         return root;
     }
 
@@ -89,6 +95,7 @@ internal static class Projectiles
         root.Add(Part("Chip", "Cube", "BarrelPants", [0.25f, 0.2f, 0.3f], [0.3f, 0.25f, 0.3f], [20, 30, 10]));
         // Launched turned toward the player: the number sits on the near side.
         root.Add(new Node("Number").At(0, 0.1f, 0.6f).With(C("TextMesh", ("Text", S("3")), ("Color", S("#FFFFFF")), ("Size", N(0.7f)))));
+        root.Add(Glows.Halo("FxGlowHot", 1.7f, 40f, 0.35f));
         return root;
     }
 
@@ -98,6 +105,8 @@ internal static class Projectiles
         root.With(C("SphereCollider", ("IsTrigger", B(true))));
         root.Add(Part("Nose", "Sphere", "RocketTip", [0, 0, 0.35f], [0.6f, 0.6f, 0.6f]),
                  Part("Fin", "Cube", "Black", [0, 0, -0.45f], [1.2f, 0.1f, 0.3f]));
+        root.Add(Glows.Halo("FxGlowRed", 1.8f, 38f, 0.7f));
+        root.With(Glows.Trail("FxGlowHot", 0.3f, 0.3f));
         return root;
     }
 
@@ -112,6 +121,8 @@ internal static class Projectiles
                  Part("FinV", "Cube", "DarkMetal", [0, 0, -0.42f], [0.2f, 2.2f, 0.16f]),
                  Part("FinH", "Cube", "DarkMetal", [0, 0, -0.42f], [2.2f, 0.2f, 0.16f]),
                  Part("Flame", "Sphere", "FxFire", [0, 0, -0.6f], [0.8f, 0.8f, 0.25f]));
+        root.Add(Glows.Halo("FxGlowRed", 1.2f, 36f));
+        root.With(Glows.Trail("FxGlowHot", 0.3f, 0.35f));
         return root;
     }
 
@@ -125,6 +136,8 @@ internal static class Projectiles
         root.With(C("RotateSelf", ("m_Speed", N(720f))));
         root.Add(Part("Points", "Cube", "Star", [0, 0, 0], [1, 1, 1], [0, 0, 45]),
                  Part("Hub", "Cylinder", "DarkMetal", [0, 0, 0], [0.3f, 2f, 0.3f], [90, 0, 0]));
+        root.Add(Glows.Halo("FxGlowCyan", 1.1f, 34f, 0.8f));
+        root.With(Glows.Trail("FxGlowCyan", 0.3f));
         return root;
     }
 }

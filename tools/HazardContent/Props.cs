@@ -73,14 +73,27 @@ internal static class Props
         return root;
     }
 
+    /// <summary>
+    /// A slow area reads as a field: a translucent volume over a glowing floor, its rim lit, with a
+    /// band of light sweeping through it (animated by SlowAreaLook). The trigger is the volume.
+    /// </summary>
     private static Node SlowArea()
     {
         var root = new Node("SlowArea");
         root.With(C("BoxCollider", ("IsTrigger", B(true)), ("Center", V(0, 1.5f, 0)), ("Size", V(6, 3, 4))));
         root.With(C("SlowArea"));
+        root.With(C("SlowAreaLook", ("sweep", Ref("Sweep")), ("rim", Ref("Rim"))));
+        var rim = new Node("Rim");
+        rim.Add(Part("EdgeNear", "Cube", "FxGlowCyan", [0, 0.05f, -2], [6, 0.06f, 0.14f]),
+                Part("EdgeFar", "Cube", "FxGlowCyan", [0, 0.05f, 2], [6, 0.06f, 0.14f]),
+                Part("EdgeLeft", "Cube", "FxGlowCyan", [-3, 0.05f, 0], [0.14f, 0.06f, 4]),
+                Part("EdgeRight", "Cube", "FxGlowCyan", [3, 0.05f, 0], [0.14f, 0.06f, 4]));
+        foreach (var (x, z) in new[] { (-3f, -2f), (3f, -2f), (-3f, 2f), (3f, 2f) })
+            rim.Add(Part($"Post{(x < 0 ? "L" : "R")}{(z < 0 ? "N" : "F")}", "Cube", "FxGlowCyan", [x, 1.1f, z], [0.1f, 2.2f, 0.1f]));
         root.Add(Part("Floor", "Cube", "SlowArea", [0, 0.02f, 0], [6, 0.03f, 4]),
-                 Part("EdgeNear", "Cube", "FxNova", [0, 0.04f, -2], [6, 0.05f, 0.12f]),
-                 Part("EdgeFar", "Cube", "FxNova", [0, 0.04f, 2], [6, 0.05f, 0.12f]));
+                 Part("Field", "Cube", "SlowField", [0, 1.15f, 0], [5.96f, 2.2f, 3.96f]),
+                 Part("Sweep", "Cube", "SlowField", [0, 1.1f, -2], [5.9f, 2.1f, 0.06f]),
+                 rim);
         return root;
     }
 
@@ -88,22 +101,43 @@ internal static class Props
     public static IEnumerable<(string Name, Node Root)> Effects()
     {
         yield return ("P_Splat_Black", Burst("P_Splat_Black", "FxBlack", 26, 4.5f, 0.7f, 0.22f, gravity: 1.5f));
-        yield return ("P_Splat_Blue", Burst("P_Splat_Blue", "FxBlue", 40, 5f, 0.8f, 0.28f, gravity: 1.5f));
+        // The enemy bursts are born in the enemy's own colours (set when played), so they fade from white.
+        yield return ("P_Splat_Blue", Burst("P_Splat_Blue", "FxBlue", 40, 5f, 0.8f, 0.28f, gravity: 1.5f, tintable: true));
         yield return ("P_Splat_Gold", Burst("P_Splat_Gold", "FxGold", 50, 6f, 0.9f, 0.3f, gravity: 1.2f));
-        yield return ("P_Splat_Red", Burst("P_Splat_Red", "FxRed", 40, 5f, 0.8f, 0.28f, gravity: 1.5f));
+        yield return ("P_Splat_Red", Burst("P_Splat_Red", "FxRed", 40, 5f, 0.8f, 0.28f, gravity: 1.5f, tintable: true));
         yield return ("P_Splat_Red_Projectile", Burst("P_Splat_Red_Projectile", "FxRedProjectile", 18, 3.5f, 0.45f, 0.16f, gravity: 1f));
         yield return ("SparkRadialExplosionYellow", Burst("SparkRadialExplosionYellow", "FxSpark", 30, 7f, 0.4f, 0.1f, gravity: 0f));
         yield return ("NovaBlue", Burst("NovaBlue", "FxNova", 36, 5f, 0.5f, 0.2f, gravity: 0f, shape: "Hemisphere"));
         yield return ("BulletFatMuzzleFire", Burst("BulletFatMuzzleFire", "FxShield", 22, 6f, 0.3f, 0.14f, gravity: 0.5f, shape: "Cone"));
         yield return ("ExplosionFireballFire", Burst("ExplosionFireballFire", "FxFire", 60, 4f, 1f, 0.6f, gravity: -0.3f));
         yield return ("LeafExplosion", Burst("LeafExplosion", "FxLeaf", 30, 3.5f, 1.2f, 0.22f, gravity: 0.6f));
+        yield return ("CutFlash", CutFlash());
+        // Born in the confetti colours the celebration gives when it plays it.
+        yield return ("Confetti", Burst("Confetti", "FxConfettiB", 110, 9f, 2.2f, 0.2f, gravity: 0.35f, shape: "Hemisphere", tintable: true));
     }
 
-    private static Node Burst(string name, string colour, int count, float speed, float life, float size, float gravity, string shape = "Sphere")
+    /// <summary>The white flash of a cut: a few big glows that swell and vanish within a fifth of a second, and a spray of sparks.</summary>
+    private static Node CutFlash()
+    {
+        var flash = Burst("CutFlash", "FxFlash", 3, 0.3f, 0.16f, 2.6f, gravity: 0f, tintable: true, glow: true);
+        var ps = flash.Components[0];
+        ps["SizeOverLifetime"] = V(0.9f, 1.2f, 1.35f);
+        ps["StartLifetime"] = N(0.12f);
+        flash.Add(Burst("Sparks", "FxFlash", 16, 10f, 0.22f, 0.14f, gravity: 0f, glow: true));
+        return flash;
+    }
+
+    /// <summary>
+    /// One burst of particles. A <paramref name="tintable"/> burst fades from white over its life, so
+    /// the colour it is born in (its template's, or one given when it is played) is the colour seen;
+    /// a <paramref name="glow"/> burst adds light.
+    /// </summary>
+    private static Node Burst(string name, string colour, int count, float speed, float life, float size, float gravity,
+        string shape = "Sphere", bool tintable = false, bool glow = false)
     {
         var hex = Palette.Colors[colour];
-        var fade = hex + "00";
-        return new Node(name).With(C("ParticleSystem",
+        var over = tintable ? "#FFFFFF" : hex;
+        var node = new Node(name).With(C("ParticleSystem",
             ("Duration", N(life)), ("Loop", B(false)), ("PlayOnAwake", B(true)),
             ("StartLifetime", N(life * 0.6f)), ("StartLifetimeMax", N(life)),
             ("StartSpeed", N(speed * 0.5f)), ("StartSpeedMax", N(speed)),
@@ -112,6 +146,8 @@ internal static class Props
             ("Bursts", new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["Time"] = N(0f), ["Count"] = N(count) })),
             ("Shape", S(shape)), ("Radius", N(0.2f)),
             ("SizeOverLifetime", V(1f, 0.8f, 0f)),
-            ("ColorOverLifetime", Strings(hex, hex, fade))));
+            ("ColorOverLifetime", Strings(over, over, over + "00"))));
+        if (glow) node.Components[0]["Material"] = S(Palette.Mat(colour));
+        return node;
     }
 }

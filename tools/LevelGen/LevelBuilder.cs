@@ -176,6 +176,7 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
     private JsonObject Placed(string name, IReadOnlyList<PlacementRow> rows, List<Vector2>? path, bool mirror)
     {
         var list = new JsonArray();
+        var slowAreas = new List<(PlacementRow Row, Vector2 Pos, float Yaw)>();
         int n = 0;
         foreach (var p in rows)
         {
@@ -187,6 +188,7 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
             if (path is not null) pos += right * side;
             // Facing the player: back along the path, then the row's own turn.
             float yaw = MathF.Atan2(-forward.X, -forward.Y) * 180f / MathF.PI + (mirror && p.Layout == "-" ? -p.Yaw : p.Yaw);
+            if (p.Template == SlowAreaTemplate) slowAreas.Add((p, pos, yaw));
             var node = new JsonObject
             {
                 ["template"] = p.Template,
@@ -201,7 +203,57 @@ public sealed class LevelBuilder(LevelRow row, Look look, int tier, bool hasRig,
             }
             list.Add(node);
         }
+        CheckSlowAreasApart(slowAreas, mirror);
         return new JsonObject { ["name"] = name, ["children"] = list };
+    }
+
+    private const string SlowAreaTemplate = "Prefab/Props/SlowArea";
+
+    /// <summary>The floor of a slow area (its trigger's width and depth in tools/HazardContent), and the least gap kept between two.</summary>
+    private static readonly Vector2 SlowAreaSize = new(6f, 4f);
+    private const float SlowAreaGap = 0.5f;
+
+    /// <summary>
+    /// Two slow areas that overlap draw one field through the other and slow the game twice over; on
+    /// a bending path two rows that are apart along it can still meet where it turns. Refused, naming
+    /// both rows, so the table is mended.
+    /// </summary>
+    private static void CheckSlowAreasApart(List<(PlacementRow Row, Vector2 Pos, float Yaw)> areas, bool mirror)
+    {
+        for (int i = 0; i < areas.Count; i++)
+            for (int j = i + 1; j < areas.Count; j++)
+                if (RectanglesMeet(areas[i].Pos, areas[i].Yaw, areas[j].Pos, areas[j].Yaw, SlowAreaSize / 2 + new Vector2(SlowAreaGap / 2)))
+                    throw new DesignException($"{areas[i].Row.Where} and {areas[j].Row.Where}: these slow areas overlap{(mirror ? " in layout B" : "")} " +
+                        $"(each is {SlowAreaSize.X} × {SlowAreaSize.Y}, kept {SlowAreaGap} apart); move one along the path");
+    }
+
+    /// <summary>Whether two rectangles of half size <paramref name="half"/>, turned by their yaws (degrees) about their centres, meet (separating axes).</summary>
+    public static bool RectanglesMeet(Vector2 a, float yawA, Vector2 b, float yawB, Vector2 half)
+    {
+        Span<Vector2> axes = stackalloc Vector2[4];
+        Axes(yawA, axes[..2]);
+        Axes(yawB, axes[2..]);
+        foreach (var axis in axes)
+        {
+            float ra = Reach(yawA, axis, half), rb = Reach(yawB, axis, half);
+            if (MathF.Abs(Vector2.Dot(b - a, axis)) > ra + rb) return false;
+        }
+        return true;
+
+        static void Axes(float yaw, Span<Vector2> into)
+        {
+            float r = yaw * MathF.PI / 180f;
+            // A turn about y by yaw takes local x to (cos, -sin) and local z to (sin, cos) on the ground plane (x, z).
+            into[0] = new Vector2(MathF.Cos(r), -MathF.Sin(r));
+            into[1] = new Vector2(MathF.Sin(r), MathF.Cos(r));
+        }
+
+        static float Reach(float yaw, Vector2 axis, Vector2 half)
+        {
+            Span<Vector2> own = stackalloc Vector2[2];
+            Axes(yaw, own);
+            return half.X * MathF.Abs(Vector2.Dot(own[0], axis)) + half.Y * MathF.Abs(Vector2.Dot(own[1], axis));
+        }
     }
 
     /// <summary>The point at a distance along the path from the start, and the walking direction there.</summary>

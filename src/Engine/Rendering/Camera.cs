@@ -33,8 +33,11 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var c in RenderWorld.Cameras.Items)
+            // By index: a foreach over the read-only list would box its enumerator on every call.
+            var cameras = RenderWorld.Cameras.Items;
+            for (int i = 0; i < cameras.Count; i++)
             {
+                var c = cameras[i];
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.CompareTag(MainCameraTag)) return c;
                 first ??= c;

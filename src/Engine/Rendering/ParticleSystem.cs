@@ -60,6 +60,8 @@ public sealed partial class ParticleSystem : Behaviour
     public float StartSizeMax { get; set; } = -1f;
     /// <summary>The colour particles are born with (changing it affects particles born after).</summary>
     public Color StartColor { get; set; } = Color.White;
+    /// <summary>When not empty, each particle is born with one of these at random in place of <see cref="StartColor"/>.</summary>
+    public Color[] StartColorChoices { get; set; } = Array.Empty<Color>();
     /// <summary>Multiplies 9.81 units/s² of downward pull.</summary>
     public float GravityModifier { get; set; }
     public int MaxParticles { get; set; } = 500;
@@ -201,7 +203,7 @@ public sealed partial class ParticleSystem : Behaviour
         {
             Lifetime = Math.Max(1e-3f, Range(StartLifetime, StartLifetimeMax)),
             StartSize = Range(StartSize, StartSizeMax),
-            StartColor = StartColor,
+            StartColor = StartColorChoices.Length > 0 ? StartColorChoices[m_Random.Next(StartColorChoices.Length)] : StartColor,
         };
         if (SimulationSpace == ParticleSpace.World)
         {

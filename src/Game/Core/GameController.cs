@@ -29,6 +29,8 @@ public sealed partial class GameController : Behaviour
         ("Shield", 1, 3, "Prefab/Effect/BulletFatMuzzleFire"),
         ("Explosion", 1, 3, "Prefab/Effect/ExplosionFireballFire"),
         ("LeafExplosion", 1, 3, "Prefab/Effect/LeafExplosion"),
+        ("CutFlash", 2, 6, "Prefab/Effect/CutFlash"),
+        ("Confetti", 1, 2, "Prefab/Effect/Confetti"),
     };
 
     public const string LevelNamePrefix = "Level";

@@ -21,6 +21,8 @@ public class BaseEnemy : Behaviour
     public int m_SpecialHp = 1;
     public bool m_NeedTurnCamera;
     public bool m_IsHaveShield;
+    /// <summary>The colours of the enemy's own body its death burst is made of (the template's body colours).</summary>
+    public Color[] m_BurstColors = Array.Empty<Color>();
 
     /// <summary>Seconds between a boss's death and the won level.</summary>
     public const float BossWinDelay = 0.7f;
@@ -81,6 +83,7 @@ public class BaseEnemy : Behaviour
         if (m_IsDie) return;
         PlayLinks.PlaySlice();
         PlayEffect();
+        PlayLinks.CutFlash(EffectPosition, big: true);
         m_IsDie = true;
         PlayLinks.TraceEnemy(GameObject, "sword");
         var copy = CreateStaticMesh();
@@ -100,6 +103,7 @@ public class BaseEnemy : Behaviour
     {
         if (m_IsDie) return;
         PlayLinks.PlayEffect(EffectType.Gold, EffectPosition);
+        PlayLinks.CutFlash(EffectPosition, big: true);
         m_IsDie = true;
         PlayLinks.TraceEnemy(GameObject, "rocket");
         var copy = CreateStaticMesh();
@@ -108,8 +112,15 @@ public class BaseEnemy : Behaviour
 
     protected Vector3 EffectPosition => Transform.Position + new Vector3(0f, m_EffectOffsetY, 0f);
 
-    public virtual void PlayEffect() =>
-        PlayLinks.PlayEffect(m_IsBoss || m_IsGoldEffect ? EffectType.Gold : EffectType.Blue, EffectPosition);
+    /// <summary>The death burst: gold for a boss or a gold enemy, otherwise in the enemy's own colours.</summary>
+    public virtual void PlayEffect()
+    {
+        if (m_IsBoss || m_IsGoldEffect) PlayLinks.PlayEffect(EffectType.Gold, EffectPosition);
+        else PlayLinks.PlayEffect(EffectType.Blue, EffectPosition, BurstColors);
+    }
+
+    /// <summary>The colours of the death burst; null (the template's own) when the enemy names none.</summary>
+    protected Color[]? BurstColors => m_BurstColors.Length > 0 ? m_BurstColors : null;
 
     /// <summary>
     /// Freezes the body's current pose into a plain object the sword can cut, switches the enemy off
@@ -247,9 +258,19 @@ public sealed class Shield : Behaviour
         if (m_Hp == 1) Attack();
     }
 
+    /// <summary>
+    /// The shield breaks: its plate is cut in two along the blade (the halves show the plate's inside)
+    /// and the rest of it is hidden.
+    /// </summary>
     public void HideShield()
     {
         if (baseEnemy is not null) baseEnemy.m_IsHaveShield = false;
+        var plate = Transform.Find("Plate")?.GameObject;
+        if (plate is not null && plate.ActiveInHierarchy && plate.GetComponent<MeshRenderer>() is not null)
+        {
+            PlayLinks.CutFlash(plate.Transform.Position, big: false);
+            PlayLinks.Slice(plate);
+        }
         GameObject.SetActive(false);
     }
 

@@ -39,6 +39,7 @@ public class BaseEnemyWeapon : Behaviour
         PlayLinks.TraceShot(GameObject, "cut");
         PlayLinks.PlaySlice();
         PlaySliceEffect();
+        PlayLinks.CutFlash(Transform.Position, big: false);
         PlayLinks.Slice(GameObject);
         PlayLinks.ProjectileGone(this);
     }

@@ -19,6 +19,10 @@ public enum EffectType
     Shield = 7,
     Explosion = 8,
     LeafExplosion = 9,
+    /// <summary>The white flash where the blade cuts something in two.</summary>
+    CutFlash = 10,
+    /// <summary>The confetti over the hero at the end line.</summary>
+    Confetti = 11,
 }
 
 /// <summary>
@@ -42,7 +46,14 @@ public sealed class EffectController : Behaviour
     }
 
     /// <summary>Shows one effect of the type at a world position for 1.5 s.</summary>
-    public void PlayEffect(EffectType enemyEffectType, Vector3 pos)
+    public void PlayEffect(EffectType enemyEffectType, Vector3 pos) => PlayEffect(enemyEffectType, pos, null);
+
+    /// <summary>
+    /// Shows one effect of the type at a world position for 1.5 s, its particles born in
+    /// <paramref name="colours"/> (picked at random for each) when given, else in the template's
+    /// colour. Pooled copies are shared between callers, so every play sets the colours again.
+    /// </summary>
+    public void PlayEffect(EffectType enemyEffectType, Vector3 pos, Color[]? colours)
     {
         string poolName = enemyEffectType.ToString();
         var pools = PoolManager.Instance;
@@ -63,6 +74,7 @@ public sealed class EffectController : Behaviour
         // Switching the copy off and on restarts its particles even when it was just used.
         go.SetActive(false);
         go.Transform.Position = pos;
+        if (go.GetComponent<ParticleSystem>() is { } ps) ps.StartColorChoices = colours ?? Array.Empty<Color>();
         go.SetActive(true);
         Timers.Once(EffectLifetime, () => Return(poolName, go), bindTo: GameObject);
     }

@@ -41,6 +41,22 @@ internal static class PlayLinks
 
     public static void PlayEffect(EffectType type, System.Numerics.Vector3 pos) => EffectController.Instance?.PlayEffect(type, pos);
 
+    public static void PlayEffect(EffectType type, System.Numerics.Vector3 pos, Color[]? colours) => EffectController.Instance?.PlayEffect(type, pos, colours);
+
+    /// <summary>The white flash of a cut and its crack; <paramref name="big"/> for a body, small for a shot or a prop.</summary>
+    public static void CutFlash(System.Numerics.Vector3 pos, bool big)
+    {
+        // Brought toward the camera, so the halves of what was cut do not hide their own flash.
+        if (Camera.Main is { } camera)
+        {
+            var toward = camera.Transform.Position - pos;
+            float d = toward.Length();
+            if (d > 2f) pos += toward / d * (big ? 1f : 0.5f);
+        }
+        EffectController.Instance?.PlayEffect(EffectType.CutFlash, pos);
+        AudioManager.Instance.PlaySound(SoundName.CutFlash, big);
+    }
+
     /// <summary>An enemy died: one fewer enemy in reach, when the sword box had counted it.</summary>
     public static void EnemyGone(BaseEnemy enemy)
     {

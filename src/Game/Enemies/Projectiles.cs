@@ -68,6 +68,7 @@ public sealed class Barrel : BaseEnemyWeapon
         PlayLinks.TraceShot(GameObject, "cut");
         PlayLinks.PlaySlice();
         PlaySliceEffect();
+        PlayLinks.CutFlash(Transform.Position, big: false);
         var metal = new Material("BarrelInside", "Standard") { Color = Color.Black };
         metal.SetFloat("_Metallic", 1f);
         PlayLinks.Slice(GameObject, metal);
@@ -142,6 +143,7 @@ public sealed class Stone : ThrownWeapon
         if (m_IsSliced) return;
         m_IsSliced = true;
         PlaySliceEffect();
+        PlayLinks.CutFlash(Transform.Position, big: false);
         PlayLinks.Slice(GameObject);
         PlayLinks.ProjectileGone(this);
     }

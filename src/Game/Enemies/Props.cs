@@ -22,6 +22,7 @@ public sealed class BambooDeathArea : Behaviour
         var stalk = Transform.Parent?.GameObject;
         if (stalk is not null) PlayLinks.Slice(stalk);
         PlayLinks.PlayEffect(EffectType.LeafExplosion, Transform.Position);
+        PlayLinks.CutFlash(Transform.Position, big: false);
     }
 }
 
@@ -84,6 +85,8 @@ public sealed class CoinCollectable : Behaviour
         m_IsHasPlayedAnim = true;
         PlayAnim();
         AddCoin();
+        var face = Transform.Find("Face");
+        CoinHud.Instance?.Pop((face ?? Transform).Position, CoinValue);
     }
 
     public void PlayAnim()
@@ -118,6 +121,7 @@ public sealed class SlowArea : Behaviour
         m_IsEnter = true;
         PlayLinks.ResetAreaCounts();
         PlayLinks.ReduceGameSpeed();
+        AudioManager.Instance.PlaySound(SoundName.SlowField, true);
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -133,4 +137,46 @@ public sealed class RotateSelf : Behaviour
 
     protected override void OnUpdate() =>
         Transform.Rotation = MathEx.Euler(0f, m_Speed * Time.DeltaTime, 0f) * Transform.Rotation;
+}
+
+/// <summary>
+/// Keeps a slow area alive on screen: its rim breathes and a band of light sweeps slowly through the
+/// field from its near side to its far side, over and over, in real time so it moves the same in
+/// slow motion. Only a look.
+/// </summary>
+public sealed class SlowAreaLook : Behaviour
+{
+    public Transform? sweep;
+    public Transform? rim;
+    /// <summary>Real seconds for the band to cross the field.</summary>
+    public float m_SweepSeconds = 1.6f;
+    /// <summary>Half the field's depth, along which the band travels.</summary>
+    public float m_HalfDepth = 2f;
+
+    private float m_Time;
+    private Vector3 m_SweepScale;
+
+    protected override void OnCreate()
+    {
+        if (sweep is not null) m_SweepScale = sweep.LocalScale;
+    }
+
+    protected override void OnUpdate()
+    {
+        m_Time += Time.UnscaledDeltaTime;
+        if (sweep is not null && m_SweepSeconds > 0f)
+        {
+            float u = m_Time / m_SweepSeconds % 1f;
+            var p = sweep.LocalPosition;
+            sweep.LocalPosition = new Vector3(p.X, p.Y, -m_HalfDepth + 2f * m_HalfDepth * u);
+            // It grows out of the near side and shrinks into the far one, so it never pops.
+            float h = MathF.Sin(MathF.PI * u);
+            sweep.LocalScale = new Vector3(m_SweepScale.X, m_SweepScale.Y * (0.3f + 0.7f * h), m_SweepScale.Z);
+        }
+        if (rim is not null)
+        {
+            float breathe = 1f + 0.25f * MathF.Sin(m_Time * MathF.Tau * 0.9f);
+            rim.LocalScale = new Vector3(1f, breathe, 1f);
+        }
+    }
 }

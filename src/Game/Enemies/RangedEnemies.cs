@@ -21,6 +21,32 @@ public abstract class RangedEnemy : BaseEnemy
     /// <summary>Rotation of a projectile launched facing back toward the player.</summary>
     protected static readonly Quaternion Turned = MathEx.Euler(0f, 180f, 0f);
 
+    /// <summary>Game seconds a shooter that fires the moment it sees the player glows before the shot.</summary>
+    public const float TelegraphSeconds = 0.45f;
+
+    /// <summary>The muzzle's warning glow, if the kind has one.</summary>
+    public ShotTelegraph? telegraph;
+
+    /// <summary>
+    /// The wind-up of a shooter that fires at once when the player comes within <paramref name="reach"/>
+    /// and again each <paramref name="span"/> while they stay: its shots keep their timing, so the
+    /// glow starts ahead of them. Before the first shot it is the distance the hero walks in
+    /// <see cref="TelegraphSeconds"/>; between shots it is the last part of the span, when the
+    /// player will still be in reach.
+    /// </summary>
+    protected void ChargeAhead(bool armed, float sinceShot, float span, float reach)
+    {
+        if (telegraph is null) return;
+        if (m_IsDie) { telegraph.Cancel(); return; }
+        float lead = TelegraphSeconds * MathF.Max(0.1f, GameData.Instance.m_PlayerMoveSpeed);
+        float distance = DistanceToPlayer();
+        if (distance >= reach + lead) { telegraph.Charge(0f); return; }
+        float progress = armed
+            ? (reach + lead - distance) / lead
+            : (sinceShot - (span - TelegraphSeconds)) / TelegraphSeconds;
+        telegraph.Charge(progress);
+    }
+
     /// <summary>
     /// A copy of a projectile template at a spawn point, kept for clean-up with the level and told who
     /// fired it. Null (logged) when the template is missing.
@@ -41,6 +67,32 @@ public abstract class RangedEnemy : BaseEnemy
     }
 
     protected void After(float seconds, Action callback) => Timers.Once(seconds, callback, bindTo: GameObject);
+
+    private float m_ChargeSeconds, m_Charged = -1f;
+
+    /// <summary>A launch is <paramref name="seconds"/> away: the telegraph swells until it leaves.</summary>
+    protected void BeginCharge(float seconds)
+    {
+        m_ChargeSeconds = seconds;
+        m_Charged = 0f;
+    }
+
+    /// <summary>The shot left: the telegraph flashes and goes out.</summary>
+    protected void Launched()
+    {
+        m_Charged = -1f;
+        telegraph?.Fire();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_Charged >= 0f && telegraph is not null)
+        {
+            m_Charged += Time.DeltaTime;
+            telegraph.Charge(m_ChargeSeconds > 0f ? m_Charged / m_ChargeSeconds : 1f);
+        }
+        base.OnUpdate();
+    }
 }
 
 /// <summary>Fires a bullet (or an arrow) the moment the player comes within 7, and again every 3 s.</summary>
@@ -54,11 +106,19 @@ public sealed class EnemyGun : RangedEnemy
     public bool m_IsCheckedPlayer;
     public float m_AttackSpan = 3f;
     public Tween? tweener_Bullet;
+    private float m_SinceShot;
 
     public override void CheckPlayer()
     {
-        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis)) return;
+        m_SinceShot += Time.DeltaTime;
+        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis))
+        {
+            ChargeAhead(!m_IsCheckedPlayer, m_SinceShot, m_AttackSpan, m_MinCheckDis);
+            return;
+        }
         m_IsCheckedPlayer = true;
+        m_SinceShot = 0f;
+        telegraph?.Fire();
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
         Shoot();
         After(m_AttackSpan, () => m_IsCheckedPlayer = false);
@@ -107,10 +167,15 @@ public sealed class EnemyBarrel : RangedEnemy
         });
     }
 
-    public void Shoot() => After(1f, Launch);
+    public void Shoot()
+    {
+        BeginCharge(1f);
+        After(1f, Launch);
+    }
 
     private void Launch()
     {
+        Launched();
         var go = Spawn(GameData.Instance.prefab_Barrel, trans_BarrelSpawPos, Quaternion.Identity, "barrel");
         if (go is null) return;
         go.Transform.LocalScale = new Vector3(0.5f);
@@ -119,7 +184,7 @@ public sealed class EnemyBarrel : RangedEnemy
         go.Transform.TweenMoveZ(p.Z - m_MoveDis, m_MoveTime);
     }
 
-    public override void PlayEffect() => PlayLinks.PlayEffect(EffectType.Red, EffectPosition);
+    public override void PlayEffect() => PlayLinks.PlayEffect(EffectType.Red, EffectPosition, BurstColors);
 }
 
 /// <summary>Throws a star at the player 1 s after seeing them, every 3 s.</summary>
@@ -146,10 +211,15 @@ public sealed class EnemyNinja : RangedEnemy
         });
     }
 
-    public void Shoot() => After(1f, Launch);
+    public void Shoot()
+    {
+        BeginCharge(1f);
+        After(1f, Launch);
+    }
 
     private void Launch()
     {
+        Launched();
         var go = Spawn(GameData.Instance.prefab_ThrowingStar, trans_ThrowingStarSpawPos, MathEx.Euler(90f, 0f, 0f), "throwing star");
         if (go is null) return;
         obj_ThrowingStar = go;
@@ -182,10 +252,15 @@ public sealed class EnemyBomb : RangedEnemy
         IdleAfter(1.7f);
     }
 
-    public void Shoot() => After(0.7f, Launch);
+    public void Shoot()
+    {
+        BeginCharge(0.7f);
+        After(0.7f, Launch);
+    }
 
     private void Launch()
     {
+        Launched();
         if (obj_HandBomb is not null) obj_HandBomb.SetActive(false);
         var data = GameData.Instance;
         bool stone = m_bombType == BombType.Stone;
@@ -205,6 +280,8 @@ public sealed class EnemyRocket : RangedEnemy
     public bool m_IsShootCheckedPlayer;
     public bool m_IsAttackCheckedPlayer;
     public float m_AttackSpan = 3f;
+    /// <summary>Game seconds from seeing the player to the shell leaving the launcher.</summary>
+    public const float LaunchDelay = 0.7f;
 
     public override void CheckPlayer()
     {
@@ -224,10 +301,15 @@ public sealed class EnemyRocket : RangedEnemy
         }
     }
 
-    public void Shoot() => After(0.7f, Launch);
+    public void Shoot()
+    {
+        BeginCharge(LaunchDelay);
+        After(LaunchDelay, Launch);
+    }
 
     private void Launch()
     {
+        Launched();
         var go = Spawn(GameData.Instance.prefab_RocketBullet, trans_Spawn, Turned, "rocket shell");
         if (go is null) return;
         go.Transform.LocalScale = new Vector3(0.5f);
@@ -257,6 +339,7 @@ public sealed class EnemyAgentShoot : RangedEnemy
     public int m_MaxHp = 3;
     public WorldSlider? slider;
     public GameObject? obj_Rocket;
+    private float m_SinceShot;
 
     protected override void OnCreate()
     {
@@ -266,8 +349,15 @@ public sealed class EnemyAgentShoot : RangedEnemy
 
     public override void CheckPlayer()
     {
-        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis)) return;
+        m_SinceShot += Time.DeltaTime;
+        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis))
+        {
+            ChargeAhead(!m_IsCheckedPlayer, m_SinceShot, m_AttackSpan, m_MinCheckDis);
+            return;
+        }
         m_IsCheckedPlayer = true;
+        m_SinceShot = 0f;
+        telegraph?.Fire();
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
         Shoot();
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.Idle);

@@ -13,6 +13,18 @@ public enum SoundName
     Rocket = 5,
     AdsNo = 6,
     Slice = 7,
+    /// <summary>The crack of the white flash on a cut.</summary>
+    CutFlash = 8,
+    /// <summary>A coin struck: its "+N" pops up.</summary>
+    Coin = 9,
+    /// <summary>A coin's "+N" reaches the counter.</summary>
+    CoinCount = 10,
+    /// <summary>The confetti of the end line.</summary>
+    Confetti = 11,
+    /// <summary>A shooter winding up its shot.</summary>
+    Charge = 12,
+    /// <summary>The blade entering a slow area.</summary>
+    SlowField = 13,
 }
 
 /// <summary>Music; the audio item id is the name.</summary>

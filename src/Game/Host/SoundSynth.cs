@@ -21,6 +21,12 @@ public static class SoundSynth
         nameof(SoundName.AdsNo) => Clip(id, AdsNo()),
         nameof(SoundName.Random) => Clip(id, Tick()),
         nameof(SoundName.RandomGet) => Clip(id, Chime()),
+        nameof(SoundName.CutFlash) => Clip(id, Crack()),
+        nameof(SoundName.Coin) => Clip(id, CoinPing()),
+        nameof(SoundName.CoinCount) => Clip(id, CoinTick()),
+        nameof(SoundName.Confetti) => Clip(id, Confetti()),
+        nameof(SoundName.Charge) => Clip(id, Charge()),
+        nameof(SoundName.SlowField) => Clip(id, SlowField()),
         nameof(MusicName.BGM) => Clip(id, Tune()),
         _ => null,
     };
@@ -149,6 +155,66 @@ public static class SoundSynth
         int[] steps = { 22, 27, 34 };
         for (int i = 0; i < steps.Length; i++)
             Tone(b, i * 0.07f, 0.7f - i * 0.07f, Note(steps[i]), Note(steps[i]), 0.26f, 6f, 0.002f, (2.76f, 0.3f), (5.4f, 0.12f));
+        return b;
+    }
+
+    // The flash of a cut: a dry, bright crack with a low thump under it, over in a tenth of a second.
+    private static float[] Crack()
+    {
+        var b = Buffer(0.16f);
+        Noise(b, 0f, 0.06f, 0.9f, 0.4f, 0.9f, u => (1f - u) * (1f - u), 41);
+        Tone(b, 0f, 0.14f, 120f, 55f, 0.5f, 26f, 0.001f, (2f, 0.3f));
+        Tone(b, 0f, 0.05f, 3300f, 2900f, 0.12f, 70f, 0.0005f);
+        return b;
+    }
+
+    // A struck coin: two quick high bell notes a fourth apart.
+    private static float[] CoinPing()
+    {
+        var b = Buffer(0.58f);
+        Tone(b, 0f, 0.12f, Note(26), Note(26), 0.28f, 18f, 0.001f, (2f, 0.2f), (3f, 0.08f));
+        Tone(b, 0.07f, 0.51f, Note(31), Note(31), 0.3f, 7f, 0.001f, (2f, 0.2f), (3f, 0.08f));
+        return b;
+    }
+
+    // The coin landing in the counter: a soft, short metallic tick.
+    private static float[] CoinTick()
+    {
+        var b = Buffer(0.12f);
+        Tone(b, 0f, 0.12f, Note(34), Note(34), 0.22f, 30f, 0.001f, (2.76f, 0.25f));
+        Noise(b, 0f, 0.02f, 0.6f, 0.6f, 0.12f, u => 1f - u, 43);
+        return b;
+    }
+
+    // Confetti at the end line: a pop, a shower of tiny bright ticks and a rising sparkle.
+    private static float[] Confetti()
+    {
+        var b = Buffer(1.1f);
+        Noise(b, 0f, 0.09f, 0.35f, 0.9f, 1f, u => (1f - u) * (1f - u), 47);
+        Tone(b, 0f, 0.1f, 260f, 140f, 0.35f, 28f, 0.001f);
+        int[] sparkle = { 15, 19, 22, 27, 31, 34 };
+        for (int i = 0; i < sparkle.Length; i++)
+            Tone(b, 0.06f + i * 0.06f, 0.5f, Note(sparkle[i]), Note(sparkle[i]), 0.13f, 8f, 0.001f, (2.76f, 0.2f));
+        for (int i = 0; i < 14; i++)
+            Noise(b, 0.1f + i * 0.055f, 0.012f, 0.95f, 0.95f, 0.16f * (1f - i / 16f), u => 1f - u, 60 + i);
+        return b;
+    }
+
+    // A shooter winding up: a rising whine that swells toward the shot.
+    private static float[] Charge()
+    {
+        var b = Buffer(0.45f);
+        Tone(b, 0f, 0.45f, 330f, 990f, 0.16f, 0.5f, 0.3f, (2f, 0.25f), (3.01f, 0.12f));
+        Noise(b, 0f, 0.45f, 0.05f, 0.3f, 0.18f, u => u * u, 53);
+        return b;
+    }
+
+    // Entering a slow area: a deep downward sweep, time bending.
+    private static float[] SlowField()
+    {
+        var b = Buffer(0.7f);
+        Tone(b, 0f, 0.7f, 520f, 130f, 0.22f, 3f, 0.02f, (1.5f, 0.3f), (2.01f, 0.15f));
+        Noise(b, 0f, 0.5f, 0.3f, 0.03f, 0.4f, u => MathF.Sin(MathF.PI * u), 59);
         return b;
     }
 

@@ -126,6 +126,8 @@ public sealed class UIHomePanel : BasePanel
         rectTrans_Bottom.SetActiveEx(false);
         rectTrans_Center.SetActiveEx(false);
         rectTrans_Progress.SetActiveEx(false);
+        // While the hero walks the counter shows the coins picked up in this level.
+        CoinHud.Instance?.BeginLevel();
     }
 
     /// <summary>The axe hint: the centre group in place of the bottom one.</summary>

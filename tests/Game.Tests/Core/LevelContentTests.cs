@@ -59,6 +59,20 @@ public sealed class LevelContentTests : GameTest
             }
         }
 
+        // No two slow areas of a layout overlap, however the path bends between them.
+        foreach (var layout in GameObject.FindObjectsOfType<SlowArea>(true).GroupBy(a => a.Transform.Parent))
+        {
+            var areas = layout.ToArray();
+            for (int i = 0; i < areas.Length; i++)
+                for (int j = i + 1; j < areas.Length; j++)
+                {
+                    Vector2 Ground(SlowArea a) => new(a.Transform.Position.X, a.Transform.Position.Z);
+                    float Yaw(SlowArea a) => MathEx.ToEuler(a.Transform.Rotation).Y;
+                    Assert.False(LevelBuilder.RectanglesMeet(Ground(areas[i]), Yaw(areas[i]), Ground(areas[j]), Yaw(areas[j]), new Vector2(3f, 2f)),
+                        $"level {slot + 1}: {areas[i].GameObject.Path} and {areas[j].GameObject.Path} overlap");
+                }
+        }
+
         int triangles = 0;
         foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
             if (r.GameObject.ActiveInHierarchy && r.GetComponent<MeshFilter>()?.SharedMesh is { } mesh) triangles += Triangles(mesh);
