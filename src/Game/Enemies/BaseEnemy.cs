@@ -57,6 +57,8 @@ public class BaseEnemy : Behaviour
 
     public void TakeDamage()
     {
+        // Once the hero is down the blade (or an axe still in flight) hurts no one.
+        if (PlayLinks.PlayerIsDead) return;
         m_Hp--;
         FlashHit(GameObject);
         if (m_Hp <= 0) Die();
@@ -71,6 +73,7 @@ public class BaseEnemy : Behaviour
     /// <summary>One hit by a rocket the player sent back.</summary>
     public virtual void TakeDamageSpecial()
     {
+        if (PlayLinks.PlayerIsDead) return;
         m_SpecialHp--;
         FlashHit(GameObject);
         if (m_SpecialHp <= 0) DieSpecial();
@@ -78,11 +81,12 @@ public class BaseEnemy : Behaviour
 
     public void Die()
     {
-        if (m_IsDie) return;
+        if (m_IsDie || PlayLinks.PlayerIsDead) return;
         PlayLinks.PlaySlice();
         PlayEffect();
         m_IsDie = true;
         PlayLinks.TraceEnemy(GameObject, "sword");
+        Impact.Kill(EffectPosition, m_IsBoss);
         var copy = CreateStaticMesh();
         if (copy is not null) PlayLinks.Slice(copy);
         PlayLinks.EnemyGone(this);
@@ -98,7 +102,7 @@ public class BaseEnemy : Behaviour
     /// <summary>Death by a deflected rocket: the gold splash and the cut, nothing else.</summary>
     public void DieSpecial()
     {
-        if (m_IsDie) return;
+        if (m_IsDie || PlayLinks.PlayerIsDead) return;
         PlayLinks.PlayEffect(EffectType.Gold, EffectPosition);
         m_IsDie = true;
         PlayLinks.TraceEnemy(GameObject, "rocket");
@@ -237,6 +241,7 @@ public sealed class Shield : Behaviour
 
     public void TakeDamage(int val)
     {
+        if (PlayLinks.PlayerIsDead) return;
         m_Hp -= val;
         BaseEnemy.FlashHit(GameObject);
         PlayLinks.PlaySlice();
