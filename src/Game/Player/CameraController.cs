@@ -9,7 +9,8 @@ public sealed class CameraController : Behaviour
     public static CameraController? Instance { get; private set; }
 
     public Camera? m_Camera;
-    public float m_TurnSpeed = 2f;
+    // Quicker than a lazy drift, so on bends and zigzags the view keeps up with the leg the hero walks.
+    public float m_TurnSpeed = 3.5f;
 
     protected override void OnDestroy()
     {
@@ -99,9 +100,15 @@ public sealed class CameraController : Behaviour
         m_ShakeAge = 0f;
     }
 
+    private readonly CameraClearView m_ClearView = new();
+
+    /// <summary>What keeps scenery and leftovers out of the way of the fight.</summary>
+    public CameraClearView ClearView => m_ClearView;
+
     protected override void OnLateUpdate()
     {
         var t = Transform;
+        m_ClearView.Update(t);
         if (!Time.Paused)
         {
             float dt = Time.UnscaledDeltaTime;

@@ -108,8 +108,20 @@ public sealed class PlayerController : Behaviour
         ChangeGlow();
     }
 
-    /// <summary>Level start hook of the level controller; nothing to prepare.</summary>
-    public void Init() { }
+    /// <summary>
+    /// Level start hook of the level controller, once the layout to play is chosen: the rig turns to
+    /// face that layout's first waypoint, so the first view looks down the first leg (a level with two
+    /// layouts places its rig for one of them; the other may start the other way).
+    /// </summary>
+    public void Init()
+    {
+        var path = PathArray;
+        if (path.Length == 0 || !path[0].IsAlive()) return;
+        var d = path[0].Position - Transform.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() < 1e-4f) return;
+        Transform.Rotation = MathEx.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+    }
 
     /// <summary>The per-frame step, driven by the level controller: the first press, then the body and reach tests.</summary>
     public void Update_S()
