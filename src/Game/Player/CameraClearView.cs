@@ -16,7 +16,7 @@ public sealed class CameraClearView
     /// <summary>World units around the sight line that count as in the way.</summary>
     public const float SightMargin = 0.35f;
     /// <summary>Leftovers nearer the camera than this fade; nearer than <see cref="LensHide"/> they are gone.</summary>
-    public const float LensNear = 2.6f, LensHide = 1.3f;
+    public const float LensNear = 3f, LensHide = 2f;
     /// <summary>Enemies farther than this from the hero are not yet the fight.</summary>
     public const float ThreatRange = 16f;
 
@@ -195,10 +195,12 @@ public sealed class CameraClearView
             if (!go || !go.ActiveSelf) continue;
             var r = go.GetComponent<MeshRenderer>();
             if (r is null) continue;
-            var centre = go.Transform.TransformPoint(r.LocalBounds.Center);
+            var b = r.LocalBounds;
+            var centre = go.Transform.TransformPoint(b.Center);
             var to = centre - eye;
             float ahead = Vector3.Dot(to, forward);
-            float d = to.Length();
+            // From the lens to the near side of the piece: a long bamboo half reaches far from its middle.
+            float d = to.Length() - (b.Extents * go.Transform.LossyScale).Length();
             if (d >= LensNear || ahead < -0.5f)
             {
                 if (!r.Enabled) r.Enabled = true;
