@@ -15,7 +15,6 @@ internal sealed class DesktopHabits(IBackend backend, string dataFolder)
     public const string WindowPref = "Window", FullscreenPref = "Fullscreen", MutedPref = "Muted";
     public const string MusicVolumePref = "MusicVolume", SoundVolumePref = "SoundVolume";
 
-    private float? m_ScaleBeforePause;
     private bool m_PausedMusic;
 
     private RaylibBackend? Window => backend as RaylibBackend;
@@ -57,11 +56,7 @@ internal sealed class DesktopHabits(IBackend backend, string dataFolder)
     {
         if (!hasFocus)
         {
-            if (m_ScaleBeforePause is null)
-            {
-                m_ScaleBeforePause = Time.TimeScale;
-                Time.TimeScale = 0f;
-            }
+            Time.Paused = true;
             if (!Audio.IsPaused(Audio.Music))
             {
                 Audio.Pause(Audio.Music);
@@ -69,9 +64,8 @@ internal sealed class DesktopHabits(IBackend backend, string dataFolder)
             }
             return;
         }
-        // Whatever the game set meanwhile (a slow motion ending on its real-time clock) stands.
-        if (m_ScaleBeforePause is { } scale && Time.TimeScale == 0f) Time.TimeScale = scale;
-        m_ScaleBeforePause = null;
+        // The pause holds whatever the game sets meanwhile; a slow motion that ended on its real-time clock stays ended.
+        Time.Paused = false;
         if (m_PausedMusic) Audio.Resume(Audio.Music);
         m_PausedMusic = false;
     }

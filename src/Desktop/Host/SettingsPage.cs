@@ -18,19 +18,13 @@ internal static class SettingsPage
 {
     public const string LanguagePref = PlayerLanguage.Pref;
 
-    /// <summary>The blade's sensitivity to the pointer: a factor on the steering, 1 by default.</summary>
-    public const string BladeSensitivityPref = "bladeSensitivity";
-    public const float SensitivityMin = 0.5f, SensitivityMax = 2f, SensitivityDefault = 1f;
+    /// <summary>The steering's sensitivity, as the slider shows it (steps of 0.1); the steering keeps it in the preferences.</summary>
+    public const float SensitivityMin = SwordPivotController.MinSensitivity, SensitivityMax = SwordPivotController.MaxSensitivity;
 
-    /// <summary>The stored blade sensitivity, kept within its range (a hand-edited file may hold anything).</summary>
     public static float BladeSensitivity
     {
-        get
-        {
-            float v = Prefs.GetFloat(BladeSensitivityPref, SensitivityDefault);
-            return float.IsFinite(v) ? Math.Clamp(v, SensitivityMin, SensitivityMax) : SensitivityDefault;
-        }
-        set => Prefs.SetFloat(BladeSensitivityPref, Math.Clamp(MathF.Round(value * 10f) / 10f, SensitivityMin, SensitivityMax));
+        get => SwordPivotController.Sensitivity;
+        set => SwordPivotController.Sensitivity = MathF.Round(value * 10f) / 10f;
     }
 
     /// <summary>Toggles full screen for the page's button (the window, when there is one).</summary>

@@ -28,21 +28,40 @@ public static class Time
     /// <summary>Largest scaled time one frame may feed to the fixed steps, so a stall does not spiral.</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// The speed of game time: 0 while <see cref="Paused"/>, else the scale last set. A scale set
+    /// during a pause (a slow motion ending on its real-time clock) is kept for when the pause ends.
+    /// </summary>
     public static float TimeScale
     {
-        get => s_TimeScale;
+        get => s_Paused ? 0f : s_TimeScale;
         set
         {
             value = Math.Max(0f, value);
             if (value == s_TimeScale) return;
             s_TimeScale = value;
-            if (Trace.Enabled) Trace.Emit("timescale", ("value", value));
+            if (!s_Paused && Trace.Enabled) Trace.Emit("timescale", ("value", value));
+        }
+    }
+
+    private static bool s_Paused;
+
+    /// <summary>Game time stands still (the window in the background, a host page over the game) whatever the scale is set to.</summary>
+    public static bool Paused
+    {
+        get => s_Paused;
+        set
+        {
+            if (value == s_Paused) return;
+            s_Paused = value;
+            if (Trace.Enabled) Trace.Emit("timescale", ("value", TimeScale));
         }
     }
 
     internal static void Reset()
     {
         s_TimeScale = 1f;
+        s_Paused = false;
         DeltaTime = UnscaledDeltaTime = TotalTime = 0f;
         RealTimeAsDouble = 0;
         FrameCount = 0;

@@ -166,8 +166,11 @@ public sealed partial class PlayerBot
             wantPitch = -10f;
             maxStep = 3f;
         }
-        float pxPerDegree = 1f / (0.1f * Math.Max(0.01f, GameData.Instance.m_SwordTurnFactor));
-        var step = new Vector2(Clamp60(wantYaw) - yaw, -(Clamp60(wantPitch) - pitch)) * pxPerDegree;
+        float degPerPx = Math.Max(0.01f, SwordPivotController.DegreesPerPixel);
+        var step = new Vector2(Clamp60(wantYaw) - yaw, -(Clamp60(wantPitch) - pitch)) / degPerPx;
+        // The step limits were tuned at one degree a pixel: they keep their degrees a frame at any
+        // steering (the slow stroke stays short of the blade's roll threshold, in pixels).
+        if (maxStep != SlowStepPixels) maxStep /= degPerPx;
         if (step.Length() > maxStep) step = Vector2.Normalize(step) * maxStep;
         // The pivot ignores drags of 2 pixels or less a frame; those are left out, not sent.
         if (step.Length() <= 2.2f) return;

@@ -95,6 +95,7 @@ public sealed partial class GameController : Behaviour
     protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.Escape)) PlatformSetting.Instance.ExitGame();
+        UpdateHitStop();
     }
 
     protected override void OnLateUpdate() => SaveWhenChanged();
@@ -166,7 +167,12 @@ public sealed partial class GameController : Behaviour
         obj_CurLevel.Name = LevelNamePrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (Trace.Enabled) Trace.Emit("level", ("level", level), ("slot", slot), ("name", obj_CurLevel.Name));
         Time.TimeScale = 1f;
+        m_Slowed = false;
+        m_SlowAreaOn = false;
+        m_HitStopLeft = 0f;
         m_ExtraCoins = 0;
+        m_GetCoinInArea = 0;
+        m_KillBambooInArea = 0;
         m_IsAbilityLevel = GameData.IsAbilityLevelName(template.Name);
         if (!PlayerData.Instance.IsA && m_IsAbilityLevel) OpenScreen(uIGetPowerPanel);
     }
@@ -195,24 +201,55 @@ public sealed partial class GameController : Behaviour
         if (tier < data.co_FogLevelEveryTenLsit.Count) RenderSettings.FogColor = data.co_FogLevelEveryTenLsit[tier];
     }
 
-    /// <summary>Slow motion: scaled time and physics step, ended after 2 s of real time at the latest.</summary>
+    /// <summary>
+    /// Slow motion: scaled time and physics step, ended after 2 s of real time at the latest. A danger
+    /// that is still within the sword's reach holds it (<see cref="HoldSlowMotion"/>), so the automatic
+    /// end never comes while a blow is on its way.
+    /// </summary>
     public void ReduceGameSpeed()
     {
         disposableReduceTime?.Cancel();
         // Asked for before the first frame (a test, a prop's own start), the step in force is the one to scale.
         if (fixedDeltaTime <= 0f) fixedDeltaTime = Time.FixedDeltaTime;
-        float scale = GameData.Instance.m_TimeScaleSlowValue;
-        Time.TimeScale = scale;
-        Time.FixedDeltaTime = fixedDeltaTime * scale;
+        m_Slowed = true;
+        m_SlowHeldUntil = Time.RealTimeAsDouble + SlowMotionSeconds;
+        ApplySpeed();
         CameraViewSlow();
-        disposableReduceTime = Timers.Once(SlowMotionSeconds, ResetGameSpeed, bindTo: null, realTime: true);
+        disposableReduceTime = Timers.Once(SlowMotionSeconds, m_SlowMotionTimeUp ??= SlowMotionTimeUp, bindTo: null, realTime: true);
     }
 
     public void ResetGameSpeed()
     {
-        Time.TimeScale = 1f;
-        if (fixedDeltaTime > 0f) Time.FixedDeltaTime = fixedDeltaTime;
+        m_Slowed = false;
+        m_SlowAreaOn = false;
+        // Coins and bamboo count afresh in the next slow area.
+        m_GetCoinInArea = 0;
+        m_KillBambooInArea = 0;
+        ApplySpeed();
         CameraViewNormal();
+    }
+
+    /// <summary>
+    /// A danger already counted is still within the sword's reach: the automatic end of slow motion
+    /// waits until 2 s of real time after the last frame this is said.
+    /// </summary>
+    public void HoldSlowMotion()
+    {
+        if (m_Slowed) m_SlowHeldUntil = Time.RealTimeAsDouble + SlowMotionSeconds;
+    }
+
+    // The real-time end: pushed on while a danger is held in reach, else back to normal speed.
+    private void SlowMotionTimeUp()
+    {
+        disposableReduceTime = null;
+        if (!m_Slowed) return;
+        double left = m_SlowHeldUntil - Time.RealTimeAsDouble;
+        if (left > 1e-3)
+        {
+            disposableReduceTime = Timers.Once((float)left, m_SlowMotionTimeUp!, bindTo: null, realTime: true);
+            return;
+        }
+        ResetGameSpeed();
     }
 
     public void AddGarbage(GameObject obj, bool isSliceObj)

@@ -59,6 +59,8 @@ public class BaseEnemy : Behaviour
 
     public void TakeDamage()
     {
+        // Once the hero is down the blade (or an axe still in flight) hurts no one.
+        if (PlayLinks.PlayerIsDead) return;
         m_Hp--;
         FlashHit(GameObject);
         if (m_Hp <= 0) Die();
@@ -73,6 +75,7 @@ public class BaseEnemy : Behaviour
     /// <summary>One hit by a rocket the player sent back.</summary>
     public virtual void TakeDamageSpecial()
     {
+        if (PlayLinks.PlayerIsDead) return;
         m_SpecialHp--;
         FlashHit(GameObject);
         if (m_SpecialHp <= 0) DieSpecial();
@@ -80,12 +83,13 @@ public class BaseEnemy : Behaviour
 
     public void Die()
     {
-        if (m_IsDie) return;
+        if (m_IsDie || PlayLinks.PlayerIsDead) return;
         PlayLinks.PlaySlice();
         PlayEffect();
         PlayLinks.CutFlash(EffectPosition, big: true);
         m_IsDie = true;
         PlayLinks.TraceEnemy(GameObject, "sword");
+        Impact.Kill(EffectPosition, m_IsBoss);
         var copy = CreateStaticMesh();
         if (copy is not null) PlayLinks.Slice(copy);
         PlayLinks.EnemyGone(this);
@@ -101,7 +105,7 @@ public class BaseEnemy : Behaviour
     /// <summary>Death by a deflected rocket: the gold splash and the cut, nothing else.</summary>
     public void DieSpecial()
     {
-        if (m_IsDie) return;
+        if (m_IsDie || PlayLinks.PlayerIsDead) return;
         PlayLinks.PlayEffect(EffectType.Gold, EffectPosition);
         PlayLinks.CutFlash(EffectPosition, big: true);
         m_IsDie = true;
@@ -248,6 +252,7 @@ public sealed class Shield : Behaviour
 
     public void TakeDamage(int val)
     {
+        if (PlayLinks.PlayerIsDead) return;
         m_Hp -= val;
         BaseEnemy.FlashHit(GameObject);
         PlayLinks.PlaySlice();

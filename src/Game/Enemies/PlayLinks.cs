@@ -83,6 +83,9 @@ internal static class PlayLinks
         return false;
     }
 
+    /// <summary>The hero has been struck down in this level.</summary>
+    public static bool PlayerIsDead => PlayerController.Instance is { m_IsDie: true } player && player;
+
     /// <summary>The player's world position, or null when no player is in the scene.</summary>
     public static System.Numerics.Vector3? PlayerPosition =>
         PlayerController.Instance is { } player && player ? player.Transform.Position : null;
@@ -109,19 +112,20 @@ internal static class PlayLinks
 
     public static void ResetGameSpeed() => GameController.Instance?.ResetGameSpeed();
 
-    /// <summary>One more coin struck since the last slow area was entered; the new count.</summary>
-    public static int AddCoinInArea() => GameController.Instance is { } gc ? ++gc.m_GetCoinInArea : 0;
+    /// <summary>One more coin struck in the slow motion of a slow area; the new count (0 outside one).</summary>
+    public static int AddCoinInArea() => GameController.Instance is { IsSlowAreaOn: true } gc ? ++gc.m_GetCoinInArea : 0;
 
-    /// <summary>One more bamboo cut since the last slow area was entered; the new count.</summary>
-    public static int AddBambooInArea() => GameController.Instance is { } gc ? ++gc.m_KillBambooInArea : 0;
+    /// <summary>One more bamboo cut in the slow motion of a slow area; the new count (0 outside one).</summary>
+    public static int AddBambooInArea() => GameController.Instance is { IsSlowAreaOn: true } gc ? ++gc.m_KillBambooInArea : 0;
 
-    /// <summary>A slow area was entered: coins and bamboo count afresh.</summary>
-    public static void ResetAreaCounts()
-    {
-        if (GameController.Instance is not { } gc) return;
-        gc.m_GetCoinInArea = 0;
-        gc.m_KillBambooInArea = 0;
-    }
+    /// <summary>A slow area was entered: coins and bamboo count afresh, and the game slows.</summary>
+    public static void SlowAreaEntered() => GameController.Instance?.SlowAreaEntered();
+
+    /// <summary>
+    /// A slow area's own slow motion ends (the blade left it, or its third coin or bamboo): back to
+    /// normal speed, unless a danger in the sword's reach still holds the slow motion.
+    /// </summary>
+    public static void EndAreaSlowMotion() => GameController.Instance?.EndAreaSlowMotion();
 
     public static void AddExtraCoins(int coins)
     {

@@ -17,7 +17,7 @@ public sealed class BambooDeathArea : Behaviour
     {
         if (m_IsSliced || !other.CompareTag(HazardTags.PlayerWeapon)) return;
         m_IsSliced = true;
-        if (PlayLinks.AddBambooInArea() > 2) PlayLinks.ResetGameSpeed();
+        if (PlayLinks.AddBambooInArea() > 2) PlayLinks.EndAreaSlowMotion();
         PlayLinks.PlaySlice();
         var stalk = Transform.Parent?.GameObject;
         if (stalk is not null) PlayLinks.Slice(stalk);
@@ -93,7 +93,7 @@ public sealed class CoinCollectable : Behaviour
     {
         animator.Alive()?.SetTrigger("split");
         PlayEffect();
-        if (PlayLinks.AddCoinInArea() > 2) PlayLinks.ResetGameSpeed();
+        if (PlayLinks.AddCoinInArea() > 2) PlayLinks.EndAreaSlowMotion();
     }
 
     public void AddCoin() => PlayLinks.AddExtraCoins(CoinValue);
@@ -119,14 +119,13 @@ public sealed class SlowArea : Behaviour
     {
         if (m_IsEnter || !other.GameObject.CompareTag(HazardTags.PlayerWeapon)) return;
         m_IsEnter = true;
-        PlayLinks.ResetAreaCounts();
-        PlayLinks.ReduceGameSpeed();
+        PlayLinks.SlowAreaEntered();
         AudioManager.Instance.PlaySound(SoundName.SlowField, true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.CompareTag(HazardTags.PlayerWeapon)) PlayLinks.ResetGameSpeed();
+        if (other.GameObject.CompareTag(HazardTags.PlayerWeapon)) PlayLinks.EndAreaSlowMotion();
     }
 }
 

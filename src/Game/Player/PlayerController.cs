@@ -77,6 +77,8 @@ public sealed class PlayerController : Behaviour
 
     /// <summary>The level is won; from then on nothing kills the player.</summary>
     private bool m_HasWon;
+    /// <summary>What dealt the fatal blow (the body test's find), shown lit up while the fail screen comes in.</summary>
+    private GameObject? m_FatalHitter;
     private Action? m_ContinueMove;
     private Vector3 m_LegTarget;
     private Transform? m_LegCameraTarget;
@@ -106,8 +108,20 @@ public sealed class PlayerController : Behaviour
         ChangeGlow();
     }
 
-    /// <summary>Level start hook of the level controller; nothing to prepare.</summary>
-    public void Init() { }
+    /// <summary>
+    /// Level start hook of the level controller, once the layout to play is chosen: the rig turns to
+    /// face that layout's first waypoint, so the first view looks down the first leg (a level with two
+    /// layouts places its rig for one of them; the other may start the other way).
+    /// </summary>
+    public void Init()
+    {
+        var path = PathArray;
+        if (path.Length == 0 || !path[0].IsAlive()) return;
+        var d = path[0].Position - Transform.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() < 1e-4f) return;
+        Transform.Rotation = MathEx.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+    }
 
     /// <summary>The per-frame step, driven by the level controller: the first press, then the body and reach tests.</summary>
     public void Update_S()
@@ -272,6 +286,7 @@ public sealed class PlayerController : Behaviour
                 SendBoth(CollectInfoEvent.EventType.LevelFail, "ID", level, "reason", HitReason(go));
                 if (go.Name.Contains("Bomb", StringComparison.Ordinal))
                     EffectController.Instance?.PlayEffect(EffectType.Explosion, c.Transform.Position);
+                m_FatalHitter = go;
                 Die();
             }
         }
@@ -285,11 +300,15 @@ public sealed class PlayerController : Behaviour
         return name.Replace("_", "", StringComparison.Ordinal);
     }
 
-    /// <summary>The sword's reach: the first arrival of each enemy or flying projectile starts slow motion.</summary>
+    /// <summary>
+    /// The sword's reach: the first arrival of each enemy or flying projectile starts slow motion, and
+    /// while one of them is still within reach the slow motion is held, so it lasts until the blow.
+    /// </summary>
     public void CheckWeapon()
     {
         if (m_IsDie) return;
         var data = gameData;
+        var gc = GameController.Instance;
         int n = Physics.OverlapBoxNonAlloc(Transform.Position + data.playerSwordCheck_center, data.playerSwordCheck_halfExtens, checkResults2!, layerMask: CheckLayerMask);
         for (int i = 0; i < n; i++)
         {
@@ -299,17 +318,26 @@ public sealed class PlayerController : Behaviour
             int id = go.InstanceId;
             if (go.CompareTag("Enemy"))
             {
-                if (m_HashCodeEnemyDict.ContainsKey(id)) continue;
+                if (m_HashCodeEnemyDict.ContainsKey(id))
+                {
+                    // Still within reach and alive: the slow motion it started holds.
+                    gc?.HoldSlowMotion();
+                    continue;
+                }
                 m_HashCodeEnemyDict[id] = id;
                 CheckEnemyCount += 1;
-                GameController.Instance?.ReduceGameSpeed();
+                gc?.ReduceGameSpeed();
             }
             if (go.Layer == Layers.EnemyWeaponFly)
             {
-                if (m_HashCodeEnemyWeaponDict.ContainsKey(id)) continue;
+                if (m_HashCodeEnemyWeaponDict.ContainsKey(id))
+                {
+                    gc?.HoldSlowMotion();
+                    continue;
+                }
                 CheckEnemyWeaponCount += 1;
                 m_HashCodeEnemyWeaponDict[id] = id;
-                GameController.Instance?.ReduceGameSpeed();
+                gc?.ReduceGameSpeed();
             }
         }
     }
@@ -367,6 +395,7 @@ public sealed class PlayerController : Behaviour
         // The blow rocks the hero back on the heels, so the fail screen opens over a visible hit.
         if (animator_Hero.IsAlive()) animator_Hero.Transform.TweenLocalRotate(HitLean, HitLeanSeconds);
         CameraController.Instance?.Shake();
+        ShowFatalBlow();
         m_CanMove = false;
         DestroyImmediate(GetComponent<Rigidbody>());
         if (gc is not null)
@@ -374,6 +403,22 @@ public sealed class PlayerController : Behaviour
             Close(gc.uIHomePanel);
             Open(gc.uIFailPanel);
         }
+    }
+
+    /// <summary>
+    /// The beat of the blow before the fail screen covers it: a hit-stop, the camera punched toward
+    /// what hit, the hero flashing and knocked back, the hitter lit. The weapons stop cutting at once.
+    /// </summary>
+    private void ShowFatalBlow()
+    {
+        var hitter = m_FatalHitter.Alive();
+        var at = hitter is not null ? hitter.Transform.Position : Transform.Position + Transform.Forward;
+        Impact.Fatal(at);
+        var hero = animator_Hero.Alive()?.Transform;
+        var beat = GetComponent<FatalBlow>() ?? GameObject.AddComponent<FatalBlow>();
+        beat.Begin(hero, hitter, at);
+        foreach (var c in GetComponentsInChildren<Collider>(includeInactive: true))
+            if (c.GameObject.CompareTag("PlayerWeapon")) c.Enabled = false;
     }
 
     private string CurrentMode => (swordPivotController.Alive()?.m_AttackMode ?? AttackMode.Sword).ToString();

@@ -21,8 +21,12 @@ public sealed class SlowMotionCue : Behaviour
     /// <summary>How far the vignette is faded in, 0 (gone) to 1 (full).</summary>
     public float Strength => m_Strength;
 
-    /// <summary>Slowed, not paused: a stopped clock (a lost focus, a host page) shows no cue.</summary>
-    public static bool IsSlowMotion => Time.TimeScale > 0f && Time.TimeScale < 1f;
+    /// <summary>
+    /// Slowed, not paused: a stopped clock (a lost focus, a host page) shows no cue, nor does the
+    /// few frames' hit-stop of a kill at normal speed.
+    /// </summary>
+    public static bool IsSlowMotion =>
+        Time.TimeScale > 0f && (GameController.Instance is { } gc && gc ? gc.IsSlowMotion : Time.TimeScale < 1f);
 
     protected override void OnCreate()
     {

@@ -18,6 +18,26 @@ public sealed class SwordPivotController : Behaviour
 
     public static SwordPivotController? Instance { get; private set; }
 
+    /// <summary>The player's steering sensitivity in the preferences (prefs.json): a factor on the tuned degrees per canvas pixel.</summary>
+    public const string SensitivityPref = "bladeSensitivity";
+    public const float DefaultSensitivity = 1f, MinSensitivity = 0.5f, MaxSensitivity = 2f;
+
+    /// <summary>
+    /// How much the blade turns for a drag, as the player set it: 1 is the tuned feel, 0.5 half as
+    /// far, 2 twice as far. Kept in the preferences; a value out of range is held to it, one that is
+    /// not a number reads as 1.
+    /// </summary>
+    public static float Sensitivity
+    {
+        get => Sane(Prefs.GetFloat(SensitivityPref, DefaultSensitivity));
+        set => Prefs.SetFloat(SensitivityPref, Sane(value));
+    }
+
+    private static float Sane(float v) => float.IsFinite(v) ? Math.Clamp(v, MinSensitivity, MaxSensitivity) : DefaultSensitivity;
+
+    /// <summary>Degrees the pivot turns for one canvas pixel of drag, with the player's sensitivity.</summary>
+    public static float DegreesPerPixel => 0.1f * GameData.Instance.m_SwordTurnFactor * Sensitivity;
+
     public Transform? trans_Sword;
     public Transform? trans_Pivot;
     public Transform? trans_OneHand;
@@ -118,8 +138,10 @@ public sealed class SwordPivotController : Behaviour
     public void Move(Transform? trans)
     {
         if (trans is null) return;
-        float y = Input.GetAxis("Mouse Y") * gameData.m_SwordTurnFactor;
-        float x = Input.GetAxis("Mouse X") * gameData.m_SwordTurnFactor;
+        // The axes count canvas pixels (× 0.1), so a drag turns the blade as far on any window size.
+        float factor = gameData.m_SwordTurnFactor * Sensitivity;
+        float y = Input.GetAxis("Mouse Y") * factor;
+        float x = Input.GetAxis("Mouse X") * factor;
         var e = trans.LocalEulerAngles;
         float ax = CheckAngle(e.X), ay = CheckAngle(e.Y), az = CheckAngle(e.Z);
         float dx = -y;

@@ -27,9 +27,22 @@ public sealed class UIFailPanel : BasePanel
         if (btn_ReStart is not null) originalPos_BtnRestart = btn_ReStart.Transform.Position;
     }
 
+    /// <summary>
+    /// Real seconds the screen waits before it starts to come in, and by when it is fully in: the
+    /// fatal blow stays in view meanwhile. The screen takes no tap until it is in.
+    /// </summary>
+    public const float EnterDelay = 0.3f, EnterSeconds = 0.6f;
+
+    private CanvasGroup? m_EnterGroup;
+    private float m_EnterAge = float.MaxValue;
+
+    /// <summary>How far the screen has come in, 0 (unseen) to 1.</summary>
+    public float Entered => m_EnterGroup is null ? 1f : m_EnterGroup.Alpha;
+
     public override void OnShowPanel()
     {
         base.OnShowPanel();
+        BeginEntrance();
         AdManager.Instance.ShowAD(ADSpot.ShowFailPanel);
         if (playerData.IsA)
         {
@@ -43,12 +56,39 @@ public sealed class UIFailPanel : BasePanel
         Show(btn_Ads, true);
         if (btn_ReStart is not null) btn_ReStart.Transform.Position = originalPos_BtnRestart;
         Show(btn_ReStart, false);
-        Timers.Once(RestartDelay, () => Show(btn_ReStart, true), GameObject);
+        // Real time: the hit-stop and slow motion of the fatal blow do not stretch the wait.
+        Timers.Once(RestartDelay, () => Show(btn_ReStart, true), GameObject, realTime: true);
+    }
+
+    private void BeginEntrance()
+    {
+        m_EnterGroup ??= GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        m_EnterAge = 0f;
+        ApplyEntrance();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_EnterAge >= EnterSeconds) return;
+        if (!Time.Paused) m_EnterAge += Time.UnscaledDeltaTime;
+        ApplyEntrance();
+    }
+
+    private void ApplyEntrance()
+    {
+        if (m_EnterGroup is null) return;
+        float k = Math.Clamp((m_EnterAge - EnterDelay) / (EnterSeconds - EnterDelay), 0f, 1f);
+        m_EnterGroup.Alpha = k * (2f - k);
+        bool inPlace = m_EnterAge >= EnterSeconds;
+        m_EnterGroup.Interactable = inPlace;
+        m_EnterGroup.BlocksRaycasts = inPlace;
     }
 
     public override void OnHidePanel()
     {
         base.OnHidePanel();
+        m_EnterAge = float.MaxValue;
+        ApplyEntrance();
         AdManager.Instance.CloseAD(ADType.NativeAD_M_End, ADSpot.ShowFailPanel);
     }
 

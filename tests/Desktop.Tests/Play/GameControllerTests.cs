@@ -131,6 +131,8 @@ public sealed class GameControllerTests : PlaySceneTest
         Game.AddGarbage(goneEarly, false);
         EngineObject.Destroy(goneEarly);
         Game.m_ExtraCoins = 5;
+        Game.m_GetCoinInArea = 2;
+        Game.m_KillBambooInArea = 2;
         var axe = PoolManager.Instance!.Spawn("Axe")!;
         axe.Transform.SetParent(null);
         Game.AddToAxeList(axe);
@@ -148,6 +150,8 @@ public sealed class GameControllerTests : PlaySceneTest
         Assert.Empty(Game.m_OtherGarbageList);
         Assert.Empty(Game.m_AxeList);
         Assert.Equal(0, Game.m_ExtraCoins);
+        // A slow area of the new level counts its coins and bamboo from none.
+        Assert.Equal((0, 0), (Game.m_GetCoinInArea, Game.m_KillBambooInArea));
         Frames(1);
         Assert.NotSame(firstLevel, LevelController.Instance);
         // The old level went at once: one level in the scene.

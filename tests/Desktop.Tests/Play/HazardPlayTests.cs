@@ -76,14 +76,16 @@ public sealed class HazardPlayTests : PlaySceneTest
         var enemies = GameObject.FindObjectsOfType<BaseEnemy>();
         var boss = enemies.Single(e => e.m_IsBoss);
         // The enemies' group is brought up to the player: in the world the boss now stands nearest,
-        // though the enemies' places under their parent say otherwise.
-        boss.Transform.Parent!.Position += new Vector3(0, 0, -12);
+        // though the enemies' places under their parent say otherwise. Not onto the hero: a fallen
+        // hero's blade cuts no one.
+        boss.Transform.Parent!.Position += new Vector3(0, 0, -10);
         Frames(1);
         var left = enemies.Where(e => e.m_NeedTurnCamera).OrderBy(e => e.Transform.Position.X).First();
         var blade = new GameObject("Sword") { Tag = "PlayerWeapon", Layer = Layers.PlayerWeapon };
         var box = blade.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         blade.Transform.Position = left.GetComponentInChildren<EnemyTriggerCollider>()!.Transform.Position + new Vector3(0, 1.5f, 0);
+        Assert.False(player.m_IsDie, "the hero fell first");
         Until(() => left.m_IsDie, 2, "the fall of the first brute");
         blade.Transform.Position = new Vector3(0, 60, 0);
         Seconds(1f);

@@ -138,14 +138,20 @@ public sealed class PlayerPlayTests : PlaySceneTest
     }
 
     [Fact]
-    public void Two_arrivals_a_second_and_a_half_apart_slow_the_game_until_two_seconds_after_the_second()
+    public void Slow_motion_holds_while_a_danger_stays_in_reach_and_ends_two_seconds_after_the_last_one_left()
     {
         StartPlay(1);
-        Thing("Gunner", InReach, tag: "Enemy");
+        var gunner = Thing("Gunner", InReach, tag: "Enemy");
         Frames(1);
         Seconds(1.5f);
+        var archer = Thing("Archer", InReach, tag: "Enemy");
+        Frames(1);
+        // Both still stand in reach, alive: the real-time end keeps being pushed on.
+        Seconds(3f);
         Assert.Equal(0.5f, Time.TimeScale);
-        Thing("Archer", InReach, tag: "Enemy");
+        gunner.Transform.Position += new Vector3(0f, 50f, 0f);
+        Seconds(1f);
+        archer.Transform.Position += new Vector3(0f, 50f, 0f);
         Frames(1);
         Seconds(1.9f);
         Assert.Equal(0.5f, Time.TimeScale);

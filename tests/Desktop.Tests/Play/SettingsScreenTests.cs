@@ -62,15 +62,15 @@ public sealed class SettingsScreenTests : PlaySceneTest
         Frames(1);
         Assert.Equal("1.0×", TextAt("SettingsPage/tmp_SensitivityValue"));
         TapAlong("sld_Sensitivity", 0.999f);
-        Assert.Equal(2f, Prefs.GetFloat(SettingsPage.BladeSensitivityPref), 3);
+        Assert.Equal(2f, Prefs.GetFloat(SwordPivotController.SensitivityPref), 3);
         TapAlong("sld_Sensitivity", 0.001f);
-        Assert.Equal(0.5f, Prefs.GetFloat(SettingsPage.BladeSensitivityPref), 3);
+        Assert.Equal(0.5f, Prefs.GetFloat(SwordPivotController.SensitivityPref), 3);
         TapAlong("sld_Sensitivity", 1f / 3f);
         Assert.Equal(1f, SettingsPage.BladeSensitivity, 3);
         Assert.Equal("1.0×", TextAt("SettingsPage/tmp_SensitivityValue"));
 
         // A hand-edited value out of range reads as the nearest allowed one.
-        Prefs.SetFloat(SettingsPage.BladeSensitivityPref, 9f);
+        Prefs.SetFloat(SwordPivotController.SensitivityPref, 9f);
         Assert.Equal(2f, SettingsPage.BladeSensitivity);
     }
 

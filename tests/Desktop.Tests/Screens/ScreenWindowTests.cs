@@ -57,7 +57,7 @@ public sealed class ScreenWindowTests
               {"click": "UIGetPowerPanel/btn_No"},
               {"wait": 0.3},
               {"cheat": "die"},
-              {"wait": 0.3},
+              {"wait": 0.7},
               {"click": "UIFailPanel/btn_Ads"},
               {"until": {"ev": "panel", "name": "UIWinPanel", "open": true}, "timeout": 5},
               {"wait": 1.8},

@@ -204,7 +204,7 @@ public sealed class WinAndFailTests : ScreenTest
         StartPlay(7, coins: 100);
         Game.m_ExtraCoins = 3;
         Cheat("die");
-        Frames(1);
+        Seconds(UIFailPanel.EnterSeconds);             // the screen takes taps once it has come in
         Click("UIFailPanel/btn_Ads");
         Frames(3);
         Assert.False(Fail.m_IsShowing);
@@ -220,7 +220,7 @@ public sealed class WinAndFailTests : ScreenTest
     {
         StartPlay(2, ads: AdsPolicy.Fail);
         Cheat("die");
-        Frames(1);
+        Seconds(UIFailPanel.EnterSeconds);             // the screen takes taps once it has come in
         Click("UIFailPanel/btn_Ads");
         Frames(3);
         Assert.True(Fail.m_IsShowing);

@@ -58,6 +58,34 @@ public sealed class PropTests : HazardTest
         Assert.True(area.m_IsEnter);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Coins_never_end_the_slow_motion_of_an_enemy_in_reach_in_or_out_of_a_slow_area(bool inArea)
+    {
+        var gc = StartGameController();
+        if (inArea) Spawn<SlowArea>("Prefab/Props/SlowArea", new Vector3(0, 0, 10));
+        var coins = Enumerable.Range(0, 3).Select(i => Spawn<CoinCollectable>("Prefab/Props/CoinCollectable", new Vector3(-1.5f + 1.5f * i, 0, 10))).ToArray();
+        Frames(1);
+        // An enemy came into the sword's reach and slowed the game (as the reach test counts it); it
+        // is still alive when the coins go.
+        Player.CheckEnemyCount = 1;
+        gc.ReduceGameSpeed();
+        foreach (var coin in coins) Strike(coin.obj_Effect!.Transform.Position);
+        Assert.Equal(60, gc.m_ExtraCoins);
+        Assert.Equal(0.5f, Time.TimeScale);
+        if (inArea)
+        {
+            // The blade leaving the area ends only the area's slow motion: the enemy's goes on.
+            Blade.Transform.Position = new Vector3(30, 1, 0);
+            Frames(2);
+            Assert.Equal(0.5f, Time.TimeScale);
+            Assert.Equal(0, gc.m_GetCoinInArea);
+        }
+        Player.CheckEnemyCount--;
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
     [Fact]
     public void Cut_bamboo_splits_once_with_leaves_and_hard_bamboo_only_shakes()
     {

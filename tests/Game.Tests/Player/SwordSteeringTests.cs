@@ -64,6 +64,45 @@ public sealed class SwordSteeringTests : GameTest
         Assert.InRange(pivot.CheckAngle(Euler(pivot.trans_Sword!).Z), 0f, roll);
     }
 
+    [Theory]
+    [InlineData(1f, 180f)]
+    [InlineData(2f, 90f)]
+    [InlineData(0.5f, 360f)]
+    public void A_drag_of_a_third_of_the_canvas_sweeps_the_blade_from_stop_to_stop_at_the_shipped_sensitivity(float sensitivity, float sweepPixels)
+    {
+        SwordPivotController.Sensitivity = sensitivity;
+        var pivot = Rig();
+        var from = new Vector2(60, 400);
+        // First to the left stop, then a steady drag to the right, a few pixels a frame as a hand does.
+        Press(from + new Vector2(400, 0));
+        for (int x = 400; x >= 0; x -= 5) Move(from + new Vector2(x, 0));
+        Assert.Equal(-60f, pivot.CheckAngle(Euler(pivot.trans_Pivot!).Y), 2);
+        float reached = float.NaN;
+        for (int x = 5; x <= 420; x += 5)
+        {
+            Move(from + new Vector2(x, 0));
+            if (float.IsNaN(reached) && pivot.CheckAngle(Euler(pivot.trans_Pivot!).Y) >= 59.9f) reached = x;
+        }
+        Assert.InRange(reached, sweepPixels * 0.95f, sweepPixels * 1.05f);
+        Assert.InRange(DragHint.SweepPixels, sweepPixels * 0.98f, sweepPixels * 1.02f);
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1.5f)]
+    [InlineData(5f, 2f)]
+    [InlineData(0.1f, 0.5f)]
+    [InlineData(float.NaN, 1f)]
+    public void The_sensitivity_is_kept_in_the_preferences_and_held_to_its_range(float set, float kept)
+    {
+        Assert.Equal(SwordPivotController.DefaultSensitivity, SwordPivotController.Sensitivity);
+        SwordPivotController.Sensitivity = set;
+        Assert.Equal(kept, SwordPivotController.Sensitivity);
+        Assert.Equal(kept, Prefs.GetFloat(SwordPivotController.SensitivityPref));
+        // A value written by hand out of range reads within it.
+        Prefs.SetFloat(SwordPivotController.SensitivityPref, 40f);
+        Assert.Equal(SwordPivotController.MaxSensitivity, SwordPivotController.Sensitivity);
+    }
+
     [Fact]
     public void Pitch_and_yaw_stop_at_sixty_degrees_and_turn_back_at_once()
     {

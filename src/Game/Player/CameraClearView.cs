@@ -1,0 +1,213 @@
+using System.Numerics;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Game;
+
+/// <summary>
+/// Keeps the fight in view: scenery (rocks, pillars, trees, bamboo) standing between the camera and
+/// the hero or the nearest living enemy fades to a ghost while it is in the way, and cut halves or
+/// other leftovers that come close to the lens fade out before they can fill it. Driven by the
+/// camera each frame, after everything has moved; fades run in real time.
+/// </summary>
+public sealed class CameraClearView
+{
+    /// <summary>How see-through scenery in the way gets, and how fast it fades (real seconds end to end).</summary>
+    public const float GhostAlpha = 0.22f, FadeSeconds = 0.18f;
+    /// <summary>World units around the sight line that count as in the way.</summary>
+    public const float SightMargin = 0.35f;
+    /// <summary>Leftovers nearer the camera than this fade; nearer than <see cref="LensHide"/> they are gone.</summary>
+    public const float LensNear = 3f, LensHide = 2f;
+    /// <summary>Enemies farther than this from the hero are not yet the fight.</summary>
+    public const float ThreatRange = 16f;
+
+    private sealed class Faded
+    {
+        public required Renderer Renderer;
+        public required float[] Alphas;
+        public float Amount = 1f;   // 1 = as authored, down to GhostAlpha
+        public bool InWay;
+    }
+
+    private readonly List<Renderer> m_Scenery = new();
+    private readonly Dictionary<int, Faded> m_Faded = new();
+    private readonly List<int> m_Done = new();
+    private LevelController? m_Level;
+
+    /// <summary>How far a renderer is faded now: 1 as authored, less while in the way (for tests and pictures).</summary>
+    public float AmountOf(Renderer r) => m_Faded.TryGetValue(r.InstanceId, out var f) ? f.Amount : 1f;
+
+    public void Update(Transform camera)
+    {
+        var level = LevelController.Instance;
+        if (!ReferenceEquals(level, m_Level)) Collect(level);
+        var player = PlayerController.Instance;
+        if (player is null || !player) return;
+        var eye = camera.Position;
+        var hero = player.Transform.Position + new Vector3(0f, 1.1f, 0f);
+        var threat = NearestThreat(level, player.Transform.Position);
+
+        foreach (var f in m_Faded.Values) f.InWay = false;
+        foreach (var r in m_Scenery)
+        {
+            if (!r.IsAlive() || !r.GameObject.ActiveInHierarchy) continue;
+            bool inWay = Blocks(r, eye, hero, 0.5f) || (threat is { } t && Blocks(r, eye, t, 0.9f));
+            if (inWay) Track(r).InWay = true;
+        }
+        float step = Time.Paused ? 0f : Time.UnscaledDeltaTime / FadeSeconds * (1f - GhostAlpha);
+        foreach (var (id, f) in m_Faded)
+        {
+            if (!f.Renderer.IsAlive()) { m_Done.Add(id); continue; }
+            float target = f.InWay ? GhostAlpha : 1f;
+            f.Amount = f.Amount < target ? MathF.Min(target, f.Amount + step) : MathF.Max(target, f.Amount - step);
+            Apply(f);
+            if (f.Amount >= 1f && !f.InWay) m_Done.Add(id);
+        }
+        foreach (var id in m_Done) m_Faded.Remove(id);
+        m_Done.Clear();
+        FadeLeftovers(camera);
+    }
+
+    // Scenery is whatever the level draws that is not the way, the hero, an enemy or a prop that must be seen.
+    private void Collect(LevelController? level)
+    {
+        m_Level = level;
+        m_Scenery.Clear();
+        m_Faded.Clear();
+        if (level is null || !level) return;
+        foreach (var r in level.GetComponentsInChildren<Renderer>(includeInactive: true))
+            if (IsScenery(r.Transform, level.Transform)) m_Scenery.Add(r);
+    }
+
+    private static bool IsScenery(Transform t, Transform root)
+    {
+        for (var p = t; p is not null && p != root; p = p.Parent)
+        {
+            var go = p.GameObject;
+            if (go.GetComponent<PlayerController>() is not null || go.GetComponent<BaseEnemy>() is not null
+                || go.GetComponent<BaseEnemyWeapon>() is not null || go.GetComponent<CoinCollectable>() is not null
+                || go.GetComponent<SlowArea>() is not null) return false;
+            if (p.Parent == root || p.Parent?.Parent == root)
+                switch (go.Name)
+                {
+                    case "Ground": case "Walkway": case "EndLine": case "StartPad": case "Path": case "Hills": return false;
+                }
+        }
+        return true;
+    }
+
+    private static Vector3? NearestThreat(LevelController? level, Vector3 from)
+    {
+        if (level is null || !level) return null;
+        Vector3? best = null;
+        float bestD = ThreatRange;
+        foreach (var e in level.m_AllEnemy)
+        {
+            if (!e.IsAlive() || e.m_IsDie || !e.GameObject.ActiveInHierarchy) continue;
+            var p = e.Transform.Position;
+            float d = Vector3.Distance(p, from);
+            if (d < bestD) { bestD = d; best = p + new Vector3(0f, 1f, 0f); }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Whether the renderer's box lies across the sight line from <paramref name="eye"/> to
+    /// <paramref name="target"/>, stopping <paramref name="shortOf"/> units before the target so what
+    /// stands right beside it stays as it is.
+    /// </summary>
+    private static bool Blocks(Renderer r, Vector3 eye, Vector3 target, float shortOf)
+    {
+        var b = r is MeshRenderer mr ? mr.LocalBounds : default;
+        if (b.Extents == Vector3.Zero) return false;
+        float len = Vector3.Distance(eye, target);
+        if (len <= shortOf + 0.1f) return false;
+        var end = eye + (target - eye) * ((len - shortOf) / len);
+        var t = r.Transform;
+        var a = t.InverseTransformPoint(eye);
+        var z = t.InverseTransformPoint(end);
+        var s = t.LossyScale;
+        var margin = new Vector3(SightMargin / Math.Max(1e-3f, MathF.Abs(s.X)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Y)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Z)));
+        return SegmentHitsBox(a, z, b.Center - b.Extents - margin, b.Center + b.Extents + margin);
+    }
+
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = i == 0 ? a.X : i == 1 ? a.Y : a.Z, v = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float lo = i == 0 ? min.X : i == 1 ? min.Y : min.Z, hi = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
+            if (MathF.Abs(v) < 1e-6f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float u0 = (lo - o) / v, u1 = (hi - o) / v;
+            if (u0 > u1) (u0, u1) = (u1, u0);
+            t0 = MathF.Max(t0, u0);
+            t1 = MathF.Min(t1, u1);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    private Faded Track(Renderer r)
+    {
+        if (m_Faded.TryGetValue(r.InstanceId, out var f)) return f;
+        // The renderer's own materials, so the scenery sharing them elsewhere keeps its look.
+        var mats = r.Materials;
+        var alphas = new float[mats.Length];
+        for (int i = 0; i < mats.Length; i++) alphas[i] = mats[i].Color.A;
+        f = new Faded { Renderer = r, Alphas = alphas };
+        m_Faded[r.InstanceId] = f;
+        return f;
+    }
+
+    private static void Apply(Faded f)
+    {
+        var mats = f.Renderer.Materials;
+        for (int i = 0; i < mats.Length && i < f.Alphas.Length; i++)
+        {
+            var c = mats[i].Color;
+            float a = f.Alphas[i] * f.Amount;
+            // Back to exactly as authored, so an opaque part draws in the opaque pass again.
+            if (f.Amount >= 1f) a = f.Alphas[i];
+            if (c.A != a) mats[i].Color = new Color(c.R, c.G, c.B, a);
+        }
+    }
+
+    // Cut halves and enemy copies are kept by the game controller until the next level.
+    private static void FadeLeftovers(Transform camera)
+    {
+        var gc = GameController.Instance;
+        if (gc is null || !gc) return;
+        FadeNearLens(gc.m_SliceObjList, camera);
+        FadeNearLens(gc.m_OtherGarbageList, camera);
+    }
+
+    private static void FadeNearLens(List<GameObject> objects, Transform camera)
+    {
+        var eye = camera.Position;
+        var forward = camera.Forward;
+        foreach (var go in objects)
+        {
+            if (!go || !go.ActiveSelf) continue;
+            var r = go.GetComponent<MeshRenderer>();
+            if (r is null) continue;
+            var b = r.LocalBounds;
+            var centre = go.Transform.TransformPoint(b.Center);
+            var to = centre - eye;
+            float ahead = Vector3.Dot(to, forward);
+            // From the lens to the near side of the piece: a long bamboo half reaches far from its middle.
+            float d = to.Length() - (b.Extents * go.Transform.LossyScale).Length();
+            if (d >= LensNear || ahead < -0.5f)
+            {
+                if (!r.Enabled) r.Enabled = true;
+                continue;
+            }
+            // Close to the lens: gone before it could cover the view.
+            r.Enabled = d > LensHide;
+        }
+    }
+}
