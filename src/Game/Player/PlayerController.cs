@@ -306,7 +306,8 @@ public sealed class PlayerController : Behaviour
     /// </summary>
     public void CheckWeapon()
     {
-        if (m_IsDie) return;
+        // Once the level is over (won or lost) nothing in reach starts or holds slow motion.
+        if (m_IsDie || m_HasWon) return;
         var data = gameData;
         var gc = GameController.Instance;
         int n = Physics.OverlapBoxNonAlloc(Transform.Position + data.playerSwordCheck_center, data.playerSwordCheck_halfExtens, checkResults2!, layerMask: CheckLayerMask);

@@ -48,7 +48,8 @@ public sealed class WinAndFailTests : ScreenTest
     {
         StartPlay(1);
         WinLevel(pickedCoins: picked);
-        Frames(1);
+        // The screen's content pops in: measure it once it stands at its full size.
+        Seconds(0.8f);
         foreach (var label in new[] { Win.tmp_CoinB!, Win.tmp_AdsCoin! })
         {
             var coin = label.Transform.Parent!.Find("img_Coin")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
