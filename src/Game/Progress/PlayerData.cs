@@ -100,10 +100,12 @@ public sealed partial class PlayerData : IJsonData<PlayerData>
     /// <summary>The record as the save file holds it, without the final line feed.</summary>
     public string ToJson() => JsonSerializer.Serialize(playerData, RecordJson);
 
-    /// <summary>Writes the record to the save file now.</summary>
-    public void SavePlayerData()
+    /// <summary>Writes the record to the save file now; false when it did not reach the disk (logged).</summary>
+    public bool SavePlayerData()
     {
-        if (SaveData(ToJson()) && Trace.Enabled) Trace.Emit("save", ("file", DataFileName));
+        bool saved = SaveData(ToJson());
+        if (saved && Trace.Enabled) Trace.Emit("save", ("file", DataFileName));
+        return saved;
     }
 
     // ---------------------------------------------------------------- properties
