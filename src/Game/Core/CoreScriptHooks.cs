@@ -23,8 +23,8 @@ internal static class CoreScriptHooks
         });
         ScriptHooks.RegisterCheat("level", static value =>
         {
-            if (value is not { } v || v != Math.Floor(v) || v < 1 || v > int.MaxValue)
-                throw new ArgumentException("the level cheat needs a level number of 1 or more as its value");
+            if (value is not { } v || v != Math.Floor(v) || v < 1 || v >= int.MaxValue)
+                throw new ArgumentException($"the level cheat needs a level number from 1 to {int.MaxValue - 1} as its value");
             var game = GameController.Instance is { } g && g ? g : throw new InvalidOperationException("the play scene is not loaded yet");
             PlayerData.Instance.Level = (int)v;
             game.ReloadFromCheat();

@@ -340,7 +340,7 @@ public sealed class PlayerController : Behaviour
         AudioManager.Instance.PlaySound(SoundName.Win, true);
         SendBoth(CollectInfoEvent.EventType.LevelSuccess, "ID", levelText);
         SetUnlockLevel(gc, level);
-        PlayerData.Instance.Level = level + 1;
+        PlayerData.Instance.Level = PlayerData.LevelAfter(level);
         if (gc is not null)
         {
             Close(gc.uIHomePanel);

@@ -130,6 +130,15 @@ public sealed partial class PlayerData : IJsonData<PlayerData>
     // ---------------------------------------------------------------- operations
 
     /// <summary>
+    /// Adds coins (a payout, or a price as a negative amount), held between 0 and the largest
+    /// balance rather than wrapping: a wrapped balance would be "repaired" to nothing at the next start.
+    /// </summary>
+    public void AddCoins(long amount) => Coin = (int)Math.Clamp(Coin + amount, 0L, int.MaxValue);
+
+    /// <summary>The level after <paramref name="level"/>; the last level number stays the last.</summary>
+    public static int LevelAfter(int level) => level == int.MaxValue ? level : level + 1;
+
+    /// <summary>
     /// Adds this run's whole minutes (to the nearest minute of real time) to the total play time,
     /// counting each minute once however often it is read.
     /// </summary>

@@ -138,7 +138,7 @@ public sealed class UISkinPanel : BasePanel
             Event(CollectInfoEvent.EventType.AD200CoinFinish, "Count", Number(playerData.AdsGetCoinSuccessCount));
             int count = sword ? ++playerData.AdsCountSword : ++playerData.AdsCountTrail;
             if (count >= AdsForSkin) GrantAdSkin(sword);
-            playerData.Coin += AdCoins;
+            playerData.AddCoins(AdCoins);
             UpdateText();
             UpdateBtn();
             UpdateImage();
@@ -305,7 +305,7 @@ public sealed class UISkinPanel : BasePanel
             m_IsUnlocking = false;
             return;
         }
-        playerData.Coin -= UnlockPrice;
+        playerData.AddCoins(-UnlockPrice);
         if (sword) playerData.CurSwordId = m_DrawResult; else playerData.CurTrailId = m_DrawResult;
         SendUnlock(sword, m_DrawResult);
         m_DrawShown = false;
