@@ -13,12 +13,12 @@ internal static class CoreScriptHooks
     {
         ScriptHooks.RegisterCheat("win", static _ =>
         {
-            LivePlayer("win").Win();
+            PlayingPlayer("win").Win();
             return "won level " + (PlayerData.Instance.Level - 1).ToString(CultureInfo.InvariantCulture);
         });
         ScriptHooks.RegisterCheat("die", static _ =>
         {
-            LivePlayer("die").Die();
+            PlayingPlayer("die").Die();
             return "died on level " + PlayerData.Instance.Level.ToString(CultureInfo.InvariantCulture);
         });
         ScriptHooks.RegisterCheat("level", static value =>
@@ -30,6 +30,16 @@ internal static class CoreScriptHooks
             game.ReloadFromCheat();
             return "level set to " + PlayerData.Instance.Level.ToString(CultureInfo.InvariantCulture);
         });
+    }
+
+    /// <summary>The player of a level still being played: neither won nor lost yet.</summary>
+    private static PlayerController PlayingPlayer(string cheat)
+    {
+        var player = LivePlayer(cheat);
+        string level = PlayerData.Instance.Level.ToString(CultureInfo.InvariantCulture);
+        if (player.HasWon) throw new InvalidOperationException($"the {cheat} cheat needs a level being played; the level was already won (level {level} is next)");
+        if (player.m_IsDie) throw new InvalidOperationException($"the {cheat} cheat needs a level being played; the player already died on level {level}");
+        return player;
     }
 
     private static PlayerController LivePlayer(string cheat) =>

@@ -77,6 +77,9 @@ public sealed class PlayerController : Behaviour
 
     /// <summary>The level is won; from then on nothing kills the player.</summary>
     private bool m_HasWon;
+
+    /// <summary>The level being played is won (its win screen is open or was).</summary>
+    public bool HasWon => m_HasWon;
     private Action? m_ContinueMove;
     private Vector3 m_LegTarget;
     private Transform? m_LegCameraTarget;
@@ -356,6 +359,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>The player is hit: analytics, the fail sound, the walk stopped where it is, the hero rocked back, the fail screen.</summary>
     public void Die()
     {
+        // A won level stays won: nothing that lands after the end line opens the fail screen over the win.
+        if (m_HasWon) return;
         m_IsDie = true;
         var gc = GameController.Instance;
         if (gc is not null && gc.m_IsAbilityLevel)
