@@ -20,7 +20,7 @@ internal sealed class DesktopAnalytics
     {
         m_File = file;
         // Appending to a named pipe waits for a reader forever: whatever is there that is not a file is kept aside.
-        if (DataFiles.Problem(file) is { } problem && DataFiles.KeepAside(file, problem, "a new analytics file is started") is null)
+        if (DataFiles.EntryProblem(file) is { } problem && DataFiles.KeepAside(file, problem, "a new analytics file is started") is null)
             m_Off = true;
     }
 

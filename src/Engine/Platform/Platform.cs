@@ -121,9 +121,9 @@ public static class Prefs
             string? problem = null;
             try
             {
-                if (DataFiles.KindOf(FilePath) != FileKind.Missing)
+                if (DataFiles.EntryKind(FilePath) != FileKind.Missing)
                 {
-                    var node = JsonNode.Parse(DataFiles.ReadAllText(FilePath));
+                    var node = JsonNode.Parse(DataFiles.ReadEntryText(FilePath));
                     if (node is JsonObject o) s_Values = o;
                     else problem = $"it holds {(node is null ? "null" : "a JSON " + node.GetValueKind().ToString().ToLowerInvariant())}, not an object of values";
                 }
@@ -207,8 +207,8 @@ public static class KeyStore
             string? problem = null;
             try
             {
-                if (DataFiles.KindOf(FilePath) != FileKind.Missing)
-                    s_Values = JsonSerializer.Deserialize<Dictionary<string, string>>(DataFiles.ReadAllText(FilePath)) ?? throw new JsonException("null");
+                if (DataFiles.EntryKind(FilePath) != FileKind.Missing)
+                    s_Values = JsonSerializer.Deserialize<Dictionary<string, string>>(DataFiles.ReadEntryText(FilePath)) ?? throw new JsonException("null");
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
             {

@@ -97,6 +97,32 @@ public sealed class DataFolderFaultTests
         Assert.Single(Directory.GetFileSystemEntries(data, name + ".unreadable-*"));
     }
 
+    [Theory]
+    [InlineData("instance.lock", false)]
+    [InlineData("log.txt", false)]
+    [InlineData("analytics.jsonl", false)]
+    [InlineData("PlayerData", false)]
+    [InlineData("PlayerData", true)]
+    [InlineData("prefs.json", true)]
+    [InlineData("analytics.jsonl", true)]
+    public void A_link_in_place_of_a_data_file_is_moved_aside_unfollowed_and_its_target_left_as_it_was(string name, bool toFolder)
+    {
+        var dir = DesktopProcess.NewFolder("link");
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        var target = Path.Combine(dir, "elsewhere");
+        if (toFolder) Directory.CreateDirectory(target);
+        else File.WriteAllText(target, "{\"_level\":9}\n");
+        File.CreateSymbolicLink(Path.Combine(data, name), target);
+
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--script", WriteScript(dir, ReadProgressAndQuit));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains($"{name} could not be used (") && l.Contains("symbolic link"));
+        Assert.Single(Directory.GetFileSystemEntries(data, name + ".unreadable-*"));
+        if (toFolder) Assert.Empty(Directory.GetFileSystemEntries(target));
+        else Assert.Equal("{\"_level\":9}\n", File.ReadAllText(target));
+        Assert.Null(new FileInfo(Path.Combine(data, name)).LinkTarget);
+    }
+
     public static TheoryData<string, Action<string>, string> BrokenHostFiles => new()
     {
         { "a null message", f => File.WriteAllText(f, """{"messages": [null]}"""), "host.json: messages[0]: null is not a text" },
