@@ -123,6 +123,12 @@ public static class Input
     /// <summary>True when a press that begins on the next frame would be held back (a screen just changed).</summary>
     public static bool PressesHeld => s_Frame < s_HoldUntilFrame;
 
+    /// <summary>The pointer is a finger rather than a mouse.</summary>
+    public static bool PointerIsTouch => s_IsTouch;
+
+    /// <summary>The button as the pointer gave it, held-back presses included (what a recording keeps).</summary>
+    public static bool RawButton => s_RawDown;
+
     /// <summary>True while the pointer is down with a press that is held back.</summary>
     public static bool PressHeldBack => s_Swallowing && s_RawDown;
 
