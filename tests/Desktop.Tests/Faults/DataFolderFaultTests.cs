@@ -147,6 +147,21 @@ public sealed class DataFolderFaultTests
         Assert.False(HasStackTrace(run.Stderr), run.ToString());
     }
 
+    [Theory]
+    [InlineData("a named pipe", "it is a named pipe (FIFO), not a file")]
+    [InlineData("/dev/zero", "it is a device, not a file")]
+    public void A_replay_that_is_not_a_regular_file_exits_2_at_once_unopened(string what, string message)
+    {
+        var dir = DesktopProcess.NewFolder("fifo-replay");
+        var file = what.StartsWith('/') ? what : Path.Combine(dir, "r.jsonl");
+        if (!what.StartsWith('/')) MakeFifo(file);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
+        Assert.Contains($"recording {file}: {message}", run.Stderr);
+    }
+
     [Fact]
     public void A_named_pipe_given_as_the_script_exits_2_at_once()
     {
