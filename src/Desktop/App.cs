@@ -106,7 +106,7 @@ public sealed class App : IScriptHost
 
         if (m_Options.TracePath is { } tracePath)
         {
-            if (OverwrittenByOutput(tracePath, dataFolder) is { } victim)
+            if ((OverwrittenByOutput(tracePath, dataFolder) ?? OutputFiles.Problem(tracePath, recording: false)) is { } victim)
                 return Refuse($"The trace file {tracePath} would write over {victim}; give the trace a file of its own");
             try { m_Trace = TraceWriter.ToFile(tracePath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -140,6 +140,7 @@ public sealed class App : IScriptHost
         if (m_Options.RecordPath is { } recordPath)
         {
             var victim = OverwrittenByOutput(recordPath, dataFolder)
+                ?? OutputFiles.Problem(recordPath, recording: true)
                 ?? (m_Options.TracePath is { } trace && ResolvedPath(trace) == ResolvedPath(recordPath) ? $"the trace {trace}" : null);
             if (victim is not null) return Refuse($"The recording {recordPath} would write over {victim}; give it a file of its own");
             try { m_Recorder = Recorder.Start(recordPath, m_Options, dataFolder, m_Trace!); }
