@@ -145,7 +145,7 @@ public sealed class Recorder : IDisposable
             ["seed"] = GameRandom.Seed,
             ["headless"] = options.Headless,
             ["ads"] = options.EffectiveAds.ToString().ToLowerInvariant(),
-            ["host_msgs"] = new JsonArray(options.HostMessages.Select(m => (JsonNode)m.ToString()).ToArray()),
+            ["host_msgs"] = new JsonArray(options.HostMessages.Select(m => (JsonNode)$"{m.Object}.{m.Method}={m.Arg}").ToArray()),
             ["files"] = files,
         };
         file.WriteLine(header.ToJsonString());
