@@ -123,6 +123,23 @@ public sealed class DataFolderFaultTests
         Assert.Null(new FileInfo(Path.Combine(data, name)).LinkTarget);
     }
 
+    [Theory]
+    [InlineData("log.txt", "log.old.txt")]
+    [InlineData("analytics.jsonl", "analytics.old.jsonl")]
+    public void A_full_log_or_analytics_file_is_kept_as_the_old_one_and_a_new_one_begun(string name, string old)
+    {
+        var dir = DesktopProcess.NewFolder("roll");
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        var full = new string('.', 4 * 1024 * 1024) + "\n";
+        File.WriteAllText(Path.Combine(data, name), full);
+        // The level started: analytics hears of it.
+        var script = WriteScript(dir, """[{"until": {"ev": "scene", "index": 1}}, {"wait_frames": 20}, {"tap": [270, 540]}, {"wait_frames": 10}, {"quit": true}]""");
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(full.Length, new FileInfo(Path.Combine(data, old)).Length);
+        Assert.InRange(new FileInfo(Path.Combine(data, name)).Length, 1, 1024 * 1024);
+    }
+
     public static TheoryData<string, Action<string>, string> BrokenHostFiles => new()
     {
         { "a null message", f => File.WriteAllText(f, """{"messages": [null]}"""), "host.json: messages[0]: null is not a text" },
