@@ -81,6 +81,31 @@ public sealed class DataFolderFaultTests
         Assert.Equal("{\"_level\":7,\"_coin\":40}\n", File.ReadAllText(save));
     }
 
+    [RootFact]
+    public void A_save_that_failed_on_a_full_disk_is_written_once_the_disk_has_room_again()
+    {
+        using var disk = new SmallDisk(256);
+        var data = Directory.CreateDirectory(Path.Combine(disk.Folder, "data")).FullName;
+        var save = Path.Combine(data, "PlayerData");
+        File.WriteAllText(save, "{\"_level\":7,\"_coin\":40}\n");
+        File.WriteAllText(Path.Combine(data, "log.txt"), new string('.', 8191) + "\n");
+        disk.Fill();
+
+        var dir = DesktopProcess.NewFolder("refill");
+        var trace = Path.Combine(dir, "t.jsonl");
+        var script = WriteScript(dir, """[{"until": {"ev": "scene", "index": 1}}, {"wait_frames": 10}, {"cheat": "coins", "value": 99}, {"wait_frames": 100000000}]""");
+        var game = Launch(dir, "--headless", "--data-dir", data, "--script", script, "--trace", trace);
+        using var stop = KillAtEnd(game);
+        WaitFor(() => File.Exists(trace) && File.ReadAllText(trace).Contains("coins set to 99"), "the coins to change");
+        WaitFor(() => File.ReadAllText(trace).Contains("PlayerData could not be written"), "the failed save", 10);
+        Assert.Equal("{\"_level\":7,\"_coin\":40}\n", File.ReadAllText(save));
+
+        File.Delete(Path.Combine(disk.Folder, "filler"));
+        WaitFor(() => File.ReadAllText(save).Contains("\"_coin\":99", StringComparison.Ordinal), "the save to be tried again", 15);
+        Assert.Contains("Progress saved again", File.ReadAllText(trace));
+        Assert.Equal(0, Stop(game));
+    }
+
     [Theory]
     [InlineData("PlayerData")]
     [InlineData("prefs.json")]
