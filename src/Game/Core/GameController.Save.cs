@@ -93,8 +93,9 @@ public sealed partial class GameController
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = new Vector2(1, 1);
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.AnchoredPosition = new Vector2(0, -8);
-        rt.SizeDelta = new Vector2(-24, 64);
+        // Under the home screen's coins and level row, so the line never hides what it is about.
+        rt.AnchoredPosition = new Vector2(0, -192);
+        rt.SizeDelta = new Vector2(-24, 56);
         var image = bar.AddComponent<Image>();
         image.Color = new Color(0.55f, 0.08f, 0.08f, 0.9f);
         image.RaycastTarget = false;
@@ -104,7 +105,7 @@ public sealed partial class GameController
         text.Value = GameData.Instance.Language == Language.CN
             ? "无法保存进度（磁盘已满？）正在重试"
             : "Progress cannot be saved (disk full?). Retrying…";
-        text.FontSize = 24;
+        text.FontSize = 22;
         text.Color = Color.White;
         text.RaycastTarget = false;
         return root;
