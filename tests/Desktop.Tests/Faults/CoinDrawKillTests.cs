@@ -55,8 +55,9 @@ public sealed class CoinDrawKillTests
         using var stop = KillAtEnd(game);
         var save = Path.Combine(data, "PlayerData");
         // The coins cheat's save, then the click's: read as fast as the file can be read.
-        SpinUntil(() => Read(save)?.Contains("\"_coin\":800", StringComparison.Ordinal) == true || game.HasExited, "the coins to be saved");
-        SpinUntil(() => Read(save) is { } text && !text.Contains("\"_coin\":800", StringComparison.Ordinal) || game.HasExited, "the draw's save");
+        // A loaded machine may take long to start the game; the draw itself is timed from its saves.
+        SpinUntil(() => Read(save)?.Contains("\"_coin\":800", StringComparison.Ordinal) == true || game.HasExited, "the coins to be saved", 300);
+        SpinUntil(() => Read(save) is { } text && !text.Contains("\"_coin\":800", StringComparison.Ordinal) || game.HasExited, "the draw's save", 60);
         // Most kills within the draw's half second of frames (a headless run is faster than real time), some later.
         Thread.Sleep(TimeSpan.FromMilliseconds(random.NextDouble() < 0.8 ? random.NextDouble() * 30 : random.NextDouble() * 600));
         bool killed = !game.HasExited;
@@ -76,12 +77,12 @@ public sealed class CoinDrawKillTests
         catch (IOException) { return null; }
     }
 
-    private static void SpinUntil(Func<bool> done, string what)
+    private static void SpinUntil(Func<bool> done, string what, double seconds)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"waited 60 s for {what}");
+            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"waited {seconds} s for {what}");
             Thread.Sleep(1);
         }
     }
