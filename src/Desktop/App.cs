@@ -106,7 +106,7 @@ public sealed class App : IScriptHost
 
         if (m_Options.TracePath is { } tracePath)
         {
-            if (OverwrittenByOutput(tracePath, dataFolder) is { } victim)
+            if ((OverwrittenByOutput(tracePath, dataFolder) ?? OutputFiles.Problem(tracePath, recording: false)) is { } victim)
                 return Refuse($"The trace file {tracePath} would write over {victim}; give the trace a file of its own");
             try { m_Trace = TraceWriter.ToFile(tracePath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -140,6 +140,7 @@ public sealed class App : IScriptHost
         if (m_Options.RecordPath is { } recordPath)
         {
             var victim = OverwrittenByOutput(recordPath, dataFolder)
+                ?? OutputFiles.Problem(recordPath, recording: true)
                 ?? (m_Options.TracePath is { } trace && ResolvedPath(trace) == ResolvedPath(recordPath) ? $"the trace {trace}" : null);
             if (victim is not null) return Refuse($"The recording {recordPath} would write over {victim}; give it a file of its own");
             try { m_Recorder = Recorder.Start(recordPath, m_Options, dataFolder, m_Trace!); }
@@ -198,6 +199,7 @@ public sealed class App : IScriptHost
         // broken boot scene does, rather than leaving the player on the boot screen for ever.
         SceneManager.LoadFailed -= OnSceneFailed;
         SceneManager.LoadFailed += OnSceneFailed;
+        Bladewalk.Game.ContentCheck.Run(); // damaged content: exit 2 naming the file, before any screen
         SceneManager.LoadSceneImmediate(0);
         DesktopHabits.ApplyStoredSettings();
         // The command line's host messages reach the first scene's objects in the next frame's early step.
@@ -335,10 +337,28 @@ public sealed class App : IScriptHost
                     context.Cancel = true;
                     Say($"Quit requested by {context.Signal}");
                     m_QuitRequested = true;
+                    EndIfStuck(context.Signal.ToString());
                 }));
             }
             catch (PlatformNotSupportedException) { }
         }
+    }
+
+    /// <summary>Seconds a quit asked for by a signal may take before the process ends without waiting for the game.</summary>
+    public const double SignalGraceSeconds = 1.5;
+
+    // The frame loop quits at the end of the frame; a frame stuck in something that does not end
+    // (a read that blocks, a loop that spins) would hold the process for ever, so a clock ends it.
+    private static void EndIfStuck(string signal)
+    {
+        var watchdog = new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(SignalGraceSeconds));
+            Console.Error.WriteLine($"[error] The game did not end within {SignalGraceSeconds} s of {signal}; it ends now");
+            Environment.Exit(ExitCodes.GameFailed);
+        })
+        { IsBackground = true, Name = "quit watchdog" };
+        watchdog.Start();
     }
 
     // ---------------------------------------------------------------- the script's host

@@ -34,6 +34,7 @@ public static class HotReload
         try
         {
             data = Resources.Load<GameData>(GameData.ResourcePath) ?? throw new ContentException(GameData.ResourcePath, "", "the tuning asset is missing");
+            ContentCheck.CheckRanges(data);
             int slot = game.CurLevelIndex;
             if (slot >= data.prefab_LevelList.Count || data.prefab_LevelList[slot] is not { } level)
                 throw new ContentException(GameData.ResourcePath, "prefab_LevelList", $"no level template in slot {slot}");

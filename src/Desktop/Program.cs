@@ -29,7 +29,8 @@ static bool Say(TextWriter writer, string text, bool newLine = true)
         writer.Flush();
         return true;
     }
-    catch (IOException)
+    // A closed descriptor reads as "access denied" rather than an I/O error.
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
         if (writer != Console.Error) Say(Console.Error, "The output could not be written (the device is full or closed)");
         return false;

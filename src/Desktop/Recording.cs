@@ -103,7 +103,8 @@ internal readonly record struct FrameInput(bool HasPointer, Vector2 Pointer, boo
         ulong keys = 0;
         foreach (var key in AllKeys)
             if (Input.GetKey(key)) keys |= 1UL << (int)key;
-        return new FrameInput(Input.HasPointer, Input.MousePosition, Input.GetMouseButton(0), Input.TouchCount > 0, keys);
+        // The raw button: a press the game held back is held back again on replay by the same rule.
+        return new FrameInput(Input.HasPointer, Input.MousePosition, Input.RawButton, Input.TouchCount > 0 || (Input.PressHeldBack && Input.PointerIsTouch), keys);
     }
 
     public static IEnumerable<Key> KeysOf(ulong bits) => AllKeys.Where(k => (bits & (1UL << (int)k)) != 0);
@@ -144,7 +145,7 @@ public sealed class Recorder : IDisposable
             ["seed"] = GameRandom.Seed,
             ["headless"] = options.Headless,
             ["ads"] = options.EffectiveAds.ToString().ToLowerInvariant(),
-            ["host_msgs"] = new JsonArray(options.HostMessages.Select(m => (JsonNode)m.ToString()).ToArray()),
+            ["host_msgs"] = new JsonArray(options.HostMessages.Select(m => (JsonNode)$"{m.Object}.{m.Method}={m.Arg}").ToArray()),
             ["files"] = files,
         };
         file.WriteLine(header.ToJsonString());
@@ -205,34 +206,116 @@ public sealed class Replay
     public int Seed => (int?)Header["seed"] ?? 0;
     public bool RecordedHeadless => (bool?)Header["headless"] ?? true;
 
-    /// <summary>Reads a recording; a malformed one is a <see cref="FormatException"/> naming the line.</summary>
+    /// <summary>Most frames a recording may run (about 46 hours at 60 frames a second).</summary>
+    public const int MaxFrames = 10_000_000;
+
+    /// <summary>Largest recording file read.</summary>
+    public const long MaxBytes = 512L * 1024 * 1024;
+
+    /// <summary>How far outside the 540 × 960 canvas a recorded pointer may be, in canvas pixels.</summary>
+    public const float MaxPointer = 100_000f;
+
+    /// <summary>
+    /// Reads a recording; a malformed one is a <see cref="FormatException"/> naming the line and,
+    /// for a value out of range, the allowed range. Only a regular file is opened (a named pipe
+    /// would wait for a writer for ever; a device never ends).
+    /// </summary>
     public static Replay Read(string path)
     {
-        var lines = File.ReadAllLines(path);
-        if (lines.Length == 0) throw new FormatException("the file is empty");
+        var lines = Bladewalk.Engine.DataFiles.ReadAllText(path, MaxBytes).Split('\n');
+        if (lines.Length == 0 || lines.All(l => l.Trim().Length == 0)) throw new FormatException("the file is empty");
         JsonObject Parse(int i)
         {
             try { return JsonNode.Parse(lines[i]) as JsonObject ?? throw new FormatException($"line {i + 1} is not a JSON object"); }
             catch (JsonException e) { throw new FormatException($"line {i + 1} is not valid JSON: {e.Message}"); }
         }
         var header = Parse(0);
-        if ((int?)header["recording"] != Recording.FormatVersion) throw new FormatException($"line 1 is not a Bladewalk recording header (version {Recording.FormatVersion})");
+        if (header["recording"] is not JsonValue version || !version.TryGetValue(out int v) || v != Recording.FormatVersion)
+            throw new FormatException($"line 1 is not a Bladewalk recording header (version {Recording.FormatVersion})");
+        if (header["seed"] is { } seed && !IsInt(seed, out _)) throw new FormatException($"line 1: \"seed\" must be a whole number from {int.MinValue} to {int.MaxValue}");
         var frames = new List<JsonObject>();
         var digest = new List<(int, int, ulong)>();
         int? end = null;
+        int lastFrame = -1;
         for (int i = 1; i < lines.Length; i++)
         {
-            if (lines[i].Length == 0) continue;
+            if (lines[i].Trim().Length == 0) continue;
             var line = Parse(i);
-            if (line["end"] is { } e) { end = (int)e; continue; }
-            if (line["f"] is null) throw new FormatException($"line {i + 1} has no frame (\"f\")");
-            if (end is null) frames.Add(line);
-            else digest.Add(((int)line["f"]!, (int)line["n"]!, ulong.Parse((string)line["h"]!, NumberStyles.HexNumber, CultureInfo.InvariantCulture)));
+            if (line["end"] is { } e)
+            {
+                int first = Math.Max(0, lastFrame + 1);
+                if (!IsInt(e, out int n) || n < first || n > MaxFrames)
+                    throw new FormatException($"line {i + 1}: \"end\" is {Quote(e)}; it must be a frame number from {first} to {MaxFrames:N0}");
+                end = n;
+                continue;
+            }
+            if (line["f"] is not { } f) throw new FormatException($"line {i + 1} has no frame (\"f\")");
+            if (!IsInt(f, out int frame) || frame < 0 || frame > MaxFrames)
+                throw new FormatException($"line {i + 1}: \"f\" is {Quote(f)}; it must be a frame number from 0 to {MaxFrames:N0}");
+            if (end is null)
+            {
+                if (frame < lastFrame) throw new FormatException($"line {i + 1}: frame {frame} comes after frame {lastFrame}; frames must not go back");
+                CheckInput(line, i + 1);
+                lastFrame = frame;
+                frames.Add(line);
+            }
+            else
+            {
+                if (!IsInt(line["n"], out int count) || count < 0)
+                    throw new FormatException($"line {i + 1}: \"n\" must be a count of records from 0 to {int.MaxValue}");
+                if ((line["h"] as JsonValue)?.TryGetValue(out string? hex) != true || !ulong.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong sum))
+                    throw new FormatException($"line {i + 1}: \"h\" must be a hexadecimal digest");
+                digest.Add((frame, count, sum));
+            }
         }
         // A recording cut short (the game was killed) still plays back as far as it goes.
-        int last = frames.Count > 0 ? (int)frames[^1]["f"]! + 1 : 0;
+        int last = frames.Count > 0 ? lastFrame + 1 : 0;
         return new Replay { Header = header, Frames = frames, Digest = digest, End = end ?? last };
     }
+
+    /// <summary>The input a frame line gives, each value checked against what the game can take.</summary>
+    private static void CheckInput(JsonObject line, int number)
+    {
+        foreach (var (key, value) in line)
+        {
+            string? problem = key switch
+            {
+                "f" => null,
+                "dt" => IsNumber(value, out double dt) && dt >= 0 && dt <= 60 ? null : "must be a frame length in seconds from 0 to 60",
+                "p" => value is JsonArray { Count: 2 } xy && IsNumber(xy[0], out double x) && IsNumber(xy[1], out double y)
+                       && Math.Abs(x) <= MaxPointer && Math.Abs(y) <= MaxPointer
+                    ? null : $"must be a point [x, y] with each from {-MaxPointer:N0} to {MaxPointer:N0}",
+                "down" or "touch" or "focus" => IsBool(value) ? null : "must be true or false",
+                "keys" => value is JsonArray keys && keys.All(k => (k as JsonValue)?.TryGetValue(out string? name) == true && Enum.TryParse<Key>(name, out var parsed) && parsed != Key.None && Enum.IsDefined(parsed))
+                    ? null : $"must be a list of key names ({string.Join(", ", FrameInput.AllKeys.Take(4))}, ...)",
+                "ads" => (value as JsonValue)?.TryGetValue(out string? policy) == true && HostOptions.TryParseAds(policy, out _)
+                    ? null : "must be one of ask, reward, fail, none",
+                "cheat" or "host" or "arg" => (value as JsonValue)?.TryGetValue(out string? _) == true ? null : "must be a text",
+                "value" => value is null || IsNumber(value, out _) ? null : "must be a number or null",
+                "quit" => null,
+                _ => null,
+            };
+            if (problem is not null) throw new FormatException($"line {number}: \"{key}\" is {Quote(value)}; it {problem}");
+        }
+    }
+
+    private static bool IsInt(JsonNode? node, out int value)
+    {
+        value = 0;
+        if (node is not JsonValue v || !v.TryGetValue(out double d) || !double.IsFinite(d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        value = (int)d;
+        return true;
+    }
+
+    private static bool IsNumber(JsonNode? node, out double value)
+    {
+        value = 0;
+        return node is JsonValue v && v.TryGetValue(out value) && double.IsFinite(value);
+    }
+
+    private static bool IsBool(JsonNode? node) => node is JsonValue v && v.TryGetValue(out bool _);
+
+    private static string Quote(JsonNode? node) => Bladewalk.Engine.DataFiles.Shorten(node?.ToJsonString() ?? "null", 60);
 
     /// <summary>The data files of the recording, written into an empty data folder.</summary>
     public void WriteDataFiles(string dataFolder)

@@ -72,13 +72,16 @@ public static class ScriptParser
     // Cheats that take a value, and the whole numbers each accepts (checked when the script is read).
     private static readonly Dictionary<string, (int Min, int Max)> s_CheatValues = new(StringComparer.Ordinal)
     {
-        ["level"] = (0, int.MaxValue),
+        ["level"] = (1, int.MaxValue - 1),
         ["coins"] = (0, int.MaxValue),
         ["ad"] = (0, Enum.GetValues<Bladewalk.Game.ADSpot>().Max(s => (int)s)),
     };
 
     /// <summary>Most frames one step may count (the frame counter's range).</summary>
     public const long MaxStepFrames = int.MaxValue - 1;
+
+    /// <summary>Most seconds a wait or an until may last: the frames a step may count, at 60 a second.</summary>
+    public const double MaxStepSeconds = MaxStepFrames / 60;
 
     public static IReadOnlyList<ScriptStep> Parse(string json)
     {
@@ -168,7 +171,7 @@ public static class ScriptParser
         {
             return kind switch
             {
-                "wait" => new WaitStep(NonNegative(v, kind)),
+                "wait" => new WaitStep(Seconds(v, kind, allowZero: true)),
                 "wait_frames" => new WaitFramesStep(Integer(v, kind, min: 0)),
                 "press" => new PointerStep(PointerAction.Press, Point(v, kind)),
                 "move" => new PointerStep(PointerAction.Move, Point(v, kind)),
@@ -212,7 +215,7 @@ public static class ScriptParser
         var pattern = (JsonObject)JsonNode.Parse(v.GetRawText())!;
         if (pattern["ev"] is not JsonValue ev || !ev.TryGetValue(out string? name) || string.IsNullOrEmpty(name))
             throw new FormatException("\"until\" needs the event name in \"ev\"");
-        double t = timeout is { } x ? Positive(x, "timeout") : DefaultUntilTimeout;
+        double t = timeout is { } x ? Seconds(x, "timeout", allowZero: false) : DefaultUntilTimeout;
         return new UntilStep(pattern, t);
     }
 
@@ -299,16 +302,10 @@ public static class ScriptParser
         throw new FormatException($"\"{what}\" must be a whole number of at least {min}, not {Describe(v)}");
     }
 
-    private static double NonNegative(JsonElement v, string what)
+    private static double Seconds(JsonElement v, string what, bool allowZero)
     {
-        if (v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && double.IsFinite(d) && d >= 0) return d;
-        throw new FormatException($"\"{what}\" must be a number of seconds of at least 0, not {Describe(v)}");
-    }
-
-    private static double Positive(JsonElement v, string what)
-    {
-        if (v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && double.IsFinite(d) && d > 0) return d;
-        throw new FormatException($"\"{what}\" must be a number of seconds above 0, not {Describe(v)}");
+        if (v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && double.IsFinite(d) && (allowZero ? d >= 0 : d > 0) && d <= MaxStepSeconds) return d;
+        throw new FormatException($"\"{what}\" must be a number of seconds {(allowZero ? "from 0" : "above 0")} to {MaxStepSeconds:N0}, not {Describe(v)}");
     }
 
     private static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);

@@ -83,7 +83,20 @@ public sealed class ScriptRunner
             return;
         }
         if (m_Current is null) Begin(m_Steps[m_Index]);
-        if (m_Current is not null && m_Outcome is null) Feed(m_Current, m_Frame);
+        // A step that presses waits out the frames in which a screen that just changed takes no press,
+        // as a player would; the frames waited are not the step's own.
+        m_HeldBack = m_Current is not null && m_Outcome is null && m_Frame == 0 && StartsPress(m_Current) && Input.PressesHeld;
+        if (m_HeldBack) m_WaitedForPress = true;
+        else if (m_Current is not null && m_Outcome is null)
+        {
+            if (m_Frame == 0 && m_WaitedForPress && m_Current is ClickStep again)
+            {
+                if (UiQuery.FindClickTarget(again.Path, out var centre, out var problem)) m_TapPoint = ToScript(centre);
+                else m_Outcome = ("failed", problem);
+            }
+            m_WaitedForPress = false;
+            if (m_Outcome is null) Feed(m_Current, m_Frame);
+        }
 
         if (m_OwnsPointer) Input.Feed.OverridePointer(ToEngine(m_PointerPos), m_PointerDown);
         foreach (var (key, down) in m_Keys) Input.Feed.KeyState(key, down);
@@ -94,6 +107,7 @@ public sealed class ScriptRunner
     public void AfterFrame(float realDelta)
     {
         if (m_Current is null) return;
+        if (m_HeldBack) return;
         m_Frame++;
         m_Elapsed += realDelta;
         var outcome = m_Outcome ?? Check(m_Current);
@@ -174,6 +188,15 @@ public sealed class ScriptRunner
                 break;
         }
     }
+
+    private bool m_HeldBack, m_WaitedForPress;
+
+    private bool StartsPress(ScriptStep step) => step switch
+    {
+        PointerStep p => p.Action == PointerAction.Press && !m_PointerDown,
+        TapStep or ClickStep or DragStep => true,
+        _ => false,
+    };
 
     /// <summary>Sets the input a step gives on the n-th frame of its run.</summary>
     private void Feed(ScriptStep step, int frame)

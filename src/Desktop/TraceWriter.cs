@@ -234,3 +234,67 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
 
 /// <summary>Another run is writing the trace file this run was asked to write.</summary>
 public sealed class TraceInUseException(string path) : IOException($"the trace file {path} is being written by another run");
+
+/// <summary>
+/// What an output file (a trace, a recording) may replace: nothing in the program's own folder,
+/// and of an existing file only an empty one or an earlier output of the same kind, so a slip on
+/// the command line never empties the game's own files or someone's document.
+/// </summary>
+public static class OutputFiles
+{
+    /// <summary>Why the output may not go to <paramref name="path"/> (as "what it would write over"), or null.</summary>
+    public static string? Problem(string path, bool recording)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        var program = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppContext.BaseDirectory));
+        if (Inside(Resolved(full), Resolved(program)))
+            return $"a file in the program's own folder {program}";
+        if (DataFiles.KindOf(full) != FileKind.Regular) return null; // missing, or a pipe or device written as it is
+        string? first;
+        try { first = FirstLine(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // the open says why
+        if (first is null) return null; // empty
+        return IsOutput(first, recording) ? null
+            : recording ? $"{full}, which is not a Bladewalk recording" : $"{full}, which is not a Bladewalk trace";
+    }
+
+    private static bool Inside(string path, string folder) =>
+        path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    // The path with its links followed, as far as they exist.
+    private static string Resolved(string full)
+    {
+        try
+        {
+            if (new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target) return target.FullName;
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null && Directory.Exists(dir) && new DirectoryInfo(dir).ResolveLinkTarget(returnFinalTarget: true) is { } d)
+                return Path.Combine(d.FullName, Path.GetFileName(full));
+        }
+        catch (IOException) { }
+        return full;
+    }
+
+    /// <summary>The first line of a file (at most 64 KB of it), or null when the file is empty.</summary>
+    private static string? FirstLine(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new byte[64 * 1024];
+        int n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (n == 0) return null;
+        int end = Array.IndexOf(buffer, (byte)'\n', 0, n);
+        return System.Text.Encoding.UTF8.GetString(buffer, 0, end < 0 ? n : end);
+    }
+
+    private static bool IsOutput(string line, bool recording)
+    {
+        try
+        {
+            if (JsonNode.Parse(line) is not JsonObject o) return false;
+            return recording ? o["recording"] is JsonValue : o.ContainsKey("f") && o.ContainsKey("t") && o.ContainsKey("ev");
+        }
+        catch (JsonException) { return false; }
+    }
+}

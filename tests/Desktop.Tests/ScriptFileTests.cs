@@ -11,7 +11,7 @@ public sealed class ScriptFileTests
     [InlineData("[{}]", "step 0: is empty")]
     [InlineData("[{\"tap\": [1, 2], \"wait\": 1}]", "step 0: has more than one step kind")]
     [InlineData("[{\"tap\": [1, 2], \"frames\": 3}]", "step 0 (tap): unknown field \"frames\"")]
-    [InlineData("[{\"wait\": -1}]", "step 0 (wait): \"wait\" must be a number of seconds of at least 0")]
+    [InlineData("[{\"wait\": -1}]", "step 0 (wait): \"wait\" must be a number of seconds from 0 to")]
     [InlineData("[{\"wait_frames\": 1.5}]", "step 0 (wait_frames): \"wait_frames\" must be a whole number")]
     [InlineData("[{\"press\": [1]}]", "step 0 (press): \"press\" needs a point [x, y]")]
     [InlineData("[{\"tap\": [600, 10]}]", "step 0 (tap): point [600, 10] is outside the 540 x 960 canvas")]

@@ -165,6 +165,9 @@ public class GameTest : IDisposable
 
     private static void Pointer(Vector2 p, bool down)
     {
+        // A player's new press comes after the frames in which a screen that just changed takes none.
+        if (down && !Input.Feed.PointerDown)
+            for (int i = 0; i < 120 && Input.PressesHeld; i++) Frames();
         Input.Feed.Pointer(p, down);
         Frames();
     }

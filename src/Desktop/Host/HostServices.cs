@@ -20,11 +20,22 @@ internal sealed class DesktopAnalytics
     {
         m_File = file;
         // Appending to a named pipe waits for a reader forever: whatever is there that is not a file is kept aside.
-        if (DataFiles.Problem(file) is { } problem && DataFiles.KeepAside(file, problem, "a new analytics file is started") is null)
+        if (DataFiles.EntryProblem(file) is { } problem && DataFiles.KeepAside(file, problem, "a new analytics file is started") is null)
             m_Off = true;
     }
 
     private readonly bool m_Off;
+
+    /// <summary>Size past which the file is kept as "analytics.old.jsonl" and a new one begun, as the log does.</summary>
+    public const long RollOverBytes = LogFile.RollOverBytes;
+
+    private void RollOverIfFull()
+    {
+        var info = new FileInfo(m_File);
+        if (!info.Exists || info.Length <= RollOverBytes) return;
+        var old = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(m_File))!, Path.GetFileNameWithoutExtension(m_File) + ".old" + Path.GetExtension(m_File));
+        System.IO.File.Move(m_File, old, overwrite: true);
+    }
 
     public string File => m_File;
 
@@ -70,6 +81,7 @@ internal sealed class DesktopAnalytics
         {
             try
             {
+                RollOverIfFull();
                 using var f = new FileStream(m_File, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 buffer.Position = 0;
                 buffer.CopyTo(f);

@@ -152,23 +152,28 @@ public static class Resources
     /// <summary>
     /// The file of a resource path: with the given extension, or (null) the first file with any
     /// extension but .md (notes for people in the content folders, such as the README of a generated folder).
+    /// Something there that is not a regular file (a named pipe, which would block the read for ever,
+    /// or a device) is refused with a <see cref="ContentException"/> before it is opened.
     /// </summary>
     public static string? FindFile(string path, string? extension)
     {
         path = Normalize(path);
         if (path.Contains("..")) return null;
         var full = Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar));
-        if (extension is not null) return File.Exists(full + extension) ? full + extension : null;
+        if (extension is not null) return File.Exists(full + extension) ? Regular(full + extension) : null;
         var dir = Path.GetDirectoryName(full);
         if (dir is null || !Directory.Exists(dir)) return null;
         var name = Path.GetFileName(full);
         foreach (var f in Directory.EnumerateFiles(dir, name + ".*").Order(StringComparer.Ordinal))
-            if (Path.GetFileNameWithoutExtension(f) == name && !f.EndsWith(NoteExtension, StringComparison.OrdinalIgnoreCase)) return f;
+            if (Path.GetFileNameWithoutExtension(f) == name && !f.EndsWith(NoteExtension, StringComparison.OrdinalIgnoreCase)) return Regular(f);
         return null;
     }
 
     /// <summary>Files with this extension are notes, never content.</summary>
     public const string NoteExtension = ".md";
+
+    private static string Regular(string file) =>
+        DataFiles.Problem(file) is { } problem ? throw new ContentException(DisplayName(file), "", problem) : file;
 
     internal static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 }

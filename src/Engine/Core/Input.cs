@@ -38,7 +38,10 @@ public static class Input
     private readonly record struct PointerSample(Vector2 Position, bool Down, bool IsTouch);
 
     private static Vector2 s_Position, s_PrevPosition, s_Delta;
+    // s_Down and s_WasDown are what the game sees: the raw button less a press being held back.
     private static bool s_Down, s_WasDown, s_HasPosition;
+    private static bool s_RawDown, s_Swallowing;
+    private static int s_Frame, s_HoldUntilFrame;
     private static bool s_IsTouch;
     private static readonly bool[] s_Keys = new bool[64];
     private static readonly bool[] s_PrevKeys = new bool[64];
@@ -105,9 +108,34 @@ public static class Input
     private static bool s_TakenOver, s_TakeoverDown;
     private static Vector2 s_TakeoverPosition;
 
+    /// <summary>
+    /// Holds presses back for the next <paramref name="frames"/> frames: a press that begins in them
+    /// is not seen at all (neither its press, its hold nor its release), and neither is the rest of a
+    /// press held now. A screen that opens or closes asks for this, so the second tap of a double tap,
+    /// or the press that changed the screen, never reaches what the new screen shows.
+    /// </summary>
+    public static void HoldPresses(int frames)
+    {
+        s_HoldUntilFrame = Math.Max(s_HoldUntilFrame, s_Frame + frames);
+        if (s_RawDown) s_Swallowing = true;
+    }
+
+    /// <summary>True when a press that begins on the next frame would be held back (a screen just changed).</summary>
+    public static bool PressesHeld => s_Frame < s_HoldUntilFrame;
+
+    /// <summary>The pointer is a finger rather than a mouse.</summary>
+    public static bool PointerIsTouch => s_IsTouch;
+
+    /// <summary>The button as the pointer gave it, held-back presses included (what a recording keeps).</summary>
+    public static bool RawButton => s_RawDown;
+
+    /// <summary>True while the pointer is down with a press that is held back.</summary>
+    public static bool PressHeldBack => s_Swallowing && s_RawDown;
+
     /// <summary>Turns the fed state into this frame's state; called once at the start of each frame.</summary>
     internal static void BeginFrame()
     {
+        s_Frame++;
         s_WasDown = s_Down;
         s_PrevPosition = s_Position;
         if (s_TakenOver)
@@ -118,7 +146,7 @@ public static class Input
         }
         // Samples up to the first change of the button; later changes wait for the next frames.
         int taken = 0;
-        bool down = s_Down, changed = false;
+        bool down = s_RawDown, changed = false;
         for (; taken < s_Pending.Count; taken++)
         {
             var sample = s_Pending[taken];
@@ -136,7 +164,10 @@ public static class Input
         }
         if (taken == s_Pending.Count) s_Pending.Clear();
         else s_Pending.RemoveRange(0, taken);
-        s_Down = down;
+        if (down && !s_RawDown && s_Frame <= s_HoldUntilFrame) s_Swallowing = true;
+        else if (!down) s_Swallowing = false;
+        s_RawDown = down;
+        s_Down = down && !s_Swallowing;
         s_Delta = s_Position - s_PrevPosition;
         Array.Copy(s_Keys, s_PrevKeys, s_Keys.Length);
         Array.Copy(s_FedKeys, s_Keys, s_Keys.Length);
@@ -146,6 +177,8 @@ public static class Input
     {
         s_FedPosition = s_Position = s_PrevPosition = s_Delta = default;
         s_FedDown = s_Down = s_WasDown = s_HasPosition = s_IsTouch = false;
+        s_RawDown = s_Swallowing = false;
+        s_Frame = s_HoldUntilFrame = 0;
         s_Pending.Clear();
         s_TakenOver = s_TakeoverDown = false;
         Array.Clear(s_FedKeys);

@@ -16,6 +16,8 @@ public enum FileKind
     Socket,
     /// <summary>A symbolic link whose target does not exist.</summary>
     DanglingLink,
+    /// <summary>A symbolic link, as a data folder entry: never followed there (its target could be any file).</summary>
+    Link,
     Other,
 }
 
@@ -49,6 +51,28 @@ public static class DataFiles
     /// <summary>Why <paramref name="path"/> cannot be used as a data file, or null when it is a regular file or missing.</summary>
     public static string? Problem(string path) => Describe(KindOf(path));
 
+    /// <summary>
+    /// The kind of an entry of the game's own data folder, where a symbolic link is never followed:
+    /// writing or appending through it would change whatever file it names.
+    /// </summary>
+    public static FileKind EntryKind(string path) => IsLink(path) ? FileKind.Link : KindOf(path);
+
+    /// <summary>Why an entry of the data folder cannot be used as the game's own file (a link, a pipe, a folder), or null.</summary>
+    public static string? EntryProblem(string path) => Describe(EntryKind(path));
+
+    /// <summary>As <see cref="ReadAllText"/> for an entry of the data folder: a link is refused, not followed.</summary>
+    public static string ReadEntryText(string path, long maxBytes = MaxReadBytes)
+    {
+        if (EntryProblem(path) is { } problem) throw new IOException(problem);
+        return ReadAllText(path, maxBytes);
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
     /// <summary>The kind in words, for messages; null for the two kinds a data file may be (regular or missing).</summary>
     public static string? Describe(FileKind kind) => kind switch
     {
@@ -58,6 +82,7 @@ public static class DataFiles
         FileKind.Device => "it is a device, not a file",
         FileKind.Socket => "it is a socket, not a file",
         FileKind.DanglingLink => "it is a link to a file that does not exist",
+        FileKind.Link => "it is a symbolic link, which the data folder never follows",
         _ => "it is not a regular file",
     };
 
@@ -85,14 +110,17 @@ public static class DataFiles
     {
         string name = Path.GetFileName(path);
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var kind = KindOf(path);
+        var kind = EntryKind(path);
         if (kind == FileKind.Missing) return null;
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = $"{name}.unreadable-{stamp}";
         for (int i = 2; Path.Exists(Path.Combine(dir, aside)); i++) aside = $"{name}.unreadable-{stamp}-{i}";
         try
         {
-            if (kind == FileKind.Folder && new DirectoryInfo(path).LinkTarget is null)
+            // A link is moved itself (renamed), never what it names.
+            if (kind is FileKind.Link or FileKind.DanglingLink && !OperatingSystem.IsWindows())
+                RenameEntry(path, Path.Combine(dir, aside));
+            else if (kind == FileKind.Folder)
                 Directory.Move(path, Path.Combine(dir, aside));
             else
                 File.Move(path, Path.Combine(dir, aside));
@@ -104,6 +132,12 @@ public static class DataFiles
             Log.Error($"{name} could not be used ({problem}) nor moved aside in {dir} ({e.Message})");
             return null;
         }
+    }
+
+    private static void RenameEntry(string from, string to)
+    {
+        if (Rename(from, to) != 0)
+            throw new IOException($"rename failed (error {Marshal.GetLastPInvokeError()})");
     }
 
     /// <summary>Text for messages: at most <paramref name="max"/> characters, the rest counted.</summary>
@@ -150,6 +184,9 @@ public static class DataFiles
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat")]
     private static extern int LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, ref byte status);
+
+    [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static extern int Rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 #pragma warning restore CA2101
 }
 
@@ -177,7 +214,7 @@ public sealed class DataFolderLock : IDisposable
     public static DataFolderLock Claim(string folder)
     {
         var path = Path.Combine(folder, FileName);
-        if (DataFiles.Problem(path) is { } problem)
+        if (DataFiles.EntryProblem(path) is { } problem)
             DataFiles.KeepAside(path, problem, "a new lock file is made");
         FileStream file;
         try

@@ -14,7 +14,7 @@ public static class Device
             var file = Path.Combine(Platform.DataFolder, "device-id");
             try
             {
-                if (DataFiles.Problem(file) is { } problem) DataFiles.KeepAside(file, problem, "a new identifier is made");
+                if (DataFiles.EntryProblem(file) is { } problem) DataFiles.KeepAside(file, problem, "a new identifier is made");
                 else if (File.Exists(file))
                 {
                     var text = DataFiles.ReadAllText(file, 4096).Trim();

@@ -35,7 +35,8 @@ public readonly record struct HostMessage(string Object, string Method, string A
         return new HostMessage(target[..dot], method, arg);
     }
 
-    public override string ToString() => $"{Object}.{Method}={Arg}";
+    /// <summary>The message for logs and reports: an argument of any length is cut short.</summary>
+    public override string ToString() => $"{Object}.{Method}={DataFiles.Shorten(Arg)}";
 }
 
 /// <summary>

@@ -99,7 +99,7 @@ public sealed class LogFile : IDisposable
         Directory.CreateDirectory(dir);
         // Opening a named pipe for appending waits for a reader forever; whatever is there that is
         // not a file is kept aside and a new log begins.
-        if (DataFiles.Problem(path) is { } problem) DataFiles.KeepAside(path, problem, "a new log is started");
+        if (DataFiles.EntryProblem(path) is { } problem) DataFiles.KeepAside(path, problem, "a new log is started");
         var info = new FileInfo(path);
         if (info.Exists && info.Length > rollOverBytes) RollOver(path);
         return new LogFile(OpenWriter(path), path, rollOverBytes);

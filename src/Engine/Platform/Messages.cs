@@ -69,7 +69,8 @@ public static class Messages
     /// <summary>Delivers one message at once (main thread); true when at least one receiver got it.</summary>
     public static bool Deliver(string objectName, string methodName, string arg)
     {
-        if (Trace.Enabled) Trace.Emit("host.message", ("object", objectName), ("method", methodName), ("arg", arg));
+        // A message of any length is traced short; the receiver gets it whole.
+        if (Trace.Enabled) Trace.Emit("host.message", ("object", objectName), ("method", methodName), ("arg", DataFiles.Shorten(arg, 1000)));
         var target = FindActive(objectName);
         if (target is null)
         {

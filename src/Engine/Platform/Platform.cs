@@ -37,7 +37,10 @@ public static partial class Platform
         return Path.Combine(baseDir, "Bladewalk");
     }
 
-    /// <summary>Writes a file so that a crash leaves either the old or the new content: temp file, flush to disk, rename.</summary>
+    /// <summary>
+    /// Writes a file so that a crash leaves either the old or the new content: temp file, flush to
+    /// disk, rename, then the folder flushed too, so a power cut after the call keeps the new name.
+    /// </summary>
     public static void WriteFileAtomically(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -59,7 +62,39 @@ public static partial class Platform
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+        FlushFolder(dir);
     }
+
+    /// <summary>
+    /// Flushes a folder's entries (the rename just made) to disk. Where folders cannot be flushed
+    /// (Windows; a file system that refuses) the rename stands as the system keeps it.
+    /// </summary>
+    public static bool FlushFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            int fd = OpenFolder(dir, 0 /* O_RDONLY */);
+            if (fd < 0) return false;
+            try { return FSync(fd) == 0; }
+            finally { _ = CloseFd(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+#pragma warning disable CA2101 // Paths go as UTF-8, which is what the C library reads on Unix.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenFolder([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+#pragma warning restore CA2101
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int FSync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int CloseFd(int fd);
 }
 
 /// <summary>
@@ -86,9 +121,9 @@ public static class Prefs
             string? problem = null;
             try
             {
-                if (DataFiles.KindOf(FilePath) != FileKind.Missing)
+                if (DataFiles.EntryKind(FilePath) != FileKind.Missing)
                 {
-                    var node = JsonNode.Parse(DataFiles.ReadAllText(FilePath));
+                    var node = JsonNode.Parse(DataFiles.ReadEntryText(FilePath));
                     if (node is JsonObject o) s_Values = o;
                     else problem = $"it holds {(node is null ? "null" : "a JSON " + node.GetValueKind().ToString().ToLowerInvariant())}, not an object of values";
                 }
@@ -172,8 +207,8 @@ public static class KeyStore
             string? problem = null;
             try
             {
-                if (DataFiles.KindOf(FilePath) != FileKind.Missing)
-                    s_Values = JsonSerializer.Deserialize<Dictionary<string, string>>(DataFiles.ReadAllText(FilePath)) ?? throw new JsonException("null");
+                if (DataFiles.EntryKind(FilePath) != FileKind.Missing)
+                    s_Values = JsonSerializer.Deserialize<Dictionary<string, string>>(DataFiles.ReadEntryText(FilePath)) ?? throw new JsonException("null");
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
             {

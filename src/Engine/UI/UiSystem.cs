@@ -223,6 +223,14 @@ public sealed class UiSystem : EngineSystem
 
         if (m_Pressed is null) return;
         var pressed = m_Pressed;
+        // The rest of the press was held back (a screen changed): the element lets go without a click.
+        if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0))
+        {
+            m_Pressed = null;
+            pressed.IsPressed = false;
+            pressed.IsPointerInside = false;
+            return;
+        }
         pressed.IsPointerInside = HandlerOf(hit) == pressed;
 
         if (Input.GetMouseButton(0))

@@ -72,6 +72,7 @@ public sealed partial class PlayerBot : Behaviour
     private void Think()
     {
         WatchLevel();
+        if (!m_Down && Input.PressesHeld) return; // a screen just changed and takes no press yet
         var panel = TopScreen();
         if (panel is not null)
         {

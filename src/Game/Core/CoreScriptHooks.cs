@@ -13,23 +13,33 @@ internal static class CoreScriptHooks
     {
         ScriptHooks.RegisterCheat("win", static _ =>
         {
-            LivePlayer("win").Win();
+            PlayingPlayer("win").Win();
             return "won level " + (PlayerData.Instance.Level - 1).ToString(CultureInfo.InvariantCulture);
         });
         ScriptHooks.RegisterCheat("die", static _ =>
         {
-            LivePlayer("die").Die();
+            PlayingPlayer("die").Die();
             return "died on level " + PlayerData.Instance.Level.ToString(CultureInfo.InvariantCulture);
         });
         ScriptHooks.RegisterCheat("level", static value =>
         {
-            if (value is not { } v || v != Math.Floor(v) || v < 1 || v > int.MaxValue)
-                throw new ArgumentException("the level cheat needs a level number of 1 or more as its value");
+            if (value is not { } v || v != Math.Floor(v) || v < 1 || v >= int.MaxValue)
+                throw new ArgumentException($"the level cheat needs a level number from 1 to {int.MaxValue - 1} as its value");
             var game = GameController.Instance is { } g && g ? g : throw new InvalidOperationException("the play scene is not loaded yet");
             PlayerData.Instance.Level = (int)v;
             game.ReloadFromCheat();
             return "level set to " + PlayerData.Instance.Level.ToString(CultureInfo.InvariantCulture);
         });
+    }
+
+    /// <summary>The player of a level still being played: neither won nor lost yet.</summary>
+    private static PlayerController PlayingPlayer(string cheat)
+    {
+        var player = LivePlayer(cheat);
+        string level = PlayerData.Instance.Level.ToString(CultureInfo.InvariantCulture);
+        if (player.HasWon) throw new InvalidOperationException($"the {cheat} cheat needs a level being played; the level was already won (level {level} is next)");
+        if (player.m_IsDie) throw new InvalidOperationException($"the {cheat} cheat needs a level being played; the player already died on level {level}");
+        return player;
     }
 
     private static PlayerController LivePlayer(string cheat) =>

@@ -81,7 +81,15 @@ public sealed partial class GameData
 
     private static GameData LoadAsset()
     {
-        var data = Resources.Load<GameData>(ResourcePath);
+        GameData? data;
+        // Damaged content is named once (start-up refuses it before play; this is a run without that
+        // check): the game goes on with default values rather than failing on every later use.
+        try { data = Resources.Load<GameData>(ResourcePath); }
+        catch (ContentException e)
+        {
+            Log.Error($"Content error: {e.Message}; the game runs on default values and has no levels");
+            return new GameData();
+        }
         if (data is not null)
         {
             ReportProblems(data);

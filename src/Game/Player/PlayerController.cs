@@ -79,6 +79,9 @@ public sealed class PlayerController : Behaviour
     private bool m_HasWon;
     /// <summary>What dealt the fatal blow (the body test's find), shown lit up while the fail screen comes in.</summary>
     private GameObject? m_FatalHitter;
+
+    /// <summary>The level being played is won (its win screen is open or was).</summary>
+    public bool HasWon => m_HasWon;
     private Action? m_ContinueMove;
     private Vector3 m_LegTarget;
     private Transform? m_LegCameraTarget;
@@ -369,7 +372,7 @@ public sealed class PlayerController : Behaviour
         AudioManager.Instance.PlaySound(SoundName.Win, true);
         SendBoth(CollectInfoEvent.EventType.LevelSuccess, "ID", levelText);
         SetUnlockLevel(gc, level);
-        PlayerData.Instance.Level = level + 1;
+        PlayerData.Instance.Level = PlayerData.LevelAfter(level);
         if (gc is not null)
         {
             Close(gc.uIHomePanel);
@@ -385,6 +388,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>The player is hit: analytics, the fail sound, the walk stopped where it is, the hero rocked back, the fail screen.</summary>
     public void Die()
     {
+        // A won level stays won: nothing that lands after the end line opens the fail screen over the win.
+        if (m_HasWon) return;
         m_IsDie = true;
         var gc = GameController.Instance;
         if (gc is not null && gc.m_IsAbilityLevel)

@@ -39,7 +39,7 @@ public static class FileTool
     }
 
     /// <summary>Whether anything is at the file's path (a folder, pipe or broken link counts: reading it will say what is wrong).</summary>
-    public static bool IsFileExists(string fileName) => DataFiles.KindOf(RootPath + fileName) != FileKind.Missing;
+    public static bool IsFileExists(string fileName) => DataFiles.EntryKind(RootPath + fileName) != FileKind.Missing;
 
     /// <summary>The whole UTF-8 text of a file, or null (logged) when it cannot be read.</summary>
     public static string? ReadAllFile(string fileName) => TryReadAllFile(fileName, out _);
@@ -51,7 +51,7 @@ public static class FileTool
     public static string? TryReadAllFile(string fileName, out string? problem)
     {
         problem = null;
-        try { return DataFiles.ReadAllText(RootPath + fileName); }
+        try { return DataFiles.ReadEntryText(RootPath + fileName); }
         catch (Exception e)
         {
             problem = e.Message;

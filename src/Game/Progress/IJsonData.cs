@@ -37,7 +37,7 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
         {
             // Only a regular file is opened: a pipe or device in its place would hang or flood the
             // read. The store's owner hears why (and keeps the file aside, saying so once).
-            ReadProblem = DataFiles.Problem(FileTool.RootPath + fileName);
+            ReadProblem = DataFiles.EntryProblem(FileTool.RootPath + fileName);
             if (ReadProblem is not null) return jsonStr = null;
             string? text = FileTool.TryReadAllFile(fileName, out ReadProblem);
             if (text is not null && isEncryptData)
@@ -150,7 +150,7 @@ public abstract class IJsonData<T> : Singleton<T> where T : class, new()
     protected string? KeepUnreadableFile(string problem, string outcome = "play starts from a new record")
     {
         string from = FileTool.RootPath + DataFileName;
-        if (DataFiles.KindOf(from) == FileKind.Missing) return null;
+        if (DataFiles.EntryKind(from) == FileKind.Missing) return null;
         var name = DataFiles.KeepAside(from, problem, outcome);
         if (name is null)
         {

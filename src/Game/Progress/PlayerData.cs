@@ -100,10 +100,12 @@ public sealed partial class PlayerData : IJsonData<PlayerData>
     /// <summary>The record as the save file holds it, without the final line feed.</summary>
     public string ToJson() => JsonSerializer.Serialize(playerData, RecordJson);
 
-    /// <summary>Writes the record to the save file now.</summary>
-    public void SavePlayerData()
+    /// <summary>Writes the record to the save file now; false when it did not reach the disk (logged).</summary>
+    public bool SavePlayerData()
     {
-        if (SaveData(ToJson()) && Trace.Enabled) Trace.Emit("save", ("file", DataFileName));
+        bool saved = SaveData(ToJson());
+        if (saved && Trace.Enabled) Trace.Emit("save", ("file", DataFileName));
+        return saved;
     }
 
     // ---------------------------------------------------------------- properties
@@ -126,6 +128,15 @@ public sealed partial class PlayerData : IJsonData<PlayerData>
     public Dictionary<int, int> LevelStartDict { get => playerData._LevelStartDict; set => playerData._LevelStartDict = value; }
 
     // ---------------------------------------------------------------- operations
+
+    /// <summary>
+    /// Adds coins (a payout, or a price as a negative amount), held between 0 and the largest
+    /// balance rather than wrapping: a wrapped balance would be "repaired" to nothing at the next start.
+    /// </summary>
+    public void AddCoins(long amount) => Coin = (int)Math.Clamp(Coin + amount, 0L, int.MaxValue);
+
+    /// <summary>The level after <paramref name="level"/>; the last level number stays the last.</summary>
+    public static int LevelAfter(int level) => level == int.MaxValue ? level : level + 1;
 
     /// <summary>
     /// Adds this run's whole minutes (to the nearest minute of real time) to the total play time,

@@ -12,8 +12,8 @@ internal static class ProgressScriptHooks
         ScriptHooks.RegisterDump("progress", static () => JsonNode.Parse(PlayerData.Instance.ToJson()));
         ScriptHooks.RegisterCheat("coins", static value =>
         {
-            if (value is not { } v || double.IsNaN(v) || v < int.MinValue || v > int.MaxValue)
-                throw new ArgumentException("the coins cheat needs a whole number as its value");
+            if (value is not { } v || v != Math.Floor(v) || v < 0 || v > int.MaxValue)
+                throw new ArgumentException($"the coins cheat needs a whole number from 0 to {int.MaxValue} as its value");
             PlayerData.Instance.Coin = (int)v;
             return "coins set to " + PlayerData.Instance.Coin.ToString(CultureInfo.InvariantCulture);
         });

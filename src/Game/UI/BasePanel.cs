@@ -8,6 +8,12 @@ namespace Bladewalk.Game;
 /// </summary>
 public abstract class BasePanel : Behaviour
 {
+    /// <summary>
+    /// Frames after a screen opens or closes in which no new press is taken, so the second tap of a
+    /// double tap lands nowhere (a sixth of a second at 60 frames a second).
+    /// </summary>
+    public const int TapHoldFrames = 10;
+
     /// <summary>True between <see cref="OpenPanel"/> and <see cref="ClosePanel"/>.</summary>
     public bool m_IsShowing;
 
@@ -15,6 +21,7 @@ public abstract class BasePanel : Behaviour
     public virtual void OpenPanel()
     {
         m_IsShowing = true;
+        Input.HoldPresses(TapHoldFrames);
         GameObject.SetActive(true);
         Tell(true);
         OnShowPanel();
@@ -23,6 +30,7 @@ public abstract class BasePanel : Behaviour
     public virtual void ClosePanel()
     {
         m_IsShowing = false;
+        Input.HoldPresses(TapHoldFrames);
         GameObject.SetActive(false);
         Tell(false);
         OnHidePanel();

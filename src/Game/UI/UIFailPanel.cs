@@ -108,7 +108,7 @@ public sealed class UIFailPanel : BasePanel
             ClosePanel();
             var gc = Controller(nameof(UIFailPanel));
             gc?.uIUnlockPanel?.InitData(playerData.Level);
-            playerData.Level += 1;
+            playerData.Level = PlayerData.LevelAfter(playerData.Level);
             gc?.OpenScreen(gc.uIWinPanel);
         });
     }

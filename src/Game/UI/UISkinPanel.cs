@@ -9,8 +9,9 @@ namespace Bladewalk.Game;
 /// The skin shop over the home screen: a sword tab and a trail tab, each a grid of cells with a
 /// large preview of the current skin. 400 coins draw a random buyable skin of the tab (a highlight
 /// runs over the candidates and stops on the winner); each rewarded ad pays 200 coins and counts
-/// toward the tab's ad skin, owned from the second ad on. Closing the shop while a draw runs grants
-/// the drawn skin at once, so the coins paid are never lost and later draws are not blocked.
+/// toward the tab's ad skin, owned from the second ad on. The coins are taken and the skin granted
+/// at the click, in one saved change, so quitting or closing the shop during the highlight never
+/// leaves coins paid and no skin.
 /// </summary>
 public sealed class UISkinPanel : BasePanel
 {
@@ -45,11 +46,10 @@ public sealed class UISkinPanel : BasePanel
     public bool m_IsUnlocking;
     [NoField] public Routine? coroutine_Unlock;
 
-    // The draw in progress: its tab, its candidates, the skin under the highlight, whether it was granted.
+    // The draw in progress: its tab, the skin it granted at the click, whether the shop shows it yet.
     private bool m_DrawSword;
-    private List<int>? m_DrawIds;
     private int m_DrawResult = -1;
-    private bool m_DrawGranted;
+    private bool m_DrawShown;
 
     private static PlayerData playerData => PlayerData.Instance;
     private static GameData gameData => GameData.Instance;
@@ -138,11 +138,8 @@ public sealed class UISkinPanel : BasePanel
         if (m_IsUnlocking) return;
         m_IsUnlocking = true;
         if (m_IsSword) RandomSword(); else RandomTrail();
-        if (m_IsUnlocking)
-        {
-            playerData.Coin -= UnlockPrice; // a draw started
-            if (m_HandShown) playerData.playerData.hasSkinCloseBtnGuide = false;
-        }
+        // A draw started (it took its coins with the skin): the hint at the draw has done its work.
+        if (m_IsUnlocking && m_HandShown) playerData.playerData.hasSkinCloseBtnGuide = false;
         UpdateText();
         UpdateBtn();
     }
@@ -160,7 +157,7 @@ public sealed class UISkinPanel : BasePanel
             Event(CollectInfoEvent.EventType.AD200CoinFinish, "Count", Number(playerData.AdsGetCoinSuccessCount));
             int count = sword ? ++playerData.AdsCountSword : ++playerData.AdsCountTrail;
             if (count >= AdsForSkin) GrantAdSkin(sword);
-            playerData.Coin += AdCoins;
+            playerData.AddCoins(AdCoins);
             UpdateText();
             UpdateBtn();
             UpdateImage();
@@ -309,38 +306,53 @@ public sealed class UISkinPanel : BasePanel
         return ids;
     }
 
+    /// <summary>
+    /// The draw is settled at the click: the steps of the highlight are chosen, the last one wins,
+    /// and the coins are taken and the skin granted in the same frame, so they reach the save file
+    /// together. The highlight then only shows what was already decided.
+    /// </summary>
     private void StartDraw(bool sword, List<int> ids)
     {
         if (coroutine_Unlock is not null) StopRoutine(coroutine_Unlock);
         coroutine_Unlock = null;
-        if (ids.Count == 0)
+        if (ids.Count == 0 || playerData.Coin < UnlockPrice)
         {
             m_IsUnlocking = false;
             return;
         }
+        var steps = new List<int>(DrawSteps);
+        for (int i = 0; i < DrawSteps; i++) steps.Add(ids[GameRandom.Range(0, ids.Count)]);
         m_DrawSword = sword;
-        m_DrawIds = ids;
-        m_DrawResult = -1;
-        m_DrawGranted = false;
-        coroutine_Unlock = StartRoutine(sword ? RandomUnlockSword(ids) : RandomUnlockTrail(ids));
+        m_DrawResult = steps[^1];
+        if (!SetOwned(sword, m_DrawResult))
+        {
+            m_IsUnlocking = false;
+            return;
+        }
+        playerData.AddCoins(-UnlockPrice);
+        if (sword) playerData.CurSwordId = m_DrawResult; else playerData.CurTrailId = m_DrawResult;
+        SendUnlock(sword, m_DrawResult);
+        m_DrawShown = false;
+        coroutine_Unlock = StartRoutine(sword ? RandomUnlockSword(steps) : RandomUnlockTrail(steps));
     }
 
-    public IEnumerator RandomUnlockSword(List<int> idList) => Draw(true, idList);
+    public IEnumerator RandomUnlockSword(List<int> steps) => Draw(true, steps);
 
-    public IEnumerator RandomUnlockTrail(List<int> idList) => Draw(false, idList);
+    public IEnumerator RandomUnlockTrail(List<int> steps) => Draw(false, steps);
 
-    private IEnumerator Draw(bool sword, List<int> idList)
+    private IEnumerator Draw(bool sword, List<int> steps)
     {
         if (!sword) Sound(SoundName.Random);
         var wait = new WaitSeconds(DrawStep);
-        for (int i = 0; i < DrawSteps; i++)
+        int shown = -1;
+        foreach (int id in steps)
         {
-            if (m_DrawResult >= 0) CellOf(sword, m_DrawResult)?.HideSelect();
-            m_DrawResult = idList[GameRandom.Range(0, idList.Count)];
-            CellOf(sword, m_DrawResult)?.ShowSelect();
+            if (shown >= 0) CellOf(sword, shown)?.HideSelect();
+            shown = id;
+            CellOf(sword, shown)?.ShowSelect();
             yield return wait;
         }
-        Grant(sword, m_DrawResult);
+        ShowDrawn();
         var cell = CellOf(sword, m_DrawResult);
         cell?.HideSelect();
         yield return wait;
@@ -352,16 +364,14 @@ public sealed class UISkinPanel : BasePanel
         EndDraw();
     }
 
-    /// <summary>The drawn skin becomes owned (not new) and current.</summary>
-    private void Grant(bool sword, int result)
+    /// <summary>The drawn skin, already owned and current, shows as such.</summary>
+    private void ShowDrawn()
     {
-        m_DrawGranted = true;
-        if (sword) HideAllSwordSelect(); else HideAllTrailSelect();
-        if (!SetOwned(sword, result)) return;
-        if (sword) playerData.CurSwordId = result; else playerData.CurTrailId = result;
-        CellOf(sword, result)?.UpdateState();
-        SendUnlock(sword, result);
-        if (!sword) Sound(SoundName.RandomGet);
+        if (m_DrawShown) return;
+        m_DrawShown = true;
+        if (m_DrawSword) HideAllSwordSelect(); else HideAllTrailSelect();
+        CellOf(m_DrawSword, m_DrawResult)?.UpdateState();
+        if (!m_DrawSword) Sound(SoundName.RandomGet);
     }
 
     private void EndDraw()
@@ -370,19 +380,14 @@ public sealed class UISkinPanel : BasePanel
         if (SkinManager.Instance is { } skins && skins) skins.ChangeSkin();
         m_IsUnlocking = false;
         coroutine_Unlock = null;
-        m_DrawIds = null;
     }
 
-    // The shop closed while a draw ran (its routine stopped with the screen): the skin under the
-    // highlight, or one drawn now if none is yet, is granted at once, and the shop can draw again.
+    // The shop closed while a draw ran (its routine stopped with the screen): the skin, granted at
+    // the click, shows at once, and the shop can draw again.
     private void FinishDrawAtOnce()
     {
         if (coroutine_Unlock is not null) StopRoutine(coroutine_Unlock);
-        if (!m_DrawGranted && m_DrawIds is { Count: > 0 } ids)
-        {
-            if (m_DrawResult < 0) m_DrawResult = ids[GameRandom.Range(0, ids.Count)];
-            Grant(m_DrawSword, m_DrawResult);
-        }
+        ShowDrawn();
         if (m_DrawSword) HideAllSwordSelect(); else HideAllTrailSelect();
         CellOf(m_DrawSword, m_DrawResult)?.UpdateState();
         EndDraw();

@@ -61,7 +61,7 @@ public sealed class UIWinPanel : BasePanel
         m_Mul = 1;
         if (canvasGroup is not null) canvasGroup.Alpha = 0f;
         // The base amount is the player's from this moment, whatever is pressed next.
-        playerData.Coin += m_CoinNum;
+        playerData.AddCoins(m_CoinNum);
         TurntableAnim();
         ShowTurntable();
         UpdateInfo();
@@ -168,7 +168,7 @@ public sealed class UIWinPanel : BasePanel
         {
             if (!rewarded) return; // the swing runs on; the base coins are already paid
             KillSwing();
-            playerData.Coin += m_CoinNum * (m_Mul - 1);
+            playerData.AddCoins((long)m_CoinNum * (m_Mul - 1));
             Event(CollectInfoEvent.EventType.ADManyTimesOfCoinFinish, "Level", WonLevel, "Coin", Number(m_Mul));
             CloseThisPanel();
         });

@@ -7,6 +7,7 @@ public sealed class ConsoleFaultTests
 {
     [Theory]
     [InlineData("--help >/dev/full", 1)]
+    [InlineData("--help >&-", 1)]
     [InlineData("--no-such-option 2>/dev/full", 2)]
     [InlineData("--headless --max-frames 30 --data-dir \"$DATA\" >/dev/full 2>/dev/full", 0)]
     public void Writing_to_a_full_console_ends_with_the_documented_code(string arguments, int code)

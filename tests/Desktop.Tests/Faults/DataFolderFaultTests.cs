@@ -81,6 +81,31 @@ public sealed class DataFolderFaultTests
         Assert.Equal("{\"_level\":7,\"_coin\":40}\n", File.ReadAllText(save));
     }
 
+    [RootFact]
+    public void A_save_that_failed_on_a_full_disk_is_written_once_the_disk_has_room_again()
+    {
+        using var disk = new SmallDisk(256);
+        var data = Directory.CreateDirectory(Path.Combine(disk.Folder, "data")).FullName;
+        var save = Path.Combine(data, "PlayerData");
+        File.WriteAllText(save, "{\"_level\":7,\"_coin\":40}\n");
+        File.WriteAllText(Path.Combine(data, "log.txt"), new string('.', 8191) + "\n");
+        disk.Fill();
+
+        var dir = DesktopProcess.NewFolder("refill");
+        var trace = Path.Combine(dir, "t.jsonl");
+        var script = WriteScript(dir, """[{"until": {"ev": "scene", "index": 1}}, {"wait_frames": 10}, {"cheat": "coins", "value": 99}, {"wait_frames": 100000000}]""");
+        var game = Launch(dir, "--headless", "--data-dir", data, "--script", script, "--trace", trace);
+        using var stop = KillAtEnd(game);
+        WaitFor(() => File.Exists(trace) && File.ReadAllText(trace).Contains("coins set to 99"), "the coins to change");
+        WaitFor(() => File.ReadAllText(trace).Contains("PlayerData could not be written"), "the failed save", 10);
+        Assert.Equal("{\"_level\":7,\"_coin\":40}\n", File.ReadAllText(save));
+
+        File.Delete(Path.Combine(disk.Folder, "filler"));
+        WaitFor(() => File.ReadAllText(save).Contains("\"_coin\":99", StringComparison.Ordinal), "the save to be tried again", 15);
+        Assert.Contains("Progress saved again", File.ReadAllText(trace));
+        Assert.Equal(0, Stop(game));
+    }
+
     [Theory]
     [InlineData("PlayerData")]
     [InlineData("prefs.json")]
@@ -95,6 +120,49 @@ public sealed class DataFolderFaultTests
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Single(run.Stderr.Split('\n'), l => l.Contains($"{name} could not be used (") && l.Contains("named pipe"));
         Assert.Single(Directory.GetFileSystemEntries(data, name + ".unreadable-*"));
+    }
+
+    [Theory]
+    [InlineData("instance.lock", false)]
+    [InlineData("log.txt", false)]
+    [InlineData("analytics.jsonl", false)]
+    [InlineData("PlayerData", false)]
+    [InlineData("PlayerData", true)]
+    [InlineData("prefs.json", true)]
+    [InlineData("analytics.jsonl", true)]
+    public void A_link_in_place_of_a_data_file_is_moved_aside_unfollowed_and_its_target_left_as_it_was(string name, bool toFolder)
+    {
+        var dir = DesktopProcess.NewFolder("link");
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        var target = Path.Combine(dir, "elsewhere");
+        if (toFolder) Directory.CreateDirectory(target);
+        else File.WriteAllText(target, "{\"_level\":9}\n");
+        File.CreateSymbolicLink(Path.Combine(data, name), target);
+
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--script", WriteScript(dir, ReadProgressAndQuit));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains($"{name} could not be used (") && l.Contains("symbolic link"));
+        Assert.Single(Directory.GetFileSystemEntries(data, name + ".unreadable-*"));
+        if (toFolder) Assert.Empty(Directory.GetFileSystemEntries(target));
+        else Assert.Equal("{\"_level\":9}\n", File.ReadAllText(target));
+        Assert.Null(new FileInfo(Path.Combine(data, name)).LinkTarget);
+    }
+
+    [Theory]
+    [InlineData("log.txt", "log.old.txt")]
+    [InlineData("analytics.jsonl", "analytics.old.jsonl")]
+    public void A_full_log_or_analytics_file_is_kept_as_the_old_one_and_a_new_one_begun(string name, string old)
+    {
+        var dir = DesktopProcess.NewFolder("roll");
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        var full = new string('.', 4 * 1024 * 1024) + "\n";
+        File.WriteAllText(Path.Combine(data, name), full);
+        // The level started: analytics hears of it.
+        var script = WriteScript(dir, """[{"until": {"ev": "scene", "index": 1}}, {"wait_frames": 20}, {"tap": [270, 540]}, {"wait_frames": 10}, {"quit": true}]""");
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(full.Length, new FileInfo(Path.Combine(data, old)).Length);
+        Assert.InRange(new FileInfo(Path.Combine(data, name)).Length, 1, 1024 * 1024);
     }
 
     public static TheoryData<string, Action<string>, string> BrokenHostFiles => new()
@@ -119,6 +187,21 @@ public sealed class DataFolderFaultTests
         Assert.True(run.ExitCode == 2, $"{kind}: {run}");
         Assert.Contains(message, run.Stderr);
         Assert.False(HasStackTrace(run.Stderr), run.ToString());
+    }
+
+    [Theory]
+    [InlineData("a named pipe", "it is a named pipe (FIFO), not a file")]
+    [InlineData("/dev/zero", "it is a device, not a file")]
+    public void A_replay_that_is_not_a_regular_file_exits_2_at_once_unopened(string what, string message)
+    {
+        var dir = DesktopProcess.NewFolder("fifo-replay");
+        var file = what.StartsWith('/') ? what : Path.Combine(dir, "r.jsonl");
+        if (!what.StartsWith('/')) MakeFifo(file);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
+        Assert.Contains($"recording {file}: {message}", run.Stderr);
     }
 
     [Fact]

@@ -22,6 +22,46 @@ public sealed class TraceFaultTests
         { "the script", (_, dir) => Path.Combine(dir, "script.json"), "would write over the script" },
     };
 
+    public static TheoryData<string, string, string, string, int> OutputsOverOtherFiles => new()
+    {
+        // option, what is there, file name (a bare name lands in the test's folder, a "bin/" one in the program's own), the message or "", exit
+        { "--trace", "a document", "notes.txt", "which is not a Bladewalk trace", 2 },
+        { "--trace", "a recording", "run.jsonl", "which is not a Bladewalk trace", 2 },
+        { "--trace", "an earlier trace", "old.jsonl", "", 0 },
+        { "--trace", "an empty file", "empty.jsonl", "", 0 },
+        { "--trace", "nothing", "bin/new-trace.jsonl", "a file in the program's own folder", 2 },
+        { "--trace", "the program's dependency list", "bin/Bladewalk.Desktop.deps.json", "a file in the program's own folder", 2 },
+        { "--record", "a document", "notes.txt", "which is not a Bladewalk recording", 2 },
+        { "--record", "a trace", "old.jsonl", "which is not a Bladewalk recording", 2 },
+        { "--record", "an earlier recording", "run.jsonl", "", 0 },
+        { "--record", "nothing", "bin/new-recording.jsonl", "a file in the program's own folder", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutputsOverOtherFiles))]
+    public void An_output_over_a_file_that_is_not_its_own_kind_or_in_the_program_folder_is_refused_leaving_it_as_it_was(
+        string option, string what, string name, string message, int exit)
+    {
+        var dir = DesktopProcess.NewFolder("out");
+        var files = new Dictionary<string, string>
+        {
+            ["notes.txt"] = "my notes\n",
+            ["run.jsonl"] = "{\"recording\": 1, \"seed\": 1}\n{\"end\": 3}\n",
+            ["old.jsonl"] = "{\"f\": 0, \"t\": 0, \"ev\": \"scene\"}\n",
+            ["empty.jsonl"] = "",
+        };
+        foreach (var (file, text) in files) File.WriteAllText(Path.Combine(dir, file), text);
+        var path = name.StartsWith("bin/", StringComparison.Ordinal) ? Path.Combine(AppContext.BaseDirectory, name[4..]) : Path.Combine(dir, name);
+        byte[]? before = File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+        var run = DesktopProcess.RunRaw("--headless", "--data-dir", Path.Combine(dir, "data"), "--max-frames", "5", option, path);
+        Assert.True(run.ExitCode == exit, $"{option} over {what}: {run}");
+        if (exit == 0) return;
+        Assert.Contains(message, run.Stderr);
+        if (before is null) Assert.False(File.Exists(path), $"{path} was made");
+        else Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
     private static string Link(string link, string target)
     {
         File.CreateSymbolicLink(link, target);

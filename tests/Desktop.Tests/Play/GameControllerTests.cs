@@ -213,6 +213,31 @@ public sealed class GameControllerTests : PlaySceneTest
         Assert.Equal(before + 4, Saves);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_save_is_shown_on_screen_and_tried_again_by_the_clock_or_the_next_change(bool nextChange)
+    {
+        StartPlay();
+        // A folder where the save's temporary file goes: the write fails as on a full disk.
+        var blocker = DataFile($".PlayerData.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp");
+        Directory.CreateDirectory(blocker);
+        ExpectError("PlayerData could not be written");
+        PlayerData.Instance.Coin = 70;
+        Frames(1);
+        Assert.True(Game.SaveFailing);
+        Assert.NotNull(UiQuery.Find(GameController.SaveWarningName + "/img_Bar/tmp_Text"));
+        Assert.DoesNotContain("\"_coin\":70", File.ReadAllText(DataFile("PlayerData")));
+
+        Directory.Delete(blocker);
+        if (nextChange) PlayerData.Instance.Coin = 71;
+        // The change is written in the frame it happens; without one the clock writes within a few seconds.
+        if (nextChange) Frames(1); else Seconds(GameController.SaveRetrySeconds + 0.5f);
+        Assert.False(Game.SaveFailing);
+        Assert.Contains(nextChange ? "\"_coin\":71" : "\"_coin\":70", File.ReadAllText(DataFile("PlayerData")));
+        Assert.Null(UiQuery.Find(GameController.SaveWarningName + "/img_Bar/tmp_Text"));
+    }
+
     [Fact]
     public void The_settings_button_shows_with_the_home_menu_and_never_over_play()
     {

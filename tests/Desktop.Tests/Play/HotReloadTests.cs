@@ -75,4 +75,19 @@ public sealed class HotReloadTests : PlaySceneTest
         GameController.Instance!.ReStartThisLevel();
         Assert.NotNull(Level.Transform.Find("Scenery/Rock0"));
     }
+
+    [Fact]
+    public void A_tuning_number_out_of_range_at_F5_keeps_the_running_level_and_names_the_field()
+    {
+        ExpectError("Hot reload failed");
+        var before = Level;
+        var file = Path.Combine(m_Content, "GameData.json");
+        File.WriteAllText(file, File.ReadAllText(file).Replace("\"m_SwordTurnSpeed\": 20", "\"m_SwordTurnSpeed\": 1e38", StringComparison.Ordinal));
+
+        PressF5();
+
+        Assert.Same(before, Level);
+        Assert.Equal(20f, GameData.Instance.m_SwordTurnSpeed);
+        Assert.Contains("m_SwordTurnSpeed: 1E+38 is out of range", UiQuery.Find("NoticePage/tmp_Body")!.GameObject.GetComponent<Text>()!.Value);
+    }
 }

@@ -62,6 +62,36 @@ public sealed class ShopTests : ScreenTest
         Assert.Equal(new[] { $"ID-{got}|Count-2" }, Sent(CollectInfoEvent.EventType.UnlockWeapon));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_coins_and_the_drawn_skin_reach_the_save_file_in_the_same_write(bool sword)
+    {
+        OpenShop(3, 800);
+        if (!sword) Click("UISkinPanel/btn_Trails");
+        Frames(1);
+        Click("UISkinPanel/btn_CoinUnlock");             // the click's frame ends with the save
+        var saved = PlayerData.ReadRecord(File.ReadAllText(DataFile(PlayerData.FileName)), out var problem)!;
+        Assert.Null(problem);
+        Assert.Equal(400, saved._coin);
+        Assert.True(Shop.m_IsUnlocking, "the highlight still runs");
+        if (sword)
+        {
+            Assert.Equal(2, saved._swordSkinDataList.Count(s => s.isGet));
+            Assert.True(saved._swordSkinDataList[saved._curSwordId].isGet);
+            Assert.NotEqual(0, saved._curSwordId);
+        }
+        else
+        {
+            Assert.Equal(2, saved._trailSkinDataList.Count(s => s.isGet));
+            Assert.NotEqual(0, saved._curTrailId);
+        }
+        Seconds(0.8f);
+        Assert.False(Shop.m_IsUnlocking);
+        Assert.Equal(sword ? saved._curSwordId : saved._curTrailId, sword ? Progress.CurSwordId : Progress.CurTrailId);
+        Assert.Equal(400, Progress.Coin);
+    }
+
     [Fact]
     public void With_only_level_skins_above_the_players_level_left_a_click_takes_nothing()
     {

@@ -8,6 +8,36 @@ namespace Bladewalk.Desktop.Tests.Screens;
 [Collection(WorldCollection.Name)]
 public sealed class WinAndFailTests : ScreenTest
 {
+    [Theory]
+    [InlineData("win", "win", "already won")]
+    [InlineData("win", "die", "already won")]
+    [InlineData("die", "win", "already died")]
+    [InlineData("die", "die", "already died")]
+    public void A_win_or_die_cheat_after_the_level_ended_is_refused_and_changes_nothing(string first, string second, string reason)
+    {
+        StartPlay(4, coins: 10);
+        Cheat(first);
+        Frames(1);
+        var before = (Progress.Level, Progress.Coin, Win.m_IsShowing, Fail.m_IsShowing);
+        var e = Assert.Throws<InvalidOperationException>(() => Cheat(second));
+        Assert.Contains(reason, e.Message);
+        Frames(2);
+        Assert.Equal(before, (Progress.Level, Progress.Coin, Win.m_IsShowing, Fail.m_IsShowing));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 10, int.MaxValue, 67)]                    // the last level number stays the last
+    [InlineData(5, int.MaxValue - 20, 6, int.MaxValue)]                 // the payout stops at the largest balance
+    public void Counters_at_the_top_of_their_range_stay_there_through_a_win_and_the_next_start(int level, int coins, int levelAfter, int coinsAfter)
+    {
+        StartPlay(level, coins);
+        Frames(1);
+        WinLevel(pickedCoins: 7);
+        Assert.Equal((levelAfter, coinsAfter), (Progress.Level, Progress.Coin));
+        ResetWorld();                                          // the next start reads what was saved
+        Assert.Equal((levelAfter, coinsAfter), (Progress.Level, Progress.Coin));
+    }
+
     [Fact]
     public void A_win_pays_fifty_and_the_picked_coins_at_once_and_next_leads_through_the_unlock_screen_to_the_next_level()
     {

@@ -28,7 +28,18 @@ public sealed class DataFileFaultTests : GameTest
         { "a named pipe", MakeFifo },
         { "a folder", f => Directory.CreateDirectory(f) },
         { "a link to nothing", f => File.CreateSymbolicLink(f, f + ".gone") },
+        // A link is never followed in the data folder, even to a file that would read well.
+        { "a link to a file", f => { File.WriteAllText(f + ".target", LinkTarget); File.CreateSymbolicLink(f, f + ".target"); } },
+        { "a link to a folder", f => Directory.CreateSymbolicLink(f, Directory.CreateDirectory(f + ".dir").FullName) },
     };
+
+    private const string LinkTarget = "{\"Level\": 9, \"KeyString\": \"other\"}";
+
+    private static void TargetUntouched(string file)
+    {
+        if (File.Exists(file + ".target")) Assert.Equal(LinkTarget, File.ReadAllText(file + ".target"));
+        if (Directory.Exists(file + ".dir")) Assert.Empty(Directory.GetFileSystemEntries(file + ".dir"));
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -44,6 +55,7 @@ public sealed class DataFileFaultTests : GameTest
         Bladewalk.Engine.Platform.DataFolder = DataDir; // a new run
         Assert.Equal(6, Prefs.GetInt("Level"));
         Assert.True(File.Exists(file) && !Directory.Exists(file), kind);
+        TargetUntouched(file);
     }
 
     [Theory]
@@ -61,6 +73,7 @@ public sealed class DataFileFaultTests : GameTest
         Bladewalk.Engine.Platform.DataFolder = DataDir;
         Assert.Equal("k3y-k3y!", KeyStore.Get("KeyString"));
         Assert.True(File.Exists(file) && !Directory.Exists(file), kind);
+        TargetUntouched(file);
     }
 
     [Fact]

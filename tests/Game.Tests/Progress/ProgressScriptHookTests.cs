@@ -21,4 +21,20 @@ public class ProgressScriptHookTests : GameTest
         Assert.Equal(9, record["_swordSkinDataList"]!.AsArray().Count);
         Assert.Equal("{}\n", File.ReadAllText(DataFile(PlayerData.FileName)));
     }
+
+    [Theory]
+    [InlineData("coins", -1d)]
+    [InlineData("coins", 2.5d)]
+    [InlineData("coins", 2147483648d)]
+    [InlineData("coins", double.NaN)]
+    [InlineData("level", 0d)]
+    [InlineData("level", 1.5d)]
+    [InlineData("level", 2147483647d)]                       // a win from there would have no next level
+    public void Cheats_refuse_values_out_of_their_range_naming_it(string name, double value)
+    {
+        Assert.True(ScriptHooks.TryGetCheat(name, out var cheat));
+        var e = Assert.Throws<ArgumentException>(() => cheat(value));
+        Assert.Contains("from ", e.Message);
+        Assert.Equal(0, PlayerData.Instance.Coin);
+    }
 }
