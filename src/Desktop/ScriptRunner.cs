@@ -226,12 +226,9 @@ public sealed class ScriptRunner
             case KeyStep key:
                 return m_Frame >= 2 ? ("ok", $"key {key.Key}") : null;
             case UntilStep until:
-                if (!m_Matched)
-                {
-                    DrainHistory();
-                    for (int i = m_History.Count - 1; i >= 0 && m_History[i].Seq >= m_StepStartSeq && !m_Matched; i--)
-                        m_Matched = TraceMatch.Matches(until.Pattern, m_History[i].Record);
-                }
+                // Only the records written since the last frame are matched: what came before was
+                // matched then, so a long wait costs the same every frame.
+                if (!m_Matched) DrainHistory(until);
                 if (m_Matched) return ("ok", $"{until.Pattern.ToJsonString()} seen after {m_Frame} frames");
                 return m_Elapsed + 1e-6 >= until.Timeout ? ("timeout", $"no event {until.Pattern.ToJsonString()} within {until.Timeout} s") : null;
             default:
@@ -239,10 +236,11 @@ public sealed class ScriptRunner
         }
     }
 
-    private void DrainHistory()
+    private void DrainHistory(UntilStep? matching = null)
     {
         while (m_Incoming.TryDequeue(out var r))
         {
+            if (matching is not null && !m_Matched && r.Seq >= m_StepStartSeq) m_Matched = TraceMatch.Matches(matching.Pattern, r.Record);
             m_History.Add(r);
             if (m_History.Count > HistoryLimit) m_History.RemoveRange(0, m_History.Count - HistoryLimit);
         }
