@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Bladewalk.Engine;
 
@@ -33,13 +34,13 @@ public sealed class PictureBuilder
     }
 
     public PictureBuilder Rect(float x, float y, float w, float h, Color c) =>
-        Shape(x, y, x + w, y + h, c, (px, py) => px >= x && px < x + w && py >= y && py < y + h);
+        Shape(x, y, x + w, y + h, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) => px >= x && px < x + w && py >= y && py < y + h);
 
     public PictureBuilder RoundedRect(float x, float y, float w, float h, float radius, Color c)
     {
         float r = Math.Clamp(radius, 0f, Math.Min(w, h) * 0.5f);
         float cx = x + w * 0.5f, cy = y + h * 0.5f, hx = w * 0.5f - r, hy = h * 0.5f - r;
-        return Shape(x, y, x + w, y + h, c, (px, py) =>
+        return Shape(x, y, x + w, y + h, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float dx = Math.Max(MathF.Abs(px - cx) - hx, 0f), dy = Math.Max(MathF.Abs(py - cy) - hy, 0f);
             return dx * dx + dy * dy <= r * r;
@@ -47,14 +48,14 @@ public sealed class PictureBuilder
     }
 
     public PictureBuilder Circle(float cx, float cy, float radius, Color c) =>
-        Shape(cx - radius, cy - radius, cx + radius, cy + radius, c, (px, py) =>
+        Shape(cx - radius, cy - radius, cx + radius, cy + radius, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
             (px - cx) * (px - cx) + (py - cy) * (py - cy) <= radius * radius);
 
     /// <summary>A ring whose outer edge has the radius given and whose band is <paramref name="thickness"/> wide.</summary>
     public PictureBuilder Ring(float cx, float cy, float radius, float thickness, Color c)
     {
         float inner = Math.Max(0f, radius - thickness);
-        return Shape(cx - radius, cy - radius, cx + radius, cy + radius, c, (px, py) =>
+        return Shape(cx - radius, cy - radius, cx + radius, cy + radius, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float d = (px - cx) * (px - cx) + (py - cy) * (py - cy);
             return d <= radius * radius && d >= inner * inner;
@@ -67,7 +68,7 @@ public sealed class PictureBuilder
         if (points.Length < 3) throw new ArgumentException("a polygon needs at least three points", nameof(points));
         var pts = points.ToArray();
         float x0 = pts.Min(p => p.X), y0 = pts.Min(p => p.Y), x1 = pts.Max(p => p.X), y1 = pts.Max(p => p.Y);
-        return Shape(x0, y0, x1, y1, c, (px, py) =>
+        return Shape(x0, y0, x1, y1, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             bool inside = false;
             for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
@@ -85,7 +86,7 @@ public sealed class PictureBuilder
         float h = width * 0.5f;
         var d = to - from;
         float len2 = Math.Max(d.LengthSquared(), 1e-6f);
-        return Shape(Math.Min(from.X, to.X) - h, Math.Min(from.Y, to.Y) - h, Math.Max(from.X, to.X) + h, Math.Max(from.Y, to.Y) + h, c, (px, py) =>
+        return Shape(Math.Min(from.X, to.X) - h, Math.Min(from.Y, to.Y) - h, Math.Max(from.X, to.X) + h, Math.Max(from.Y, to.Y) + h, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             var p = new Vector2(px, py) - from;
             float t = Math.Clamp(Vector2.Dot(p, d) / len2, 0f, 1f);
@@ -105,6 +106,9 @@ public sealed class PictureBuilder
     }
 
     // Coverage of each pixel in the box by sub-samples, then the colour laid over at that coverage.
+    // This and the shapes' tests run millions of times while the game starts, before the runtime
+    // would have compiled them fully: they are compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private PictureBuilder Shape(float x0, float y0, float x1, float y1, Color c, Func<float, float, bool> inside)
     {
         int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
@@ -128,6 +132,7 @@ public sealed class PictureBuilder
     }
 
     // "Over" compositing with straight alpha.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Blend(int i, Color c, float coverage)
     {
         float sa = c.A * coverage;
@@ -153,6 +158,7 @@ public sealed class PictureBuilder
     /// The picture as a texture. Fully transparent pixels next to drawn ones take their colour (still
     /// transparent), so smoothing when the picture is scaled does not pull dark fringes into the edges.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture ToTexture()
     {
         var bytes = new byte[m_Rgba.Length];
