@@ -52,6 +52,7 @@ public sealed class ScriptRunner
     private bool m_PointerDown;
     private Vector2 m_TapPoint;
     private readonly Dictionary<Key, bool> m_Keys = new();
+    private readonly List<Key> m_Released = new();
 
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, IScriptHost host, TraceWriter trace)
     {
@@ -87,7 +88,10 @@ public sealed class ScriptRunner
 
         if (m_OwnsPointer) Input.Feed.OverridePointer(ToEngine(m_PointerPos), m_PointerDown);
         foreach (var (key, down) in m_Keys) Input.Feed.KeyState(key, down);
-        foreach (var key in m_Keys.Where(k => !k.Value).Select(k => k.Key).ToArray()) m_Keys.Remove(key);
+        // Keys let go this frame are forgotten; a reused list, so a frame of the script allocates nothing.
+        m_Released.Clear();
+        foreach (var (key, down) in m_Keys) if (!down) m_Released.Add(key);
+        foreach (var key in m_Released) m_Keys.Remove(key);
     }
 
     /// <summary>Counts the frame that ran and ends the step when it is done.</summary>
