@@ -36,6 +36,9 @@ public static class BootWarmup
             catch (ContentException) { }
             yield return null;
         }
+        // The tuning asset names many of those templates; read now, it takes them from the cache.
+        _ = GameData.Instance;
+        yield return null;
         // The screens' pictures on the GPU, a few a frame, so a screen's first showing uploads none.
         int uploaded = 0;
         foreach (var name in ScreenPictures.Names)
