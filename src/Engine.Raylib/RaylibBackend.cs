@@ -214,6 +214,11 @@ public sealed class RaylibBackend : IBackend
         return Math.Max(0f, dt);
     }
 
+    private bool m_Drawn;
+    private static int s_SceneLoadedOnFrame = -1;
+
+    static RaylibBackend() => SceneManager.SceneLoaded += static _ => s_SceneLoadedOnFrame = Time.FrameCount;
+
     public void Render()
     {
         if (!m_Open) return;
@@ -224,6 +229,14 @@ public sealed class RaylibBackend : IBackend
             Thread.Sleep(50);
             return;
         }
+        if (m_Drawn && s_SceneLoadedOnFrame == Time.FrameCount)
+        {
+            // The frame that swapped scenes shows the last one again (the boot screen before play):
+            // the new scene has not run a frame yet, so its screens are not up and it would show black.
+            Present();
+            return;
+        }
+        m_Drawn = true;
         RL.BeginTextureMode(m_Canvas);
         m_Scene.Draw(static cam => { UiRenderer.DrawWorldText(cam); PhysicsDebugDraw.DrawIfHeld(); });
         Rlgl.DrawRenderBatchActive();
