@@ -63,21 +63,46 @@ public sealed class PictureBuilder
     }
 
     /// <summary>A filled polygon (even-odd rule, so a star drawn in one stroke keeps its hole).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PictureBuilder Polygon(ReadOnlySpan<Vector2> points, Color c)
     {
         if (points.Length < 3) throw new ArgumentException("a polygon needs at least three points", nameof(points));
-        var pts = points.ToArray();
-        float x0 = pts.Min(p => p.X), y0 = pts.Min(p => p.Y), x1 = pts.Max(p => p.X), y1 = pts.Max(p => p.Y);
-        return Shape(x0, y0, x1, y1, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points) { x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y); }
+        int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
+        int ix1 = Math.Min(Width, (int)MathF.Ceiling(x1)), iy1 = Math.Min(Height, (int)MathF.Ceiling(y1));
+        if (ix1 <= ix0 || iy1 <= iy0) return this;
+        const float step = 1f / Samples;
+        // Per row of samples, where each edge crosses it (the even-odd test of every sample in the
+        // row compares against the same crossings), so a sample costs a count, not a walk of the edges.
+        var crossings = new float[points.Length];
+        var hits = new int[ix1 - ix0];
+        for (int y = iy0; y < iy1; y++)
         {
-            bool inside = false;
-            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+            Array.Clear(hits);
+            for (int sy = 0; sy < Samples; sy++)
             {
-                var a = pts[i]; var b = pts[j];
-                if ((a.Y > py) != (b.Y > py) && px < (b.X - a.X) * (py - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+                float py = y + (sy + 0.5f) * step;
+                int n = 0;
+                for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+                {
+                    var a = points[i]; var b = points[j];
+                    if ((a.Y > py) != (b.Y > py)) crossings[n++] = (b.X - a.X) * (py - a.Y) / (b.Y - a.Y) + a.X;
+                }
+                if (n == 0) continue;
+                for (int x = ix0; x < ix1; x++)
+                    for (int sx = 0; sx < Samples; sx++)
+                    {
+                        float px = x + (sx + 0.5f) * step;
+                        bool inside = false;
+                        for (int k = 0; k < n; k++) if (px < crossings[k]) inside = !inside;
+                        if (inside) hits[x - ix0]++;
+                    }
             }
-            return inside;
-        });
+            for (int x = ix0; x < ix1; x++)
+                if (hits[x - ix0] > 0) Blend(y * Width + x, c, hits[x - ix0] / (float)(Samples * Samples));
+        }
+        return this;
     }
 
     /// <summary>A line <paramref name="width"/> pixels thick with round ends.</summary>
