@@ -22,6 +22,7 @@ internal sealed class FrameStats
     private string? m_FirstLog;
     private readonly List<bool> m_Loads = new(4096);
     private bool m_LoadNow;
+    private bool m_Booting;
 
     /// <summary>Notes the events each frame records: each kind once, log lines counted with the first shown.</summary>
     public void Listen(TraceWriter trace) => trace.Recorded += (_, record) =>
@@ -36,6 +37,8 @@ internal sealed class FrameStats
                 return;
             }
             if (ev is "scene" or "level") m_LoadNow = true;
+            // The boot screen is the loading screen: what its frames do (reading the game's data) is loading.
+            if (ev == "scene") m_Booting = (int?)record["index"] == 0;
             m_Now.Add(record["name"] is { } name ? ev + " " + name : ev);
         }
     };
@@ -85,7 +88,7 @@ internal sealed class FrameStats
             var cause = string.Join(", ", m_Now);
             if (m_Logs > 0) cause += (cause.Length > 0 ? ", " : "") + (m_Logs == 1 ? $"log \"{m_FirstLog}\"" : $"{m_Logs} log lines (\"{m_FirstLog}\", ...)");
             m_Causes.Add(cause);
-            m_Loads.Add(m_LoadNow);
+            m_Loads.Add(m_LoadNow || m_Booting);
         }
     }
 
@@ -125,8 +128,9 @@ internal sealed class FrameStats
         var sb = new StringBuilder();
         double median = At(0.5);
         sb.Append(inv, $"Frame times over {sorted.Length} frames: median {median:0.00} ms, 99th {At(0.99):0.00} ms, worst {sorted[^1]:0.00} ms");
-        // The first frame (window, fonts, first scene) is start-up and the frame of a scene or level
-        // load (and the one that first draws it) is a load, behind the screen the player already sees; the rest is play.
+        // The first frame (window, fonts, first scene) is start-up, the boot screen's frames and the
+        // frame of a scene or level load (and the one that first draws it) are loads, behind the
+        // screen the player already sees; the rest is play.
         double worstPlay = 0;
         for (int i = 1; i < m_Ms.Count; i++)
             if (!m_Loads[i] && !m_Loads[i - 1]) worstPlay = Math.Max(worstPlay, m_Ms[i]);
