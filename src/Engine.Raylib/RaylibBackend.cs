@@ -134,7 +134,11 @@ public sealed class RaylibBackend : IBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         RL.EndDrawing();
+        FramePresented?.Invoke();
     }
+
+    /// <summary>Raised after every frame the window shows (the start-up benchmark reads its pixels).</summary>
+    public static event Action? FramePresented;
 
     /// <summary>Triangles drawn in the last frame (scene meshes).</summary>
     public int TrianglesLastFrame => m_Scene.TrianglesLastFrame;
