@@ -27,7 +27,12 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     private readonly IReadOnlyList<(string Path, int Face)> m_SystemFonts;
     private readonly SortedSet<int> m_Codepoints = new();
     private readonly Dictionary<int, float> m_Advance = new();
+    // The face file (≈ 20 MB for the CJK collection) is held only while an atlas is built; a
+    // rebuild for new characters reads it again.
     private byte[]? m_FaceData;
+    private string? m_FacePath;
+    private int m_FaceIndex;
+    private bool m_HasFace;
     private bool m_Resolved, m_Dirty = true, m_HasFont, m_Built;
     private Font m_Font;
     private int m_Version;
@@ -36,7 +41,7 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     public string Source { get; private set; } = "";
 
     /// <summary>True when a CJK-capable font file is in use (not raylib's built-in font).</summary>
-    public bool HasCjkFont => m_FaceData is not null;
+    public bool HasCjkFont => m_HasFace;
 
     public int Version => m_Version;
 
@@ -94,25 +99,39 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     internal void Resolve()
     {
         m_Resolved = true;
+        m_HasFace = false;
+        m_FaceData = null;
         var configured = Environment.GetEnvironmentVariable("BLADEWALK_FONT");
         if (string.IsNullOrWhiteSpace(configured)) configured = Prefs.GetString("Font", "");
         if (!string.IsNullOrWhiteSpace(configured))
         {
             var (path, face) = ParseSource(configured);
-            if (TryRead(path, face, out var data, out var problem)) { Use(data, $"{path} face {face}"); return; }
+            if (TryRead(path, face, out var data, out var problem)) { Use(data, path, face); return; }
             Log.Warning($"Font {configured} cannot be used ({problem}); looking for a system font");
         }
         foreach (var (path, face) in m_SystemFonts)
-            if (File.Exists(path) && TryRead(path, face, out var data, out _)) { Use(data, $"{path} face {face}"); return; }
+            if (File.Exists(path) && TryRead(path, face, out var data, out _)) { Use(data, path, face); return; }
         Source = "raylib default font";
         Log.Warning("No CJK font found (set BLADEWALK_FONT to a .ttf/.otf/.ttc file, or install fonts-noto-cjk): " +
                     "labels show Latin text only");
     }
 
-    private void Use(byte[] data, string source)
+    private void Use(byte[] data, string path, int face)
     {
         m_FaceData = data;
-        Source = source;
+        m_FacePath = path;
+        m_FaceIndex = face;
+        m_HasFace = true;
+        Source = $"{path} face {face}";
+    }
+
+    /// <summary>The face's file again, for a rebuild after the bytes were let go; null (and a warning) when it no longer reads.</summary>
+    private byte[]? ReadFaceAgain()
+    {
+        string problem = "no file";
+        if (m_FacePath is not null && TryRead(m_FacePath, m_FaceIndex, out var data, out problem)) return data;
+        Log.Warning($"Font {Source} cannot be read again ({problem}); labels show Latin text only");
+        return null;
     }
 
     /// <summary>"path" or "path#face".</summary>
@@ -176,10 +195,17 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         m_Built = true;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         UnloadFont();
-        if (m_FaceData is not null)
+        var faceData = m_HasFace ? m_FaceData ?? ReadFaceAgain() : null;
+        m_FaceData = null;
+        if (m_HasFace && faceData is null)
+        {
+            m_HasFace = false;
+            Source = "raylib default font";
+        }
+        if (faceData is not null)
         {
             var cps = m_Codepoints.ToArray();
-            var font = RL.LoadFontFromMemory(".otf", m_FaceData, BaseSize, cps, cps.Length);
+            var font = RL.LoadFontFromMemory(".otf", faceData, BaseSize, cps, cps.Length);
             if (font.GlyphCount > 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id)
             {
                 m_Font = font;
@@ -191,7 +217,7 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
             else
             {
                 Log.Warning($"Font {Source} did not load; labels show Latin text only");
-                m_FaceData = null;
+                m_HasFace = false;
                 Source = "raylib default font";
             }
         }
