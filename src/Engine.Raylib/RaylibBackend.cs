@@ -45,6 +45,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetTextureFilter(m_Canvas.Texture, TextureFilter.Bilinear);
         m_Scene = new SceneRenderer();
         Warmup.UploadPicture = UiRenderer.Preload;
+        SceneManager.SceneLoaded += OnSceneLoaded;
         if (!ButtonEvents.Install(out var why)) Log.Info($"Clicks are read once a frame ({why}): a press and release between two frames may be missed");
         Audio.UseBackend(RaylibAudio.Open());
         m_Clock.Start();
@@ -219,9 +220,9 @@ public sealed class RaylibBackend : IBackend
     }
 
     private bool m_Drawn;
-    private static int s_SceneLoadedOnFrame = -1;
+    private int m_SceneLoadedOnFrame = -1;
 
-    static RaylibBackend() => SceneManager.SceneLoaded += static _ => s_SceneLoadedOnFrame = Time.FrameCount;
+    private void OnSceneLoaded(int index) => m_SceneLoadedOnFrame = Time.FrameCount;
 
     public void Render()
     {
@@ -233,7 +234,7 @@ public sealed class RaylibBackend : IBackend
             Thread.Sleep(50);
             return;
         }
-        if (m_Drawn && s_SceneLoadedOnFrame == Time.FrameCount)
+        if (m_Drawn && m_SceneLoadedOnFrame == Time.FrameCount)
         {
             // The frame that swapped scenes shows the last one again (the boot screen before play):
             // the new scene has not run a frame yet, so its screens are not up and it would show black.
@@ -276,6 +277,7 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!m_Open) return;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
         // Everything on the GPU goes before the window: unloading after CloseWindow crashes.
         if (Warmup.UploadPicture == (Action<Texture>)UiRenderer.Preload) Warmup.UploadPicture = null;
         Runtime.Guard(UiRenderer.Unload, "UiRenderer.Unload");
