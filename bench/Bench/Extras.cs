@@ -11,7 +11,7 @@ namespace Bladewalk.Bench;
 /// <summary>The figures of <c>-- all</c> that are not one benchmark method: physics worlds, start-up, render.</summary>
 internal static class Extras
 {
-    public static readonly Func<IEnumerable<Figure>>[] All = [PhysicsWorlds, StartUp.StartUpFigures, StartUp.PlayedRunFigures, Render];
+    public static readonly Func<IEnumerable<Figure>>[] All = [PhysicsWorlds, StartUp.StartUpFigures, StartUp.PlayedRunFigures, StartUp.MemoryPerLevelFigures, GameplayBench.Figures, Render];
 
     private const float Dt = PhysicsArena.Step;
 

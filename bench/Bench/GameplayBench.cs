@@ -53,7 +53,19 @@ internal static class GameplayBench
         Measure(level, withEnemies: false);
     }
 
-    private static void Measure(int level, bool withEnemies)
+    /// <summary>
+    /// <c>all</c>'s figure: a headless gameplay frame with level 3's enemies against Jitter's own
+    /// step timed inside the same frames (the same moving world), and the bytes of its plain frames.
+    /// </summary>
+    public static IEnumerable<AllRatios.Figure> Figures()
+    {
+        var r = Measure(3, withEnemies: true);
+        return [new AllRatios.Figure("Gameplay frame / Jitter's own step in the same frames (headless, level 3)", r.FrameMean / Math.Max(1e-3, r.JitterPerFrame),
+            r.FrameMean * 1000, r.PlainBytes / Math.Max(1, r.Frames), 2, 0,
+            System.FormattableString.Invariant($"frame {r.FrameMean:0} µs, Jitter {r.JitterPerFrame:0} µs a frame; plain frames' bytes {r.PlainBytes} over {r.Frames}"))];
+    }
+
+    private static (double FrameMean, double JitterPerFrame, long PlainBytes, int Frames) Measure(int level, bool withEnemies)
     {
         var data = Directory.CreateTempSubdirectory("bladewalk-bench-").FullName;
         Runtime.Reset();
@@ -120,6 +132,22 @@ internal static class GameplayBench
             Runtime.Step(Frame);
         }
 
+        // Jitter's own step inside the same frames: the time between its pre- and post-step events,
+        // so the baseline is the same moving world (walking hero, enemies, halves) in the same frames.
+        Jitter2.World? watched = null;
+        long jitterStarted = 0, jitterTicks = 0, jitterMeasured = 0;
+        Jitter2.World.WorldStep preStep = _ => jitterStarted = Stopwatch.GetTimestamp();
+        Jitter2.World.WorldStep postStep = _ => jitterTicks += Stopwatch.GetTimestamp() - jitterStarted;
+        void Watch()
+        {
+            var world = PhysicsWorld.Instance.JitterWorld;
+            if (ReferenceEquals(world, watched)) return;
+            if (watched is not null) { watched.PreStep -= preStep; watched.PostStep -= postStep; }
+            world.PreStep += preStep;
+            world.PostStep += postStep;
+            watched = world;
+        }
+
         var times = new List<double>(Measured);
         long bytes = 0, maxBytes = 0, eventBytes = 0;
         int allocating = 0, excluded = 0, eventFrames = 0, stepsMeasured = 0, restarts = 0;
@@ -136,6 +164,8 @@ internal static class GameplayBench
             Input.Feed.Pointer(Swing(), true);
             int slices = counter.Slices, events = counter.Events, timers = Timers.PendingCount, stepsBefore = steps.Steps, leg = player.m_pathIndex;
             int objects = s_NextObjectId(), tweens = Tweens.ActiveCount;
+            Watch();
+            long jitterBefore = jitterTicks;
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             Runtime.Step(Frame);
@@ -160,6 +190,7 @@ internal static class GameplayBench
                 continue;
             }
             times.Add(clock.Elapsed.TotalMicroseconds);
+            jitterMeasured += jitterTicks - jitterBefore;
             stepsMeasured += steps.Steps - stepsBefore;
             bytes += allocated;
             maxBytes = Math.Max(maxBytes, allocated);
@@ -176,6 +207,8 @@ internal static class GameplayBench
         for (int i = 0; i < stepsMeasured; i++) physics.FixedStep(dt);
         clock.Stop();
         double physicsPerFrame = clock.Elapsed.TotalMicroseconds / frames;
+        double jitterPerFrame = jitterMeasured * 1e6 / Stopwatch.Frequency / frames;
+        if (watched is not null) { watched.PreStep -= preStep; watched.PostStep -= postStep; }
 
         times.Sort();
         double mean = times.Average(), median = times[frames / 2];
@@ -184,8 +217,10 @@ internal static class GameplayBench
         Console.WriteLine($"    plain frames allocated {bytes} bytes, in {allocating} of them (largest {maxBytes} bytes)");
         Console.WriteLine($"    frames where something happens (a leg starts, a sound, slow motion on or off, a pickup, a shot, an effect): {eventFrames}, {eventBytes} bytes in all");
         Console.WriteLine($"    frame: mean {mean:F1} µs, median {median:F1} µs; physics alone: {physicsPerFrame:F1} µs a frame ({stepsMeasured} steps)");
-        Console.WriteLine($"    frame / physics step: {mean / Math.Max(1e-3, physicsPerFrame):F2}×");
+        Console.WriteLine($"    frame / physics step: {mean / Math.Max(1e-3, physicsPerFrame):F2}× (the same bodies stepped again after the frames)");
+        Console.WriteLine($"    Jitter's own step inside the same frames: {jitterPerFrame:F1} µs a frame; frame / Jitter step: {mean / Math.Max(1e-3, jitterPerFrame):F2}× (goal 2)");
         Runtime.Reset();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        return (mean, jitterPerFrame, bytes, frames);
     }
 }

@@ -35,8 +35,33 @@ internal static class StartUp
     public static int Game(string[] args)
     {
         Bladewalk.Engine.Raylib.RaylibBackend.FirstFrameShown += () => Console.WriteLine("First frame shown");
+        // The boot screen is up once most of the window is lit: read back from the screen after each swap until then.
+        bool bootSeen = false;
+        Bladewalk.Engine.Raylib.RaylibBackend.FramePresented += () =>
+        {
+            if (bootSeen || !ShowsContent()) return;
+            bootSeen = true;
+            Console.WriteLine("Boot screen shown");
+        };
         var entry = typeof(Bladewalk.Desktop.App).Assembly.EntryPoint!;
         return (int)entry.Invoke(null, [args])!;
+    }
+
+    /// <summary>Whether more than half of what the window shows is not black (the letterbox's black frame is not content).</summary>
+    private static unsafe bool ShowsContent()
+    {
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            int lit = 0, total = 0;
+            var px = (byte*)img.Data;
+            int channels = img.Format == PixelFormat.UncompressedR8G8B8 ? 3 : 4;
+            // Every 7th pixel is plenty to tell a picture from black.
+            for (long i = 0; i < (long)img.Width * img.Height; i += 7, total++)
+                if (px[i * channels] + px[i * channels + 1] + px[i * channels + 2] > 48) lit++;
+            return total > 0 && lit * 2 > total;
+        }
+        finally { RL.UnloadImage(img); }
     }
 
     public static IEnumerable<Figure> StartUpFigures()
@@ -48,7 +73,8 @@ internal static class StartUp
         try
         {
             var (exe, how) = Publish(published);
-            string[] game = ["startup-game", "--window", "540x960", "--uncapped", "--max-frames", "1", "--data-dir", data];
+            // Two frames: the window's first (black, as it opens) and the boot screen's first.
+            string[] game = ["startup-game", "--window", "540x960", "--uncapped", "--max-frames", "2", "--data-dir", data];
             // One of each first, so the files are in the page cache and the data folder exists.
             Time(["startup-bare"], exe);
             Time(game, exe);
@@ -57,16 +83,21 @@ internal static class StartUp
             var tg = new double[rounds];
             var eb = new double[rounds];
             var eg = new double[rounds];
+            var sg = new double[rounds];
             for (int i = 0; i < rounds; i++)
             {
-                (tb[i], eb[i]) = Time(["startup-bare"], exe);
-                (tg[i], eg[i]) = Time(game, exe);
+                (tb[i], _, eb[i]) = Time(["startup-bare"], exe);
+                (tg[i], sg[i], eg[i]) = Time(game, exe);
+                // Not seen before the run ended: counted as the whole run.
+                if (double.IsNaN(sg[i])) sg[i] = eg[i];
             }
-            foreach (var a in new[] { tb, tg, eb, eg }) Array.Sort(a);
-            double b = tb[rounds / 2], g = tg[rounds / 2];
+            foreach (var a in new[] { tb, tg, eb, eg, sg }) Array.Sort(a);
+            double b = tb[rounds / 2], g = tg[rounds / 2], s = sg[rounds / 2];
             return [
                 new Figure(name, g / b, g * 1e6, 0, 1.5, null, $"whole processes ({how}), median of {rounds} each in turn: game {g:0} ms, bare {b:0} ms"),
-                new Figure("Start-up to exit after one game frame (game / bare raylib)", eg[rounds / 2] / eb[rounds / 2], eg[rounds / 2] * 1e6, 0, null, null,
+                new Figure("Start-up to the boot screen shown (game / bare raylib's first frame)", s / b, s * 1e6, 0, 2, null,
+                    $"the first frame whose pixels, read back, are mostly lit: game {s:0} ms, bare {b:0} ms"),
+                new Figure("Start-up to exit after two game frames (game / bare raylib)", eg[rounds / 2] / eb[rounds / 2], eg[rounds / 2] * 1e6, 0, null, null,
                     $"for the record: game {eg[rounds / 2]:0} ms, bare {eb[rounds / 2]:0} ms"),
             ];
         }
@@ -119,14 +150,58 @@ internal static class StartUp
             var script = Path.Combine(data, "run.json");
             File.WriteAllText(script, """[{"wait": 3.5}, {"autoplay": true}, {"wait": 45}, {"quit": true}]""");
             // Ads answered at once as watched: with the ad pages of a window the bot would wait on the home screen.
-            var (code, output) = RunSelf(["startup-game", "--window", "540x960", "--stats", "--ads", "reward", "--script", script, "--data-dir", Path.Combine(data, "d")], TimeSpan.FromMinutes(2));
+            // Uncapped, each frame lasts what it costs, not the display's period; stepped by a fixed
+            // 1/60 s, the game plays the same 45 s whatever the machine's speed.
+            var (code, output) = RunSelf(["startup-game", "--window", "540x960", "--uncapped", "--fixed-step", "--stats", "--ads", "reward", "--script", script, "--data-dir", Path.Combine(data, "d")], TimeSpan.FromMinutes(4));
             var lines = output.Split('\n');
             var worst = lines.FirstOrDefault(l => l.StartsWith("Worst frame outside", StringComparison.Ordinal));
             if (code != 0 || worst is null) return [new Figure(name, null, 0, 0, 2, null, $"failed (exit {code}): {lines.LastOrDefault(l => l.Length > 0)}")];
             double ratio = double.Parse(worst[(worst.LastIndexOf('(') + 1)..worst.IndexOf('x', worst.LastIndexOf('('))], System.Globalization.CultureInfo.InvariantCulture);
             var summary = lines.First(l => l.StartsWith("Frame times", StringComparison.Ordinal)).Trim();
             Console.WriteLine("  " + string.Join("\n  ", lines.SkipWhile(l => !l.StartsWith("Frame times", StringComparison.Ordinal)).TakeWhile(l => !l.StartsWith("Exit", StringComparison.Ordinal)).Where(l => l.Length > 0)));
-            return [new Figure(name, ratio, 0, 0, 2, null, summary)];
+            var figures = new List<Figure> { new(name, ratio, 0, 0, 2, null, summary) };
+            // "... plain frames (nothing recorded): A of N allocate, B B in all; ..."
+            var alloc = lines.FirstOrDefault(l => l.StartsWith("Allocated per play frame", StringComparison.Ordinal));
+            if (alloc is not null && System.Text.RegularExpressions.Regex.Match(alloc, @"plain frames \(nothing recorded\): (\d+) of (\d+) allocate, (\d+) B") is { Success: true } m)
+            {
+                long plain = long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+                long bytes = long.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
+                figures.Add(new Figure("Bytes per plain play frame (--stats run, bot playing)", null, 0, plain > 0 ? bytes / plain : 0, null, 0,
+                    $"{m.Groups[1].Value} of {plain} plain frames allocate"));
+            }
+            return figures;
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    /// <summary>
+    /// The working set a window keeps per level: the bot plays levels 1 to 6 in a window; memory is
+    /// dumped (after a full collection) when it has won level 2 and level 6, and the growth between
+    /// is divided by the four levels. The first levels are left out: they load what every level shares.
+    /// </summary>
+    public static IEnumerable<Figure> MemoryPerLevelFigures()
+    {
+        const string name = "Working set growth per level (window, bot playing levels 3-6), MB";
+        if (!HasDisplay) return [new Figure(name, null, 0, 0, null, null, "skipped: no display")];
+        var data = Directory.CreateTempSubdirectory("bladewalk-bench-memory-").FullName;
+        try
+        {
+            var script = Path.Combine(data, "run.json");
+            var trace = Path.Combine(data, "trace.jsonl");
+            File.WriteAllText(script, """
+                [{"wait": 3.5}, {"autoplay": true}, {"until": {"ev": "bot", "level": 2}, "timeout": 120}, {"wait": 1}, {"dump": "memory"},
+                 {"until": {"ev": "bot", "level": 6}, "timeout": 300}, {"wait": 1}, {"dump": "memory"}, {"quit": true}]
+                """);
+            var (code, output) = RunSelf(["startup-game", "--window", "540x960", "--uncapped", "--fixed-step", "--ads", "reward", "--script", script, "--trace", trace, "--data-dir", Path.Combine(data, "d")], TimeSpan.FromMinutes(6));
+            var dumps = File.Exists(trace)
+                ? File.ReadLines(trace).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)).Where(n => (string?)n?["ev"] == "dump" && (string?)n?["what"] == "memory").ToList()
+                : [];
+            if (code != 0 || dumps.Count < 2) return [new Figure(name, null, 0, 0, 0.1, null, $"failed (exit {code}): {output.Split('\n').LastOrDefault(l => l.Length > 0)}")];
+            double Mb(int i, string key) => (double)dumps[i]!["data"]![key]! / (1024 * 1024);
+            double perLevel = (Mb(1, "working_set_bytes") - Mb(0, "working_set_bytes")) / 4;
+            double heapPerLevel = (Mb(1, "heap_bytes") - Mb(0, "heap_bytes")) / 4;
+            return [new Figure(name, perLevel, 0, 0, 0.1, null,
+                System.FormattableString.Invariant($"working set {Mb(0, "working_set_bytes"):0} → {Mb(1, "working_set_bytes"):0} MB, heap {heapPerLevel:0.00} MB a level"))];
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
@@ -136,12 +211,12 @@ internal static class StartUp
     /// line both print once the window has drawn one), and to its exit.
     /// A failed run throws.
     /// </summary>
-    private static (double FirstFrame, double Exit) Time(string[] args, string? exe = null)
+    private static (double FirstFrame, double BootScreen, double Exit) Time(string[] args, string? exe = null)
     {
         var psi = exe is null ? SelfStart(args) : new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        double first = double.NaN;
+        double first = double.NaN, boot = double.NaN;
         var err = p.StandardError.ReadToEndAsync();
         string? line;
         var seen = new List<string>();
@@ -149,13 +224,15 @@ internal static class StartUp
         {
             if (double.IsNaN(first) && (line.StartsWith("First frame shown", StringComparison.Ordinal)))
                 first = sw.Elapsed.TotalMilliseconds;
+            if (double.IsNaN(boot) && line.StartsWith("Boot screen shown", StringComparison.Ordinal))
+                boot = sw.Elapsed.TotalMilliseconds;
             seen.Add(line);
         }
         p.WaitForExit();
         double exit = sw.Elapsed.TotalMilliseconds;
         if (p.ExitCode != 0 || double.IsNaN(first))
             throw new InvalidOperationException($"{args[0]} exited with {p.ExitCode}{(double.IsNaN(first) ? " without showing a frame" : "")}: {seen.LastOrDefault()} {err.Result.Trim().Split('\n').LastOrDefault()}");
-        return (first, exit);
+        return (first, boot, exit);
     }
 
     private static ProcessStartInfo SelfStart(string[] args)

@@ -22,6 +22,7 @@ internal sealed class FrameStats
     private string? m_FirstLog;
     private readonly List<bool> m_Loads = new(4096);
     private bool m_LoadNow;
+    private bool m_Booting;
 
     /// <summary>Notes the events each frame records: each kind once, log lines counted with the first shown.</summary>
     public void Listen(TraceWriter trace) => trace.Recorded += (_, record) =>
@@ -36,6 +37,8 @@ internal sealed class FrameStats
                 return;
             }
             if (ev is "scene" or "level") m_LoadNow = true;
+            // The boot screen is the loading screen: what its frames do (reading the game's data) is loading.
+            if (ev == "scene") m_Booting = (int?)record["index"] == 0;
             m_Now.Add(record["name"] is { } name ? ev + " " + name : ev);
         }
     };
@@ -52,8 +55,14 @@ internal sealed class FrameStats
             m_LoadNow = false;
         }
         m_Collections = Collections();
+        m_Bytes = GC.GetAllocatedBytesForCurrentThread();
         m_Start = Stopwatch.GetTimestamp();
     }
+
+    private long m_Bytes;
+    // Bytes the main thread allocated in each frame (its step and its drawing).
+    private readonly List<long> m_Allocated = new(4096);
+    private readonly List<int> m_CollectedGen = new(4096);
 
     private (int, int, int) m_Collections;
 
@@ -70,14 +79,43 @@ internal sealed class FrameStats
     public void EndFrame()
     {
         m_Ms.Add(Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds);
+        m_Allocated.Add(GC.GetAllocatedBytesForCurrentThread() - m_Bytes);
         lock (m_Now)
         {
-            if (CollectionDuringFrame() is { } gc) m_Now.Add(gc);
+            var gc = CollectionDuringFrame();
+            m_CollectedGen.Add(gc is null ? -1 : gc[^1] - '0');
+            if (gc is not null) m_Now.Add(gc);
             var cause = string.Join(", ", m_Now);
             if (m_Logs > 0) cause += (cause.Length > 0 ? ", " : "") + (m_Logs == 1 ? $"log \"{m_FirstLog}\"" : $"{m_Logs} log lines (\"{m_FirstLog}\", ...)");
             m_Causes.Add(cause);
-            m_Loads.Add(m_LoadNow);
+            m_Loads.Add(m_LoadNow || m_Booting);
         }
+    }
+
+    /// <summary>What the play frames (outside start-up and loads) allocated on the main thread, and the collections among them.</summary>
+    private string PlayAllocations()
+    {
+        var bytes = new List<long>();
+        var collections = new int[3];
+        int plain = 0, plainAllocating = 0;
+        long plainBytes = 0;
+        for (int i = 1; i < m_Ms.Count; i++)
+        {
+            if (m_Loads[i] || m_Loads[i - 1]) continue;
+            bytes.Add(m_Allocated[i]);
+            // A plain frame recorded nothing: no cut, sound, screen, log line or other event.
+            if (m_Causes[i].Length == 0)
+            {
+                plain++;
+                if (m_Allocated[i] > 0) { plainAllocating++; plainBytes += m_Allocated[i]; }
+            }
+            if (m_CollectedGen[i] >= 0) collections[m_CollectedGen[i]]++;
+        }
+        if (bytes.Count == 0) return "Allocated per play frame: no play frame";
+        int allocating = bytes.Count(b => b > 0);
+        bytes.Sort();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Allocated per play frame: median {bytes[bytes.Count / 2]} B, mean {bytes.Average():0} B; {allocating} of {bytes.Count} frames allocate; plain frames (nothing recorded): {plainAllocating} of {plain} allocate, {plainBytes} B in all; collections in play: gen0 {collections[0]}, gen1 {collections[1]}, gen2 {collections[2]}");
     }
 
     public string Report()
@@ -90,12 +128,14 @@ internal sealed class FrameStats
         var sb = new StringBuilder();
         double median = At(0.5);
         sb.Append(inv, $"Frame times over {sorted.Length} frames: median {median:0.00} ms, 99th {At(0.99):0.00} ms, worst {sorted[^1]:0.00} ms");
-        // The first frame (window, fonts, first scene) is start-up and the frame of a scene or level
-        // load (and the one that first draws it) is a load, behind the screen the player already sees; the rest is play.
+        // The first frame (window, fonts, first scene) is start-up, the boot screen's frames and the
+        // frame of a scene or level load (and the one that first draws it) are loads, behind the
+        // screen the player already sees; the rest is play.
         double worstPlay = 0;
         for (int i = 1; i < m_Ms.Count; i++)
             if (!m_Loads[i] && !m_Loads[i - 1]) worstPlay = Math.Max(worstPlay, m_Ms[i]);
         sb.Append(inv, $"\nWorst frame outside start-up and scene or level loads: {worstPlay:0.00} ms ({worstPlay / median:0.00}x the median)");
+        sb.Append('\n').Append(PlayAllocations());
         foreach (var i in Enumerable.Range(0, m_Ms.Count).OrderByDescending(i => m_Ms[i]).Take(Worst))
         {
             var cause = m_Causes[i].Length > 0 ? m_Causes[i] : "no event recorded";

@@ -52,6 +52,7 @@ public sealed class ScriptRunner
     private bool m_PointerDown;
     private Vector2 m_TapPoint;
     private readonly Dictionary<Key, bool> m_Keys = new();
+    private readonly List<Key> m_Released = new();
 
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, IScriptHost host, TraceWriter trace)
     {
@@ -100,7 +101,10 @@ public sealed class ScriptRunner
 
         if (m_OwnsPointer) Input.Feed.OverridePointer(ToEngine(m_PointerPos), m_PointerDown);
         foreach (var (key, down) in m_Keys) Input.Feed.KeyState(key, down);
-        foreach (var key in m_Keys.Where(k => !k.Value).Select(k => k.Key).ToArray()) m_Keys.Remove(key);
+        // Keys let go this frame are forgotten; a reused list, so a frame of the script allocates nothing.
+        m_Released.Clear();
+        foreach (var (key, down) in m_Keys) if (!down) m_Released.Add(key);
+        foreach (var key in m_Released) m_Keys.Remove(key);
     }
 
     /// <summary>Counts the frame that ran and ends the step when it is done.</summary>
@@ -249,12 +253,9 @@ public sealed class ScriptRunner
             case KeyStep key:
                 return m_Frame >= 2 ? ("ok", $"key {key.Key}") : null;
             case UntilStep until:
-                if (!m_Matched)
-                {
-                    DrainHistory();
-                    for (int i = m_History.Count - 1; i >= 0 && m_History[i].Seq >= m_StepStartSeq && !m_Matched; i--)
-                        m_Matched = TraceMatch.Matches(until.Pattern, m_History[i].Record);
-                }
+                // Only the records written since the last frame are matched: what came before was
+                // matched then, so a long wait costs the same every frame.
+                if (!m_Matched) DrainHistory(until);
                 if (m_Matched) return ("ok", $"{until.Pattern.ToJsonString()} seen after {m_Frame} frames");
                 return m_Elapsed + 1e-6 >= until.Timeout ? ("timeout", $"no event {until.Pattern.ToJsonString()} within {until.Timeout} s") : null;
             default:
@@ -262,10 +263,11 @@ public sealed class ScriptRunner
         }
     }
 
-    private void DrainHistory()
+    private void DrainHistory(UntilStep? matching = null)
     {
         while (m_Incoming.TryDequeue(out var r))
         {
+            if (matching is not null && !m_Matched && r.Seq >= m_StepStartSeq) m_Matched = TraceMatch.Matches(matching.Pattern, r.Record);
             m_History.Add(r);
             if (m_History.Count > HistoryLimit) m_History.RemoveRange(0, m_History.Count - HistoryLimit);
         }

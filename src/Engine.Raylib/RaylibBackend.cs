@@ -45,6 +45,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetTextureFilter(m_Canvas.Texture, TextureFilter.Bilinear);
         m_Scene = new SceneRenderer();
         Warmup.UploadPicture = UiRenderer.Preload;
+        SceneManager.SceneLoaded += OnSceneLoaded;
         if (!ButtonEvents.Install(out var why)) Log.Info($"Clicks are read once a frame ({why}): a press and release between two frames may be missed");
         Audio.UseBackend(RaylibAudio.Open());
         m_Clock.Start();
@@ -135,6 +136,7 @@ public sealed class RaylibBackend : IBackend
         Rlgl.EnableColorBlend();
         DrawMargins?.Invoke(offset, scale);
         RL.EndDrawing();
+        FramePresented?.Invoke();
     }
 
     /// <summary>
@@ -155,6 +157,9 @@ public sealed class RaylibBackend : IBackend
             return (bar, bar);
         }
     }
+
+    /// <summary>Raised after every frame the window shows (the start-up benchmark reads its pixels).</summary>
+    public static event Action? FramePresented;
 
     /// <summary>Triangles drawn in the last frame (scene meshes).</summary>
     public int TrianglesLastFrame => m_Scene.TrianglesLastFrame;
@@ -234,6 +239,11 @@ public sealed class RaylibBackend : IBackend
         return Math.Max(0f, dt);
     }
 
+    private bool m_Drawn;
+    private int m_SceneLoadedOnFrame = -1;
+
+    private void OnSceneLoaded(int index) => m_SceneLoadedOnFrame = Time.FrameCount;
+
     public void Render()
     {
         if (!m_Open) return;
@@ -244,6 +254,14 @@ public sealed class RaylibBackend : IBackend
             Thread.Sleep(50);
             return;
         }
+        if (m_Drawn && m_SceneLoadedOnFrame == Time.FrameCount)
+        {
+            // The frame that swapped scenes shows the last one again (the boot screen before play):
+            // the new scene has not run a frame yet, so its screens are not up and it would show black.
+            Present();
+            return;
+        }
+        m_Drawn = true;
         RL.BeginTextureMode(m_Canvas);
         m_Scene.Draw(static cam => { UiRenderer.DrawWorldText(cam); PhysicsDebugDraw.DrawIfHeld(); });
         Rlgl.DrawRenderBatchActive();
@@ -279,6 +297,7 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!m_Open) return;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
         // Everything on the GPU goes before the window: unloading after CloseWindow crashes.
         if (Warmup.UploadPicture == (Action<Texture>)UiRenderer.Preload) Warmup.UploadPicture = null;
         Runtime.Guard(UiRenderer.Unload, "UiRenderer.Unload");

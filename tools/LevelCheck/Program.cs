@@ -140,6 +140,9 @@ public static class Program
             UseShellExecute = false,
             WorkingDirectory = dir,
         };
+        // A run lasts a second or two, most of it start-up: the runtime's profiling of fresh code
+        // costs more there than the profile gains.
+        psi.Environment["DOTNET_TieredPGO"] = "0";
         foreach (var a in new[] { o.Game, "--headless", "--seed", (o.Seed + level).ToString(CultureInfo.InvariantCulture),
                      "--data-dir", Path.Combine(dir, "data"), "--script", scriptFile, "--trace", trace, "--ads", "fail", "--max-frames", maxFrames.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);

@@ -34,7 +34,12 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     private bool m_Shipped, m_GapReported;
     private readonly SortedSet<int> m_Codepoints = new();
     private readonly Dictionary<int, float> m_Advance = new();
+    // The face file (≈ 20 MB for a system CJK collection) is held only while an atlas is built; a
+    // rebuild for new characters reads it again.
     private byte[]? m_FaceData;
+    private string? m_FacePath;
+    private int m_FaceIndex;
+    private bool m_HasFace;
     private bool m_Resolved, m_Dirty = true, m_HasFont, m_Built;
     private Font m_Font;
     private int m_Version;
@@ -43,7 +48,7 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     public string Source { get; private set; } = "";
 
     /// <summary>True when a CJK-capable font file is in use (not raylib's built-in font).</summary>
-    public bool HasCjkFont => m_FaceData is not null;
+    public bool HasCjkFont => m_HasFace;
 
     public int Version => m_Version;
 
@@ -118,16 +123,18 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     internal void Resolve()
     {
         m_Resolved = true;
+        m_HasFace = false;
+        m_FaceData = null;
         var configured = Environment.GetEnvironmentVariable("BLADEWALK_FONT");
         if (string.IsNullOrWhiteSpace(configured)) configured = Prefs.GetString("Font", "");
         if (!string.IsNullOrWhiteSpace(configured))
         {
             var (path, face) = ParseSource(configured);
-            if (TryRead(path, face, out var data, out var problem)) { Use(data, $"{path} face {face}", shipped: false); return; }
+            if (TryRead(path, face, out var data, out var problem)) { Use(data, path, face, shipped: false); return; }
             Log.Warning($"Font {configured} cannot be used ({problem}); using the game's own font");
         }
         var shipped = m_ShippedFont ?? ShippedFontPath;
-        if (TryRead(shipped, 0, out var own, out var why)) { Use(own, shipped, shipped: true); return; }
+        if (TryRead(shipped, 0, out var own, out var why)) { Use(own, shipped, 0, shipped: true); return; }
         Log.Warning($"The game's font {shipped} cannot be used ({why}); looking for a system font");
         if (UseSystemFont(_ => true)) return;
         Source = "raylib default font";
@@ -141,18 +148,30 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         foreach (var (path, face) in m_SystemFonts)
             if (File.Exists(path) && TryRead(path, face, out var data, out _) && covers(FontCharacters.Read(data)))
             {
-                Use(data, $"{path} face {face}", shipped: false);
+                Use(data, path, face, shipped: false);
                 return true;
             }
         return false;
     }
 
-    private void Use(byte[] data, string source, bool shipped)
+    private void Use(byte[] data, string path, int face, bool shipped)
     {
         m_FaceData = data;
+        m_FacePath = path;
+        m_FaceIndex = face;
+        m_HasFace = true;
         m_Covered = FontCharacters.Read(data);
         m_Shipped = shipped;
-        Source = source;
+        Source = shipped ? path : $"{path} face {face}";
+    }
+
+    /// <summary>The face's file again, for a rebuild after the bytes were let go; null (and a warning) when it no longer reads.</summary>
+    private byte[]? ReadFaceAgain()
+    {
+        string problem = "no file";
+        if (m_FacePath is not null && TryRead(m_FacePath, m_FaceIndex, out var data, out problem)) return data;
+        Log.Warning($"Font {Source} cannot be read again ({problem}); labels show Latin text only");
+        return null;
     }
 
     /// <summary>
@@ -162,7 +181,7 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     /// </summary>
     internal void CheckCoverage()
     {
-        if (m_FaceData is null || m_Covered is null || m_GapReported) return;
+        if (!m_HasFace || m_Covered is null || m_GapReported) return;
         var missing = m_Codepoints.Where(c => c > 32 && !m_Covered.Contains(c)).ToArray();
         if (missing.Length == 0) return;
         string list = string.Concat(missing.Take(20).Select(char.ConvertFromUtf32));
@@ -237,10 +256,17 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         UnloadFont();
         CheckCoverage();
-        if (m_FaceData is not null)
+        var faceData = m_HasFace ? m_FaceData ?? ReadFaceAgain() : null;
+        m_FaceData = null;
+        if (m_HasFace && faceData is null)
+        {
+            m_HasFace = false;
+            Source = "raylib default font";
+        }
+        if (faceData is not null)
         {
             var cps = m_Codepoints.ToArray();
-            var font = RL.LoadFontFromMemory(".otf", m_FaceData, BaseSize, cps, cps.Length);
+            var font = RL.LoadFontFromMemory(".otf", faceData, BaseSize, cps, cps.Length);
             if (font.GlyphCount > 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id)
             {
                 m_Font = font;
@@ -252,7 +278,7 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
             else
             {
                 Log.Warning($"Font {Source} did not load; labels show Latin text only");
-                m_FaceData = null;
+                m_HasFace = false;
                 Source = "raylib default font";
             }
         }

@@ -88,15 +88,17 @@ internal static class UiRenderer
         var items = UiSystem.Instance.BuildDrawList();
         if (items.Count == 0 && s_Preload.Count == 0) return;
         var fonts = Fonts;
-        foreach (var item in items)
-            if (item.Graphic is Text t) fonts.Require(t.Value);
+        // Lists given as IReadOnlyList are walked by index: foreach would box their enumerators every frame.
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].Graphic is Text t) fonts.Require(t.Value);
         var font = fonts.Get();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        foreach (var item in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             var g = item.Graphic;
             if (!g) continue;
             var color = g.DrawColor(item.GroupAlpha);
@@ -212,8 +214,10 @@ internal static class UiRenderer
     private static void DrawLines(Text text, Font font, FontLibrary fonts, float size, float degrees, Vector2 offset, RColor tint)
     {
         var rt = text.RectTransform;
-        foreach (var line in text.Lines)
+        var lines = text.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (line.Text.Length == 0) continue;
             var p = rt.LocalToCanvas(line.Position) + offset;
             RL.DrawTextPro(font, line.Text, new Vector2(p.X, Input.CanvasHeight - p.Y), Vector2.Zero, -degrees, size,
@@ -229,7 +233,7 @@ internal static class UiRenderer
         var cam = Camera.Main;
         if (cam is null) return;
         var fonts = Fonts;
-        foreach (var l in labels) fonts.Require(l.Text);
+        for (int i = 0; i < labels.Count; i++) fonts.Require(labels[i].Text);
         var font = fonts.Get();
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
@@ -239,8 +243,8 @@ internal static class UiRenderer
         // Labels are tested against the scene's depth but write none: the empty part of each
         // glyph's quad would otherwise hide the trails and particles drawn after them.
         Rlgl.DisableDepthMask();
-        foreach (var label in labels)
-            if (label && label.Text.Length > 0) DrawLabel(label, font, right, up);
+        for (int i = 0; i < labels.Count; i++)
+            if (labels[i] is { } label && label && label.Text.Length > 0) DrawLabel(label, font, right, up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

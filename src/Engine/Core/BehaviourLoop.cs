@@ -44,11 +44,13 @@ internal sealed class BehaviourLoop
         if ((steps & Steps.LateUpdate) != 0) m_Late.Add(b);
         if ((steps & Steps.FixedUpdate) != 0) m_Fixed.Add(b);
         if (!b.m_Started) m_PendingStart.Add(b);
+        Registries.Joined(b);
     }
 
     public void Remove(Behaviour b)
     {
         b.LeftFrameLoop();
+        Registries.Left(b);
         if (b.m_Slots is null) return;
         m_Update.Remove(b);
         m_Late.Remove(b);
@@ -83,6 +85,7 @@ internal sealed class BehaviourLoop
     {
         m_Update.Clear(); m_Late.Clear(); m_Fixed.Clear();
         m_PendingStart.Clear();
+        Registries.Clear();
     }
 
     private sealed class Pass

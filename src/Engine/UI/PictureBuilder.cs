@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Bladewalk.Engine;
 
@@ -33,13 +34,13 @@ public sealed class PictureBuilder
     }
 
     public PictureBuilder Rect(float x, float y, float w, float h, Color c) =>
-        Shape(x, y, x + w, y + h, c, (px, py) => px >= x && px < x + w && py >= y && py < y + h);
+        Shape(x, y, x + w, y + h, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) => px >= x && px < x + w && py >= y && py < y + h);
 
     public PictureBuilder RoundedRect(float x, float y, float w, float h, float radius, Color c)
     {
         float r = Math.Clamp(radius, 0f, Math.Min(w, h) * 0.5f);
         float cx = x + w * 0.5f, cy = y + h * 0.5f, hx = w * 0.5f - r, hy = h * 0.5f - r;
-        return Shape(x, y, x + w, y + h, c, (px, py) =>
+        return Shape(x, y, x + w, y + h, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float dx = Math.Max(MathF.Abs(px - cx) - hx, 0f), dy = Math.Max(MathF.Abs(py - cy) - hy, 0f);
             return dx * dx + dy * dy <= r * r;
@@ -47,14 +48,14 @@ public sealed class PictureBuilder
     }
 
     public PictureBuilder Circle(float cx, float cy, float radius, Color c) =>
-        Shape(cx - radius, cy - radius, cx + radius, cy + radius, c, (px, py) =>
+        Shape(cx - radius, cy - radius, cx + radius, cy + radius, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
             (px - cx) * (px - cx) + (py - cy) * (py - cy) <= radius * radius);
 
     /// <summary>A ring whose outer edge has the radius given and whose band is <paramref name="thickness"/> wide.</summary>
     public PictureBuilder Ring(float cx, float cy, float radius, float thickness, Color c)
     {
         float inner = Math.Max(0f, radius - thickness);
-        return Shape(cx - radius, cy - radius, cx + radius, cy + radius, c, (px, py) =>
+        return Shape(cx - radius, cy - radius, cx + radius, cy + radius, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float d = (px - cx) * (px - cx) + (py - cy) * (py - cy);
             return d <= radius * radius && d >= inner * inner;
@@ -62,21 +63,46 @@ public sealed class PictureBuilder
     }
 
     /// <summary>A filled polygon (even-odd rule, so a star drawn in one stroke keeps its hole).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PictureBuilder Polygon(ReadOnlySpan<Vector2> points, Color c)
     {
         if (points.Length < 3) throw new ArgumentException("a polygon needs at least three points", nameof(points));
-        var pts = points.ToArray();
-        float x0 = pts.Min(p => p.X), y0 = pts.Min(p => p.Y), x1 = pts.Max(p => p.X), y1 = pts.Max(p => p.Y);
-        return Shape(x0, y0, x1, y1, c, (px, py) =>
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points) { x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y); }
+        int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
+        int ix1 = Math.Min(Width, (int)MathF.Ceiling(x1)), iy1 = Math.Min(Height, (int)MathF.Ceiling(y1));
+        if (ix1 <= ix0 || iy1 <= iy0) return this;
+        const float step = 1f / Samples;
+        // Per row of samples, where each edge crosses it (the even-odd test of every sample in the
+        // row compares against the same crossings), so a sample costs a count, not a walk of the edges.
+        var crossings = new float[points.Length];
+        var hits = new int[ix1 - ix0];
+        for (int y = iy0; y < iy1; y++)
         {
-            bool inside = false;
-            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+            Array.Clear(hits);
+            for (int sy = 0; sy < Samples; sy++)
             {
-                var a = pts[i]; var b = pts[j];
-                if ((a.Y > py) != (b.Y > py) && px < (b.X - a.X) * (py - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+                float py = y + (sy + 0.5f) * step;
+                int n = 0;
+                for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+                {
+                    var a = points[i]; var b = points[j];
+                    if ((a.Y > py) != (b.Y > py)) crossings[n++] = (b.X - a.X) * (py - a.Y) / (b.Y - a.Y) + a.X;
+                }
+                if (n == 0) continue;
+                for (int x = ix0; x < ix1; x++)
+                    for (int sx = 0; sx < Samples; sx++)
+                    {
+                        float px = x + (sx + 0.5f) * step;
+                        bool inside = false;
+                        for (int k = 0; k < n; k++) if (px < crossings[k]) inside = !inside;
+                        if (inside) hits[x - ix0]++;
+                    }
             }
-            return inside;
-        });
+            for (int x = ix0; x < ix1; x++)
+                if (hits[x - ix0] > 0) Blend(y * Width + x, c, hits[x - ix0] / (float)(Samples * Samples));
+        }
+        return this;
     }
 
     /// <summary>A line <paramref name="width"/> pixels thick with round ends.</summary>
@@ -85,7 +111,7 @@ public sealed class PictureBuilder
         float h = width * 0.5f;
         var d = to - from;
         float len2 = Math.Max(d.LengthSquared(), 1e-6f);
-        return Shape(Math.Min(from.X, to.X) - h, Math.Min(from.Y, to.Y) - h, Math.Max(from.X, to.X) + h, Math.Max(from.Y, to.Y) + h, c, (px, py) =>
+        return Shape(Math.Min(from.X, to.X) - h, Math.Min(from.Y, to.Y) - h, Math.Max(from.X, to.X) + h, Math.Max(from.Y, to.Y) + h, c, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             var p = new Vector2(px, py) - from;
             float t = Math.Clamp(Vector2.Dot(p, d) / len2, 0f, 1f);
@@ -105,6 +131,9 @@ public sealed class PictureBuilder
     }
 
     // Coverage of each pixel in the box by sub-samples, then the colour laid over at that coverage.
+    // This and the shapes' tests run millions of times while the game starts, before the runtime
+    // would have compiled them fully: they are compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private PictureBuilder Shape(float x0, float y0, float x1, float y1, Color c, Func<float, float, bool> inside)
     {
         int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
@@ -128,6 +157,7 @@ public sealed class PictureBuilder
     }
 
     // "Over" compositing with straight alpha.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Blend(int i, Color c, float coverage)
     {
         float sa = c.A * coverage;
@@ -153,6 +183,7 @@ public sealed class PictureBuilder
     /// The picture as a texture. Fully transparent pixels next to drawn ones take their colour (still
     /// transparent), so smoothing when the picture is scaled does not pull dark fringes into the edges.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture ToTexture()
     {
         var bytes = new byte[m_Rgba.Length];

@@ -53,16 +53,21 @@ public sealed partial class PlayerBot
         m_Threats.Clear();
         m_SeenNow.Clear();
         float dt = Math.Max(Time.DeltaTime, 1e-4f);
-        foreach (var enemy in GameObject.FindObjectsOfType<BaseEnemy>())
+        // The registries hold what is enabled on active objects, as a walk of the scene would find it.
+        var enemies = Registry<BaseEnemy>.Items;
+        for (int i = 0; i < enemies.Count; i++)
         {
+            var enemy = enemies[i];
             if (enemy.m_IsDie || !enemy.GameObject.ActiveInHierarchy) continue;
             var p = enemy.Transform.Position + Vector3.UnitY * AimHeight;
             if (!cam.IsVisible(p, 1f)) continue;
             // A raised shield shows; it takes several blows, so the swing starts sooner and wider.
             Add(enemy.GameObject.InstanceId, p, false, 0, enemy.m_IsHaveShield);
         }
-        foreach (var weapon in GameObject.FindObjectsOfType<BaseEnemyWeapon>())
+        var weapons = Registry<BaseEnemyWeapon>.Items;
+        for (int i = 0; i < weapons.Count; i++)
         {
+            var weapon = weapons[i];
             var go = weapon.GameObject;
             if (!go.ActiveInHierarchy || go.Layer != Layers.EnemyWeaponFly) continue;
             var p = weapon.Transform.Position;

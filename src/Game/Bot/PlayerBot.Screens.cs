@@ -15,13 +15,16 @@ public sealed partial class PlayerBot
     private static readonly HashSet<string> s_AdScreens = new(StringComparer.Ordinal) { "UIWinPanel", "UIGetSkinPanel" };
 
     private BasePanel? m_AdTakenOn;
+    private readonly List<Button> m_Buttons = new();
 
     /// <summary>The screen over play that wants an answer, or null when only the home screen (or nothing) shows.</summary>
     private static BasePanel? TopScreen()
     {
         BasePanel? top = null;
-        foreach (var panel in GameObject.FindObjectsOfType<BasePanel>())
+        var panels = Registry<BasePanel>.Items;
+        for (int i = 0; i < panels.Count; i++)
         {
+            var panel = panels[i];
             if (panel is UIHomePanel || !panel.m_IsShowing || !panel.GameObject.ActiveInHierarchy) continue;
             // A later screen in the canvas is drawn over an earlier one.
             if (top is null || DrawnAfter(panel.Transform, top.Transform)) top = panel;
@@ -29,20 +32,24 @@ public sealed partial class PlayerBot
         return top;
     }
 
+    /// <summary>Whether <paramref name="a"/> comes after <paramref name="b"/> in a walk of the scene (a child after its parent).</summary>
     private static bool DrawnAfter(Transform a, Transform b)
     {
-        var pa = PathOf(a);
-        var pb = PathOf(b);
-        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
-            if (pa[i] != pb[i]) return pa[i] > pb[i];
-        return pa.Count > pb.Count;
+        int da = Depth(a), db = Depth(b);
+        // Climb to the same depth; one inside the other is drawn after it.
+        while (da > db) { a = a.Parent!; da--; if (a == b) return true; }
+        while (db > da) { b = b.Parent!; db--; if (a == b) return false; }
+        if (a == b) return false;
+        // Climb together to the children of the common parent, whose order decides.
+        while (a.Parent != b.Parent) { a = a.Parent!; b = b.Parent!; }
+        return a.GetSiblingIndex() > b.GetSiblingIndex();
     }
 
-    private static List<int> PathOf(Transform t)
+    private static int Depth(Transform t)
     {
-        var path = new List<int>();
-        for (var x = t; x is not null; x = x.Parent) path.Insert(0, x.GetSiblingIndex());
-        return path;
+        int d = 0;
+        for (var x = t.Parent; x is not null; x = x.Parent) d++;
+        return d;
     }
 
     private void PlayScreen(BasePanel panel)
@@ -61,7 +68,9 @@ public sealed partial class PlayerBot
     /// <summary>Clicks the named button of the screen if it is shown, interactable and not covered.</summary>
     private bool ClickButton(BasePanel panel, string name)
     {
-        foreach (var button in panel.GetComponentsInChildren<Button>())
+        m_Buttons.Clear();
+        panel.GameObject.GetComponentsInChildren(false, m_Buttons);
+        foreach (var button in m_Buttons)
         {
             if (button.GameObject.Name != name || !button.IsActiveAndEnabled || !button.Interactable) continue;
             if (button.GetComponent<RectTransform>() is not { } rt) continue;

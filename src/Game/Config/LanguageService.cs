@@ -56,7 +56,7 @@ public sealed class LanguageService : Singleton<LanguageService>
     /// <summary>The text of an id in the build's language, or null when there is none.</summary>
     public string? GetTextString(LanguageID id) => GetTextString(id.ToString());
 
-    public string? GetTextString(string? id) => id is null ? null : GameData.Instance.Language switch
+    public string? GetTextString(string? id) => id is null ? null : GameData.BuildLanguage switch
     {
         Language.EN => _enDict.GetValueOrDefault(id),
         Language.CN => _cnDict.GetValueOrDefault(id),

@@ -36,6 +36,9 @@ public static class BootWarmup
             catch (ContentException) { }
             yield return null;
         }
+        // The tuning asset names many of those templates; read now, it takes them from the cache.
+        _ = GameData.Instance;
+        yield return null;
         // The screens' pictures on the GPU, a few a frame, so a screen's first showing uploads none.
         int uploaded = 0;
         foreach (var name in ScreenPictures.Names)
@@ -44,6 +47,10 @@ public static class BootWarmup
             if (Resources.Load<Sprite>(ScreenPictures.Folder + name)?.Texture is { } picture) upload(picture);
             if (++uploaded % 4 == 0) yield return null;
         }
+        // What reading ahead left behind is collected now, behind the boot screen, rather than by
+        // a full collection in the first minutes of play.
+        yield return null;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>Resource paths (no extension, '/' separated) of the templates under the folders read ahead.</summary>

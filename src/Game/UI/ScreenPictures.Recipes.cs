@@ -204,12 +204,15 @@ public static partial class ScreenPictures
 
     // Every pixel of the half disc classified by its distance and angle from the hub (4 × 4 samples
     // a pixel), rather than as polygons: the same picture at a fraction of the cost.
+    // Run for every sub-sample of the picture while the game starts: compiled fully at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static PictureBuilder Wheel()
     {
         var p = new PictureBuilder(420, 230, "Wheel").Fill(Clear);
         var rim = new Color(0.1f, 0.12f, 0.22f, 1f);
         var hub = new Color(0.98f, 0.84f, 0.3f, 1f);
         var bands = WheelBands.Select(b => (b.From, b.To, Outer: Hex(b.Color), Inner: Shade(Hex(b.Color), 0.82f))).ToArray();
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         Color Sample(float x, float y)
         {
             var d = new Vector2(x, y) - WheelHub;
@@ -311,6 +314,8 @@ public static partial class ScreenPictures
     }
 
     /// <summary>A rounded ring: the outline of a rounded square, smoothed like the other shapes.</summary>
+    // Run for every sub-sample of the picture while the game starts: compiled fully at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static PictureBuilder Frame(int size, float radius, float thickness, Color c)
     {
         var ring = new PictureBuilder(size, size, "Frame").Fill(Clear);
@@ -331,6 +336,8 @@ public static partial class ScreenPictures
         return ring;
     }
 
+    // Run for every sub-sample of the picture while the game starts: compiled fully at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool InRounded(float px, float py, float x, float y, float w, float h, float r)
     {
         float cx = x + w * 0.5f, cy = y + h * 0.5f, hx = w * 0.5f - r, hy = h * 0.5f - r;

@@ -18,6 +18,7 @@ public static partial class ScreenPictures
     // Each picture is drawn once per process, by whoever asks first (the warm-up or a loader).
     private static readonly ConcurrentDictionary<string, Lazy<Sprite?>> s_Made = new(StringComparer.Ordinal);
     private static int s_Warming;
+    private static readonly string[] s_BootPictures = ["Rays", "Sword0"];
 
     /// <summary>Puts the screens' pictures in front of the PNG loader and starts drawing them off the main thread; harmless to call again.</summary>
     public static void Register()
@@ -26,7 +27,8 @@ public static partial class ScreenPictures
         Resources.RegisterLoader<Texture>(LoadTexture);
         // Drawn while the boot screen waits, so the play scene does not stall on them.
         if (Interlocked.Exchange(ref s_Warming, 1) == 0)
-            Task.Run(() => Parallel.ForEach(Names, new ParallelOptions { MaxDegreeOfParallelism = 2 }, name => Get(name)));
+            // The boot screen's two first: the main thread, loading it, then waits for them instead of drawing them.
+            Task.Run(() => Parallel.ForEach(s_BootPictures.Concat(Names).Distinct(), new ParallelOptions { MaxDegreeOfParallelism = 2 }, name => Get(name)));
     }
 
     // Materials name textures by path too (the light sweep's mask).

@@ -56,7 +56,8 @@ public sealed class CoinDrawKillTests
         var save = Path.Combine(data, "PlayerData");
         // The coins cheat's save, then the click's: read as fast as the file can be read.
         // A loaded machine may take long to start the game; the draw itself is timed from its saves.
-        SpinUntil(() => Read(save)?.Contains("\"_coin\":800", StringComparison.Ordinal) == true || game.HasExited, "the coins to be saved", 300);
+        // A headless run may reach the draw's save before the first read sees the cheat's: either will do.
+        SpinUntil(() => Read(save) is { } text && (text.Contains("\"_coin\":800", StringComparison.Ordinal) || text.Contains("\"_coin\":400", StringComparison.Ordinal)) || game.HasExited, "the coins to be saved", 300);
         SpinUntil(() => Read(save) is { } text && !text.Contains("\"_coin\":800", StringComparison.Ordinal) || game.HasExited, "the draw's save", 60);
         // Most kills within the draw's half second of frames (a headless run is faster than real time), some later.
         Thread.Sleep(TimeSpan.FromMilliseconds(random.NextDouble() < 0.8 ? random.NextDouble() * 30 : random.NextDouble() * 600));

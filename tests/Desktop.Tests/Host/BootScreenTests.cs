@@ -28,6 +28,18 @@ public sealed class BootScreenTests : PlaySceneTest
     }
 
     [Fact]
+    public void The_boot_screen_speaks_the_build_language_without_reading_the_whole_tuning_asset()
+    {
+        SceneManager.LoadSceneImmediate(0);
+        // Reading the tuning asset reads every level and enemy it names: not before the boot screen shows.
+        Assert.False(GameData.IsLoaded);
+        var tagline = GameObject.Find("Canvas/UIStartPanel")!.Transform.Find("tmp_Tagline")!.GetComponent<Text>()!.Value;
+        Assert.Equal(Language.CN, GameData.Instance.Language);
+        Assert.Equal(LanguageService.Instance.GetTextString(LanguageID.BootTagline), tagline);
+        Assert.NotEqual("one finger, one blade", tagline);
+    }
+
+    [Fact]
     public void The_host_showing_company_information_after_one_second_shows_the_block_at_once_until_the_scene_changes()
     {
         BuildSetting.Instance.showCompanyInfo = false;

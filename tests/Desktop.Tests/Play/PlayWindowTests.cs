@@ -40,6 +40,31 @@ public sealed class PlayWindowTests
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground is {ground}");
     }
 
+    /// <summary>The frames from the boot screen to the home screen each show a picture; none is left black while the play scene loads.</summary>
+    [WindowFact]
+    public void No_frame_between_the_boot_screen_and_the_home_screen_is_black()
+    {
+        var shots = Enumerable.Range(0, 3).Select(i => Path.Combine(TestDisplay.ArtifactsFolder, $"boot-to-home-{i}.png")).ToArray();
+        foreach (var f in shots) File.Delete(f);
+        // The frame that loads the play scene, then the two after it, one screenshot each.
+        var script = "[{\"until\": {\"ev\": \"scene\", \"index\": 1}, \"timeout\": 60}, "
+            + string.Join(", ", shots.Select(f => $"{{\"screenshot\": \"{f.Replace("\\", "/")}\"}}")) + ", {\"quit\": true}]";
+        var run = DesktopProcess.Run(script, "--window", "360x640", "--ads", "reward");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (var f in shots)
+        {
+            var image = PngImage.Load(f);
+            int lit = 0, all = 0;
+            for (int y = 0; y < image.Height; y += 8)
+                for (int x = 0; x < image.Width; x += 8, all++)
+                {
+                    var p = image[x, y];
+                    if (p.R + p.G + p.B > 48) lit++;
+                }
+            Assert.True(lit * 4 > all, $"{Path.GetFileName(f)} is black: {lit} of {all} sampled pixels lit");
+        }
+    }
+
     private static double WhiteShare(PngImage image, int top, int bottom)
     {
         int white = 0, all = 0;

@@ -174,4 +174,22 @@ public sealed class FontLibraryTests : GameTest
         Assert.Equal(own, lib.Source);
         Assert.Contains("新皮肤", Assert.Single(Warnings, w => w.Contains("lacks")));
     }
+
+    /// <summary>The face file is let go once an atlas is built; characters shown later rebuild it from the file read again.</summary>
+    [Bladewalk.Tests.WindowFact]
+    public void New_characters_rebuild_the_atlas_from_the_face_file_read_again()
+    {
+        using var backend = new Bladewalk.Engine.Raylib.RaylibBackend(540, 960, uncapped: true);
+        var lib = new FontLibrary();
+        lib.Get();
+        Assert.True(lib.HasCjkFont, "the tests' machines have the CJK font installed");
+        string source = lib.Source;
+        int before = lib.GlyphCount;
+        lib.Require("龘靐");
+        lib.Get();
+        Assert.True(lib.HasCjkFont);
+        Assert.Equal(source, lib.Source);
+        Assert.Equal(before + 2, lib.GlyphCount);
+        lib.Dispose();
+    }
 }

@@ -35,6 +35,44 @@ public class PictureBuilderTests
         Assert.Equal(1f, Alpha(ring, 32, 14));
     }
 
+    /// <summary>
+    /// Polygons are filled a row of samples at a time; every pixel must get the coverage the plain
+    /// even-odd test of each of its 4 × 4 samples gives, for stars, slivers, shapes off the edge
+    /// and ones with horizontal edges.
+    /// </summary>
+    [Fact]
+    public void Polygon_coverage_matches_the_even_odd_test_of_every_sample()
+    {
+        var random = new System.Random(7);
+        var shapes = new List<Vector2[]>
+        {
+            new[] { new Vector2(2, 2), new Vector2(30, 2), new Vector2(30, 20), new Vector2(2, 20) },
+            new[] { new Vector2(-10, 5), new Vector2(50, 12), new Vector2(8, 45) },
+            new[] { new Vector2(5, 16), new Vector2(27, 16.1f), new Vector2(5, 16.2f) },
+        };
+        for (int n = 0; n < 6; n++)
+            shapes.Add(Enumerable.Range(0, 5 + n).Select(_ => new Vector2((float)random.NextDouble() * 40 - 4, (float)random.NextDouble() * 40 - 4)).ToArray());
+        foreach (var pts in shapes)
+        {
+            var p = new PictureBuilder(36, 36).Polygon(pts, Color.White);
+            for (int y = 0; y < 36; y++)
+                for (int x = 0; x < 36; x++)
+                {
+                    int hits = 0;
+                    for (int sy = 0; sy < 4; sy++)
+                        for (int sx = 0; sx < 4; sx++)
+                        {
+                            float px = x + (sx + 0.5f) / 4, py = y + (sy + 0.5f) / 4;
+                            bool inside = false;
+                            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+                                if ((pts[i].Y > py) != (pts[j].Y > py) && px < (pts[j].X - pts[i].X) * (py - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X) inside = !inside;
+                            if (inside) hits++;
+                        }
+                    Assert.True(hits / 16f == Alpha(p, x, y), $"shape {shapes.IndexOf(pts)} pixel {x},{y}: {Alpha(p, x, y)} against {hits}/16");
+                }
+        }
+    }
+
     [Fact]
     public void Later_shapes_are_laid_over_earlier_ones()
     {
