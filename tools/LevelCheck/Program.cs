@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -12,21 +13,15 @@ namespace Bladewalk.LevelCheck;
 /// and exits 1 when any level fails the check.
 ///
 ///   dotnet run --project tools/LevelCheck -- [--game PATH/Bladewalk.Desktop.dll] [--levels 1-99]
-///       [--out DIR] [--jobs N] [--seed N] [--keep-runs]
+///       [--out DIR] [--jobs N] [--seed N] [--keep-runs]   (--help lists them)
 /// The traces of failing levels are kept under DIR/runs (of every level with --keep-runs).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Options o;
-        try { o = Options.Parse(args); }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: LevelCheck [--game PATH] [--levels 1-99] [--out DIR] [--jobs N] [--seed N] [--keep-runs]");
-            return 2;
-        }
+        var o = Options.Parse(args, Console.Out, Console.Error, out int exit);
+        if (o is null) return exit;
         if (!File.Exists(o.Game))
         {
             Console.Error.WriteLine($"The game is not built at {o.Game} (dotnet build src/Desktop -c Release, or give --game)");
@@ -206,35 +201,68 @@ internal sealed class LevelResult
 
 internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Out, int Jobs, int Seed, bool KeepRuns)
 {
-    public static Options Parse(string[] args)
+    /// <summary>Reads the arguments: options to run with, or null and the exit code after --help (0) or a problem (2, with a message).</summary>
+    public static Options? Parse(string[] args, TextWriter output, TextWriter errors, out int exit)
     {
-        string? game = null, levels = null, output = null;
-        bool keep = false;
-        int jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), seed = 1;
-        for (int i = 0; i < args.Length; i++)
+        var game = new Option<string>("--game") { Description = "The built game to run (default: src/Desktop's Release build, else its Debug build).", HelpName = "PATH/Bladewalk.Desktop.dll" };
+        var levels = new Option<string>("--levels") { Description = "The levels to check: numbers and ranges, e.g. 1-99 or 1,5,9-11.", HelpName = "LIST", DefaultValueFactory = _ => "1-99" };
+        var outDir = new Option<string>("--out") { Description = "Where the report, chart and kept runs go (default: out/levelcheck).", HelpName = "DIR" };
+        var jobs = WholeNumber("--jobs", 1, "How many runs at once.", Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
+        var seed = WholeNumber("--seed", 0, "Seed of the runs (a level's run takes seed + level).", 1);
+        var keep = new Option<bool>("--keep-runs") { Description = "Keep the traces of every level under DIR/runs, not only of failing ones." };
+        var root = new RootCommand("Proves every level: the built-in bot wins it, and a player who never swings loses it whenever it holds a threat.")
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            int Number() => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 ? n : throw new FormatException($"{args[i - 1]} needs a whole number");
-            switch (args[i])
-            {
-                case "--game": game = Value(); break;
-                case "--levels": levels = Value(); break;
-                case "--out": output = Value(); break;
-                case "--jobs": jobs = Math.Max(1, Number()); break;
-                case "--seed": seed = Number(); break;
-                case "--keep-runs": keep = true; break;
-                default: throw new FormatException($"unknown option {args[i]}");
-            }
-        }
-        var root = RepoRoot();
-        game ??= Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Bladewalk.Desktop.dll");
-        if (!File.Exists(game))
+            game, levels, outDir, jobs, seed, keep,
+        };
+        levels.Validators.Add(r =>
         {
-            var debug = Path.Combine(root, "src", "Desktop", "bin", "Debug", "net10.0", "Bladewalk.Desktop.dll");
-            if (File.Exists(debug)) game = debug;
+            try { ParseLevels(r.GetValueOrDefault<string>() ?? ""); }
+            catch (FormatException e) { r.AddError(e.Message); }
+        });
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) errors.WriteLine(e.Message);
+            errors.WriteLine("LevelCheck --help lists the options.");
+            exit = 2;
+            return null;
         }
-        return new Options(Path.GetFullPath(game), ParseLevels(levels ?? "1-99"), Path.GetFullPath(output ?? Path.Combine(root, "out", "levelcheck")), jobs, seed, keep);
+        if (result.Action is not null and not System.CommandLine.Invocation.ParseErrorAction)
+        {
+            // --help, --version: print and leave.
+            exit = result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return null;
+        }
+        exit = 0;
+        var repo = RepoRoot();
+        string? path = result.GetValue(game);
+        path ??= Path.Combine(repo, "src", "Desktop", "bin", "Release", "net10.0", "Bladewalk.Desktop.dll");
+        if (!File.Exists(path))
+        {
+            var debug = Path.Combine(repo, "src", "Desktop", "bin", "Debug", "net10.0", "Bladewalk.Desktop.dll");
+            if (File.Exists(debug)) path = debug;
+        }
+        return new Options(Path.GetFullPath(path), ParseLevels(result.GetValue(levels) ?? "1-99"),
+            Path.GetFullPath(result.GetValue(outDir) ?? Path.Combine(repo, "out", "levelcheck")),
+            result.GetValue(jobs), result.GetValue(seed), result.GetValue(keep));
     }
+
+    /// <summary>An option holding one whole number of at least <paramref name="min"/>, with a plain message for anything else.</summary>
+    private static Option<int> WholeNumber(string name, int min, string description, int fallback) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        DefaultValueFactory = _ => fallback,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                r.AddError($"{name} must be a whole number, not \"{text}\"");
+            else if (n < min)
+                r.AddError($"{name} must be at least {min}");
+            return n;
+        },
+    };
 
     private static List<int> ParseLevels(string text)
     {
