@@ -83,9 +83,17 @@ public static class Program
         bool idleWon = idle.Ended("UIWinPanel", "Win");
         bool idleLost = idle.Ended("UIFailPanel", "Fail");
         r.IdleOutcome = idleLost ? "fail" : idleWon ? "win" : "alive";
+        if (idle.Death() is { } death)
+        {
+            r.IdleDeathCause = death.Cause;
+            r.IdleSlowAtDeath = idle.SlowWithin(death.Time, SlowWindow);
+        }
         if (!idleLost && !idleWon && r.Problem is null && idle.Exit is not (0 or 3)) r.Problem = idle.Problem();
         return r;
     }
+
+    /// <summary>How long before a fatal blow slow motion counts as having dropped in for it (real seconds).</summary>
+    public const double SlowWindow = 0.3;
 
     private static JsonArray Start(int level) => new()
     {
@@ -174,6 +182,47 @@ internal sealed record Run(int Exit, string TracePath, string Output)
         }
     }
 
+    /// <summary>
+    /// The fatal blow, from the game's "LevelFail" analytics call: when (real seconds of the run) and
+    /// what struck (the enemy's or projectile's name); null when the hero did not die.
+    /// </summary>
+    public (double Time, string Cause)? Death()
+    {
+        foreach (var e in Events("host.call"))
+        {
+            if ((string?)e["method"] != "SendEvent" || e["args"] is not JsonArray { Count: >= 2 } a || (string?)a[0] != "LevelFail") continue;
+            string cause = "?";
+            foreach (var field in ((string?)a[1] ?? "").Split('|'))
+                if (field.StartsWith("reason-", StringComparison.Ordinal)) cause = CauseKind(field["reason-".Length..]);
+            return ((double?)e["t"] ?? 0, cause);
+        }
+        return null;
+    }
+
+    /// <summary>The kind of what struck: "EnemySword" for "EnemySword1", "Barrel" for "Barrel(Clone)".</summary>
+    public static string CauseKind(string name)
+    {
+        var kind = name.Replace("(Clone)", "", StringComparison.Ordinal).Trim();
+        kind = kind.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
+        return kind.Length > 0 ? kind : name;
+    }
+
+    /// <summary>Whether the time scale was below 1 at any moment of the <paramref name="window"/> seconds up to <paramref name="time"/>.</summary>
+    public bool SlowWithin(double time, double window)
+    {
+        double atOpen = 1;
+        bool slow = false;
+        foreach (var e in Events("timescale"))
+        {
+            double t = (double?)e["t"] ?? 0, scale = (double?)e["value"] ?? 1;
+            if (t > time) break;
+            if (t <= time - window) atOpen = scale;
+            else if (scale < 0.999) slow = true;
+        }
+        // The scale in force as the window opened counts too.
+        return slow || atOpen < 0.999;
+    }
+
     /// <summary>What went wrong, from the last error or failed step of the run.</summary>
     public string Problem()
     {
@@ -190,6 +239,9 @@ internal sealed class LevelResult
     public string Name = "", BotOutcome = "", IdleOutcome = "";
     public double Time, Slow, Closest;
     public string? Problem;
+    /// <summary>What struck the idle player, and whether slow motion was on in the moments before; null when it did not die.</summary>
+    public string? IdleDeathCause;
+    public bool? IdleSlowAtDeath;
 
     /// <summary>The bot wins; a level that holds a threat is lost by the idle player.</summary>
     public bool Passed => BotOutcome == "win" && (IdleOutcome == "fail" || Threats == 0);

@@ -18,14 +18,22 @@ internal static class Report
         md.AppendLine();
         md.AppendLine("Chart: bars are the threats the bot met per level, coloured by tier (bright red: the level failed the check); the line is the bot's closest call (higher on the chart = closer to the hero).");
         md.AppendLine();
-        md.AppendLine("| level | template | bot | idle player | time (s) | threats | cuts | slow motion | closest call | check |");
-        md.AppendLine("|---:|---|---|---|---:|---:|---:|---:|---:|---|");
-        var csv = new StringBuilder("level,template,bot,idle,time,threats,cuts,slow,closest,check\n");
+        var deaths = results.Where(r => r.IdleSlowAtDeath is not null).ToList();
+        if (deaths.Count > 0)
+        {
+            int slowDeaths = deaths.Count(r => r.IdleSlowAtDeath == true);
+            md.AppendLine(FormattableString.Invariant($"Slow motion at the idle player's deaths: on (time scale below 1) in the last {Program.SlowWindow:0.0} s before the blow in {slowDeaths} of {deaths.Count} deaths ({(double)slowDeaths / deaths.Count:P0})."));
+            md.AppendLine();
+        }
+        md.AppendLine("| level | template | bot | idle player | struck by | slow at death | time (s) | threats | cuts | slow motion | closest call | check |");
+        md.AppendLine("|---:|---|---|---|---|---|---:|---:|---:|---:|---:|---|");
+        var csv = new StringBuilder("level,template,bot,idle,idle_cause,idle_slow_at_death,time,threats,cuts,slow,closest,check\n");
         foreach (var r in results.OrderBy(r => r.Level))
         {
             string closest = r.Closest < 0 ? "—" : r.Closest.ToString("0.00", CultureInfo.InvariantCulture);
-            md.AppendLine(FormattableString.Invariant($"| {r.Level} | {r.Name} | {r.BotOutcome} | {r.IdleOutcome} | {r.Time:0.0} | {r.Threats} | {r.Cuts} | {r.Slow:P0} | {closest} | {r.Verdict}{(r.Problem is null ? "" : ": " + r.Problem)} |"));
-            csv.AppendLine(FormattableString.Invariant($"{r.Level},{r.Name},{r.BotOutcome},{r.IdleOutcome},{r.Time:0.00},{r.Threats},{r.Cuts},{r.Slow:0.000},{r.Closest:0.00},{(r.Passed ? "pass" : "fail")}"));
+            string slowAtDeath = r.IdleSlowAtDeath switch { true => "yes", false => "no", null => "" };
+            md.AppendLine(FormattableString.Invariant($"| {r.Level} | {r.Name} | {r.BotOutcome} | {r.IdleOutcome} | {r.IdleDeathCause ?? "—"} | {(slowAtDeath.Length == 0 ? "—" : slowAtDeath)} | {r.Time:0.0} | {r.Threats} | {r.Cuts} | {r.Slow:P0} | {closest} | {r.Verdict}{(r.Problem is null ? "" : ": " + r.Problem)} |"));
+            csv.AppendLine(FormattableString.Invariant($"{r.Level},{r.Name},{r.BotOutcome},{r.IdleOutcome},{r.IdleDeathCause},{slowAtDeath},{r.Time:0.00},{r.Threats},{r.Cuts},{r.Slow:0.000},{r.Closest:0.00},{(r.Passed ? "pass" : "fail")}"));
         }
         File.WriteAllText(Path.Combine(dir, "report.md"), md.ToString());
         File.WriteAllText(Path.Combine(dir, "report.csv"), csv.ToString());
