@@ -32,29 +32,75 @@ public static class Program
         Directory.CreateDirectory(runs);
 
         var watch = Stopwatch.StartNew();
-        var results = new LevelResult[o.Levels.Count];
-        Parallel.For(0, o.Levels.Count, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, i =>
+        var results = o.Levels.Select(l => new LevelResult { Level = l }).ToArray();
+        var targets = o.Human > 0 ? Targets.Read(Options.RepoRoot()) : new Dictionary<int, double>();
+        foreach (var r in results) r.Target = targets.TryGetValue(r.Level, out double t) ? t : null;
+        // One job for the bot and idle runs of a level (the idle run walks for the bot's time), one per human run.
+        var jobs = new List<Action>();
+        for (int i = 0; i < results.Length; i++)
         {
-            results[i] = CheckLevel(o, o.Levels[i], runs);
-            Console.WriteLine(results[i].Line());
-            // The runs of a level that passes say nothing new; those of a failing one are kept to look into.
-            if (results[i].Passed && !o.KeepRuns)
-                foreach (var kind in (ReadOnlySpan<string>)["bot", "idle"])
-                    try { Directory.Delete(Path.Combine(runs, $"{o.Levels[i]:00}-{kind}"), recursive: true); }
-                    catch (IOException) { }
-        });
+            var r = results[i];
+            jobs.Add(() =>
+            {
+                CheckLevel(o, r, runs);
+                Console.WriteLine(r.Line());
+                // The runs of a level that passes say nothing new; those of a failing one are kept to look into.
+                if (r.Passed && !o.KeepRuns)
+                    foreach (var kind in (ReadOnlySpan<string>)["bot", "idle"])
+                        try { Directory.Delete(Path.Combine(runs, $"{r.Level:00}-{kind}"), recursive: true); }
+                        catch (IOException) { }
+            });
+            r.Human = new HumanRun?[o.Human];
+            for (int k = 0; k < o.Human; k++)
+            {
+                int run = k;
+                jobs.Add(() => r.Human[run] = PlayHuman(o, r.Level, run, runs));
+            }
+        }
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, job => job());
+        if (o.Human > 0)
+            foreach (var r in results) Console.WriteLine(r.HumanLine(o.Band));
 
-        Report.Write(o.Out, results);
-        int failed = results.Count(r => !r.Passed);
+        Report.Write(o.Out, results, o.Band);
+        int failed = results.Count(r => !r.Passed || (o.Human > 0 && !r.WithinTarget(o.Band)));
         Console.WriteLine($"Level check: {results.Length - failed} of {results.Length} levels pass ({watch.Elapsed.TotalSeconds:0} s); report in {Path.Combine(o.Out, "report.md")}");
         return failed == 0 ? 0 : 1;
     }
 
-    private static LevelResult CheckLevel(Options o, int level, string runs)
+    /// <summary>
+    /// One run of the level by the human model, seeded apart from the bot's and from every other run
+    /// of the check. Its trace is kept only with --keep-runs.
+    /// </summary>
+    private static HumanRun PlayHuman(Options o, int level, int k, string runs)
     {
+        int seed = o.Seed * 7919 + level * 1009 + k * 31 + 17;
+        var run = Run(o, level, runs, $"human{k:00}", HumanScript(level, o.Skill), 60 * 300, seed);
+        var report = run.Events("bot").FirstOrDefault(e => (int?)e["level"] == level);
+        var death = run.Death();
+        var result = new HumanRun(
+            report is null ? "none" : (string?)report["outcome"] ?? "?",
+            (double?)report?["time"] ?? 0,
+            death?.Cause);
+        if (!o.KeepRuns)
+            try { Directory.Delete(Path.Combine(runs, $"{level:00}-human{k:00}"), recursive: true); }
+            catch (IOException) { }
+        return result;
+    }
+
+    private static string HumanScript(int level, double skill)
+    {
+        var s = Start(level);
+        s.Add(new JsonObject { ["autoplay"] = "human", ["skill"] = skill });
+        s.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "bot", ["level"] = level }, ["timeout"] = 240 });
+        s.Add(new JsonObject { ["quit"] = true });
+        return s.ToJsonString();
+    }
+
+    private static void CheckLevel(Options o, LevelResult r, string runs)
+    {
+        int level = r.Level;
         var bot = Run(o, level, runs, "bot", BotScript(level), 60 * 300);
         var botEvent = bot.Events("bot").FirstOrDefault(e => (int?)e["level"] == level);
-        var r = new LevelResult { Level = level };
         if (botEvent is not null)
         {
             r.Name = (string?)botEvent["name"] ?? "";
@@ -89,7 +135,6 @@ public static class Program
             r.IdleSlowAtDeath = idle.SlowWithin(death.Time, SlowWindow);
         }
         if (!idleLost && !idleWon && r.Problem is null && idle.Exit is not (0 or 3)) r.Problem = idle.Problem();
-        return r;
     }
 
     /// <summary>How long before a fatal blow slow motion counts as having dropped in for it (real seconds).</summary>
@@ -128,7 +173,7 @@ public static class Program
         return s.ToJsonString();
     }
 
-    private static Run Run(Options o, int level, string runs, string kind, string script, int maxFrames)
+    private static Run Run(Options o, int level, string runs, string kind, string script, int maxFrames, int? seed = null)
     {
         var dir = Path.Combine(runs, $"{level:00}-{kind}");
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
@@ -143,7 +188,7 @@ public static class Program
             UseShellExecute = false,
             WorkingDirectory = dir,
         };
-        foreach (var a in new[] { o.Game, "--headless", "--seed", (o.Seed + level).ToString(CultureInfo.InvariantCulture),
+        foreach (var a in new[] { o.Game, "--headless", "--seed", (seed ?? o.Seed + level).ToString(CultureInfo.InvariantCulture),
                      "--data-dir", Path.Combine(dir, "data"), "--script", scriptFile, "--trace", trace, "--ads", "fail", "--max-frames", maxFrames.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -243,6 +288,38 @@ internal sealed class LevelResult
     public string? IdleDeathCause;
     public bool? IdleSlowAtDeath;
 
+    /// <summary>The human model's runs (empty without --human) and the designer's target win rate.</summary>
+    public HumanRun?[] Human = Array.Empty<HumanRun?>();
+    public double? Target;
+
+    public int HumanRuns => Human.Count(h => h is not null);
+    public int HumanWins => Human.Count(h => h?.Outcome == "win");
+    public double HumanRate => HumanRuns == 0 ? 0 : (double)HumanWins / HumanRuns;
+    public (double Low, double High) HumanInterval => Stats.Wilson(HumanWins, HumanRuns, Stats.Z90);
+    public double HumanMedianTime => Stats.Median(Human.OfType<HumanRun>().Select(h => h.Time));
+
+    /// <summary>The human model's deaths by what struck, most first: "EnemySword 3, Arrow 1".</summary>
+    public string HumanDeaths => string.Join(", ", Human.OfType<HumanRun>().Where(h => h.Cause is not null)
+        .GroupBy(h => h.Cause!).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Key} {g.Count()}"));
+
+    /// <summary>
+    /// Whether the human win rate keeps near its target: its 90 % interval reaches the band of
+    /// <paramref name="band"/> about the target. A level without a target or runs always does.
+    /// </summary>
+    public bool WithinTarget(double band)
+    {
+        if (Target is not { } t || HumanRuns == 0) return true;
+        var (lo, hi) = HumanInterval;
+        return hi >= t - band && lo <= t + band;
+    }
+
+    public string HumanLine(double band)
+    {
+        var (lo, hi) = HumanInterval;
+        string target = Target is { } t ? FormattableString.Invariant($" target {t:0.00}{(WithinTarget(band) ? "" : " — OUT OF BAND")}") : "";
+        return FormattableString.Invariant($"level {Level,2} human {HumanWins,2}/{HumanRuns,-2} win rate {HumanRate:0.00} [{lo:0.00}, {hi:0.00}] median {HumanMedianTime,5:0.0} s{target}{(HumanDeaths.Length == 0 ? "" : "  deaths: " + HumanDeaths)}");
+    }
+
     /// <summary>The bot wins; a level that holds a threat is lost by the idle player.</summary>
     public bool Passed => BotOutcome == "win" && (IdleOutcome == "fail" || Threats == 0);
 
@@ -251,7 +328,7 @@ internal sealed class LevelResult
     public string Line() => $"level {Level,2} {Name,-22} bot {BotOutcome,-4} idle {IdleOutcome,-5} {Time,6:0.0} s threats {Threats,2} cuts {Cuts,2} slow {Slow,4:P0} closest {Closest,5:0.00}  {Verdict}{(Problem is null ? "" : " — " + Problem)}";
 }
 
-internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Out, int Jobs, int Seed, bool KeepRuns)
+internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Out, int Jobs, int Seed, bool KeepRuns, int Human = 0, double Skill = 1, double Band = 0.25)
 {
     /// <summary>Reads the arguments: options to run with, or null and the exit code after --help (0) or a problem (2, with a message).</summary>
     public static Options? Parse(string[] args, TextWriter output, TextWriter errors, out int exit)
@@ -262,9 +339,14 @@ internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Ou
         var jobs = WholeNumber("--jobs", 1, "How many runs at once.", Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
         var seed = WholeNumber("--seed", 0, "Seed of the runs (a level's run takes seed + level).", 1);
         var keep = new Option<bool>("--keep-runs") { Description = "Keep the traces of every level under DIR/runs, not only of failing ones." };
+        var human = WholeNumber("--human", 0, "Also play each level N times with the human model (different seeds): win rate with its 90 % interval, median time, deaths by cause.", 0);
+        var skill = new Option<double>("--skill") { Description = "The human model's skill (1 = a typical player).", HelpName = "S", DefaultValueFactory = _ => 1.0 };
+        var band = new Option<double>("--band") { Description = "With --human, a level fails when its win rate's 90 % interval stays farther than this from its target (content/Design/Levels.csv).", HelpName = "P", DefaultValueFactory = _ => 0.25 };
+        skill.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 5)) r.AddError("--skill must be above 0 and at most 5"); });
+        band.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (>= 0 and <= 1)) r.AddError("--band must be between 0 and 1"); });
         var root = new RootCommand("Proves every level: the built-in bot wins it, and a player who never swings loses it whenever it holds a threat.")
         {
-            game, levels, outDir, jobs, seed, keep,
+            game, levels, outDir, jobs, seed, keep, human, skill, band,
         };
         levels.Validators.Add(r =>
         {
@@ -296,7 +378,7 @@ internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Ou
         }
         return new Options(Path.GetFullPath(path), ParseLevels(result.GetValue(levels) ?? "1-99"),
             Path.GetFullPath(result.GetValue(outDir) ?? Path.Combine(repo, "out", "levelcheck")),
-            result.GetValue(jobs), result.GetValue(seed), result.GetValue(keep));
+            result.GetValue(jobs), result.GetValue(seed), result.GetValue(keep), result.GetValue(human), result.GetValue(skill), result.GetValue(band));
     }
 
     /// <summary>An option holding one whole number of at least <paramref name="min"/>, with a plain message for anything else.</summary>
@@ -330,10 +412,61 @@ internal sealed record Options(string Game, IReadOnlyList<int> Levels, string Ou
         return list;
     }
 
-    private static string RepoRoot()
+    public static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Bladewalk.sln"))) return d.FullName;
         return Directory.GetCurrentDirectory();
+    }
+}
+
+/// <summary>One run of a level by the human model: "win", "fail" or "none" (no report), its time, what killed it.</summary>
+internal sealed record HumanRun(string Outcome, double Time, string? Cause);
+
+internal static class Stats
+{
+    /// <summary>The normal quantile of a two-sided 90 % interval.</summary>
+    public const double Z90 = 1.6448536269514722;
+
+    /// <summary>The Wilson score interval of <paramref name="wins"/> in <paramref name="n"/>; (0, 1) without runs.</summary>
+    public static (double Low, double High) Wilson(int wins, int n, double z)
+    {
+        if (n <= 0) return (0, 1);
+        double p = (double)wins / n, z2 = z * z;
+        double centre = (p + z2 / (2 * n)) / (1 + z2 / n);
+        double half = z / (1 + z2 / n) * Math.Sqrt(p * (1 - p) / n + z2 / (4.0 * n * n));
+        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+    }
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        if (v.Length == 0) return 0;
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+}
+
+/// <summary>The designer's target human win rate per level: the "target" column of content/Design/Levels.csv.</summary>
+internal static class Targets
+{
+    public static Dictionary<int, double> Read(string root)
+    {
+        var result = new Dictionary<int, double>();
+        var file = Path.Combine(root, "content", "Design", "Levels.csv");
+        if (!File.Exists(file)) return result;
+        string[]? header = null;
+        foreach (var raw in File.ReadLines(file))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var cells = line.Split(',').Select(c => c.Trim()).ToArray();
+            if (header is null) { header = cells; continue; }
+            int li = Array.IndexOf(header, "level"), ti = Array.IndexOf(header, "target");
+            if (li < 0 || ti < 0) return result;
+            if (ti < cells.Length && int.TryParse(cells[li], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level)
+                && double.TryParse(cells[ti], NumberStyles.Float, CultureInfo.InvariantCulture, out double t))
+                result[level] = t;
+        }
+        return result;
     }
 }

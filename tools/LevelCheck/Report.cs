@@ -7,8 +7,9 @@ namespace Bladewalk.LevelCheck;
 /// <summary>The level check's report: a table (markdown and CSV) and the difficulty curve as a PNG chart.</summary>
 internal static class Report
 {
-    public static void Write(string dir, IReadOnlyList<LevelResult> results)
+    public static void Write(string dir, IReadOnlyList<LevelResult> results, double band)
     {
+        bool human = results.Any(r => r.HumanRuns > 0);
         var md = new StringBuilder();
         md.AppendLine("# Level check");
         md.AppendLine();
@@ -25,15 +26,36 @@ internal static class Report
             md.AppendLine(FormattableString.Invariant($"Slow motion at the idle player's deaths: on (time scale below 1) in the last {Program.SlowWindow:0.0} s before the blow in {slowDeaths} of {deaths.Count} deaths ({(double)slowDeaths / deaths.Count:P0})."));
             md.AppendLine();
         }
+        if (human)
+        {
+            int runs = results.Sum(r => r.HumanRuns), wins = results.Sum(r => r.HumanWins);
+            md.AppendLine(FormattableString.Invariant($"The human model (docs/human-model.md) played each level {results.Max(r => r.HumanRuns)} times with different seeds: {wins} wins in {runs} runs. A level fails the check when the 90 % (Wilson) interval of its human win rate stays more than {band:0.00} from its target."));
+            md.AppendLine();
+            md.AppendLine("| level | human wins | win rate | 90 % interval | target | median time (s) | deaths by cause |");
+            md.AppendLine("|---:|---:|---:|---|---:|---:|---|");
+            foreach (var r in results.OrderBy(r => r.Level))
+            {
+                var (lo, hi) = r.HumanInterval;
+                string target = r.Target is { } t ? t.ToString("0.00", CultureInfo.InvariantCulture) + (r.WithinTarget(band) ? "" : " (out of band)") : "—";
+                md.AppendLine(FormattableString.Invariant($"| {r.Level} | {r.HumanWins}/{r.HumanRuns} | {r.HumanRate:0.00} | {lo:0.00}–{hi:0.00} | {target} | {r.HumanMedianTime:0.0} | {(r.HumanDeaths.Length == 0 ? "—" : r.HumanDeaths)} |"));
+            }
+            md.AppendLine();
+        }
         md.AppendLine("| level | template | bot | idle player | struck by | slow at death | time (s) | threats | cuts | slow motion | closest call | check |");
         md.AppendLine("|---:|---|---|---|---|---|---:|---:|---:|---:|---:|---|");
-        var csv = new StringBuilder("level,template,bot,idle,idle_cause,idle_slow_at_death,time,threats,cuts,slow,closest,check\n");
+        var csv = new StringBuilder("level,template,bot,idle,idle_cause,idle_slow_at_death,time,threats,cuts,slow,closest,check" + (human ? ",human_runs,human_wins,human_win_rate,human_low90,human_high90,target,human_median_time,human_deaths" : "") + "\n");
         foreach (var r in results.OrderBy(r => r.Level))
         {
             string closest = r.Closest < 0 ? "—" : r.Closest.ToString("0.00", CultureInfo.InvariantCulture);
             string slowAtDeath = r.IdleSlowAtDeath switch { true => "yes", false => "no", null => "" };
             md.AppendLine(FormattableString.Invariant($"| {r.Level} | {r.Name} | {r.BotOutcome} | {r.IdleOutcome} | {r.IdleDeathCause ?? "—"} | {(slowAtDeath.Length == 0 ? "—" : slowAtDeath)} | {r.Time:0.0} | {r.Threats} | {r.Cuts} | {r.Slow:P0} | {closest} | {r.Verdict}{(r.Problem is null ? "" : ": " + r.Problem)} |"));
-            csv.AppendLine(FormattableString.Invariant($"{r.Level},{r.Name},{r.BotOutcome},{r.IdleOutcome},{r.IdleDeathCause},{slowAtDeath},{r.Time:0.00},{r.Threats},{r.Cuts},{r.Slow:0.000},{r.Closest:0.00},{(r.Passed ? "pass" : "fail")}"));
+            csv.AppendLine(FormattableString.Invariant($"{r.Level},{r.Name},{r.BotOutcome},{r.IdleOutcome},{r.IdleDeathCause},{slowAtDeath},{r.Time:0.00},{r.Threats},{r.Cuts},{r.Slow:0.000},{r.Closest:0.00},{(r.Passed && (!human || r.WithinTarget(band)) ? "pass" : "fail")}"));
+            if (human)
+            {
+                var (lo, hi) = r.HumanInterval;
+                csv.Length -= Environment.NewLine.Length;
+                csv.AppendLine(FormattableString.Invariant($",{r.HumanRuns},{r.HumanWins},{r.HumanRate:0.000},{lo:0.000},{hi:0.000},{r.Target},{r.HumanMedianTime:0.00},{r.HumanDeaths.Replace(", ", ";", StringComparison.Ordinal)}"));
+            }
         }
         File.WriteAllText(Path.Combine(dir, "report.md"), md.ToString());
         File.WriteAllText(Path.Combine(dir, "report.csv"), csv.ToString());
