@@ -33,6 +33,7 @@ internal static class Report
             int runs = results.Sum(r => r.HumanRuns), wins = results.Sum(r => r.HumanWins);
             md.AppendLine(FormattableString.Invariant($"The human model (docs/human-model.md) played each level {results.Max(r => r.HumanRuns)} times with different seeds: {wins} wins in {runs} runs. A level fails the check when the 90 % (Wilson) interval of its human win rate stays more than {band:0.00} from its target."));
             md.AppendLine();
+            Curve(md, results);
             md.AppendLine("| level | human wins | win rate | 90 % interval | target | median time (s) | deaths by cause |");
             md.AppendLine("|---:|---:|---:|---|---:|---:|---|");
             foreach (var r in results.OrderBy(r => r.Level))
@@ -62,6 +63,29 @@ internal static class Report
         File.WriteAllText(Path.Combine(dir, "report.md"), md.ToString());
         File.WriteAllText(Path.Combine(dir, "report.csv"), csv.ToString());
         File.WriteAllBytes(Path.Combine(dir, "difficulty.png"), Chart(results));
+    }
+
+    /// <summary>The curve by tier: mean win rate against the mean target, the hardest level, and the breather after the tier.</summary>
+    private static void Curve(StringBuilder md, IReadOnlyList<LevelResult> results)
+    {
+        var byLevel = results.Where(r => r.HumanRuns > 0).ToDictionary(r => r.Level);
+        var tiers = byLevel.Values.GroupBy(r => (r.Level - 1) / 10).OrderBy(g => g.Key).ToList();
+        if (tiers.Count == 0) return;
+        md.AppendLine("| tier | levels | mean win rate | mean target | hardest level | last level | breather after it |");
+        md.AppendLine("|---:|---|---:|---:|---|---|---|");
+        foreach (var tier in tiers)
+        {
+            var list = tier.OrderBy(r => r.Level).ToList();
+            var targets = list.Where(r => r.Target is not null).Select(r => r.Target!.Value).ToList();
+            var hardest = list.MinBy(r => r.HumanRate)!;
+            // The first tier's last walked level is 9: level 10 is the boss's arena.
+            var last = tier.Key == 0 ? list.LastOrDefault(r => r.Level <= 9) ?? list[^1] : list[^1];
+            string breather = byLevel.TryGetValue(tier.Key == 0 ? 11 : last.Level + 1, out var next) && next.Level > last.Level
+                ? FormattableString.Invariant($"{next.Level}: {next.HumanRate:0.00} ({(next.HumanRate - last.HumanRate) * 100:+0;-0;0} points)")
+                : "—";
+            md.AppendLine(FormattableString.Invariant($"| {tier.Key + 1} | {list[0].Level}–{list[^1].Level} | {list.Average(r => r.HumanRate):0.00} | {(targets.Count > 0 ? targets.Average().ToString("0.00", CultureInfo.InvariantCulture) : "—")} | {hardest.Level}: {hardest.HumanRate:0.00} | {last.Level}: {last.HumanRate:0.00} | {breather} |"));
+        }
+        md.AppendLine();
     }
 
     // Tier colours of the chart's bars, one per ten levels.
