@@ -34,7 +34,8 @@ public sealed record FocusStep(bool HasFocus) : ScriptStep { public override str
 public sealed record CheatStep(string Name, double? Value) : ScriptStep { public override string Kind => "cheat"; }
 public sealed record DumpStep(string What, string? Path) : ScriptStep { public override string Kind => "dump"; }
 public sealed record ScreenshotStep(string File) : ScriptStep { public override string Kind => "screenshot"; }
-public sealed record AutoplayStep(bool On) : ScriptStep { public override string Kind => "autoplay"; }
+/// <summary>The bot on or off; <see cref="HumanSkill"/> set, it plays as the human model with that skill.</summary>
+public sealed record AutoplayStep(bool On, double? HumanSkill = null) : ScriptStep { public override string Kind => "autoplay"; }
 public sealed record QuitStep : ScriptStep { public override string Kind => "quit"; }
 
 /// <summary>Reads script files: a JSON array of step objects, each with exactly one kind key and that kind's own fields.</summary>
@@ -61,7 +62,7 @@ public static class ScriptParser
         ["cheat"] = ["value"],
         ["dump"] = ["path"],
         ["screenshot"] = [],
-        ["autoplay"] = [],
+        ["autoplay"] = ["skill"],
         ["quit"] = [],
     };
 
@@ -128,6 +129,7 @@ public static class ScriptParser
         ("{\"dump\": \"progress\"}, {\"dump\": \"object\", \"path\": \"PATH\"}", "write state as a dump trace event"),
         ("{\"screenshot\": \"FILE.png\"}", "save the canvas as a picture (windowed runs only)"),
         ("{\"autoplay\": true}", "the built-in player bot takes over (or stops)"),
+        ("{\"autoplay\": \"human\", \"skill\": 1}", "the bot plays as a person would: what is on screen only, reacting late, aiming and swiping by hand (skill 1 = typical)"),
         ("{\"quit\": true}", "quit as a player closing the window would"),
     ];
 
@@ -187,7 +189,7 @@ public static class ScriptParser
                 "cheat" => Cheat(v, Extra("value")),
                 "dump" => Dump(v, Extra("path")),
                 "screenshot" => Screenshot(v),
-                "autoplay" => new AutoplayStep(Bool(v, kind)),
+                "autoplay" => Autoplay(v, Extra("skill")),
                 "quit" => Bool(v, kind) ? new QuitStep() : throw new FormatException("\"quit\" must be true"),
                 _ => throw new FormatException("unknown step kind"),
             };
@@ -196,6 +198,19 @@ public static class ScriptParser
         {
             throw new StepProblem(kind, f.Message);
         }
+    }
+
+    private static AutoplayStep Autoplay(JsonElement v, JsonElement? skill)
+    {
+        if (v.ValueKind == JsonValueKind.String && v.GetString() == "human")
+        {
+            if (skill is not { } s) return new AutoplayStep(true, 1.0);
+            if (s.ValueKind == JsonValueKind.Number && s.GetDouble() is var d && d > 0 && d <= 5) return new AutoplayStep(true, d);
+            throw new FormatException($"\"skill\" must be a number above 0 and at most 5 (1 = a typical player), not {Describe(s)}");
+        }
+        if (skill is not null) throw new FormatException("\"skill\" goes with \"autoplay\": \"human\"");
+        if (v.ValueKind == JsonValueKind.String) throw new FormatException($"\"autoplay\" must be true, false or \"human\", not {Describe(v)}");
+        return new AutoplayStep(Bool(v, "autoplay"));
     }
 
     private static DragStep Drag(JsonElement v, JsonElement? framesPerPoint)

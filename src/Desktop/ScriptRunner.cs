@@ -181,6 +181,11 @@ public sealed class ScriptRunner
             case ScreenshotStep shot:
                 m_Outcome = Screenshot(shot.File);
                 break;
+            case AutoplayStep { HumanSkill: { } skill }:
+                if (ScriptHooks.HumanAutoplay is { } human)
+                    m_Outcome = Hook(() => { human(skill); return $"autoplay as a person (skill {skill.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)})"; });
+                else m_Outcome = ("failed", "the human model is not available yet");
+                break;
             case AutoplayStep autoplay:
                 if (ScriptHooks.Autoplay is { } bot)
                     m_Outcome = Hook(() => { bot(autoplay.On); return autoplay.On ? "autoplay on" : "autoplay off"; });

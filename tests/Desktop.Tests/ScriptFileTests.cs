@@ -30,6 +30,9 @@ public sealed class ScriptFileTests
     [InlineData("[{\"dump\": \"object\"}]", "step 0 (dump): dump \"object\" needs the object's \"path\"")]
     [InlineData("[{\"screenshot\": \"shot.bmp\"}]", "step 0 (screenshot): \"screenshot\" must name a .png file")]
     [InlineData("[{\"quit\": false}]", "step 0 (quit): \"quit\" must be true")]
+    [InlineData("[{\"autoplay\": \"robot\"}]", "step 0 (autoplay): \"autoplay\" must be true, false or \"human\"")]
+    [InlineData("[{\"autoplay\": \"human\", \"skill\": 0}]", "step 0 (autoplay): \"skill\" must be a number above 0 and at most 5")]
+    [InlineData("[{\"autoplay\": true, \"skill\": 1}]", "step 0 (autoplay): \"skill\" goes with \"autoplay\": \"human\"")]
     [InlineData("[{\"wait\": 1, \"wait\": 2}]", "step 0: field \"wait\" is given twice")]
     public void A_malformed_script_exits_2_naming_the_step_and_the_problem(string script, string message)
     {

@@ -97,6 +97,9 @@ public static class DesignTables
             if (row.Level != rows.Count + 1) throw new DesignException($"{where}: level {row.Level} out of order (expected {rows.Count + 1}; levels run 1, 2, 3, … without gaps)");
             if (row.Shape != PathShape.Arena && row.Length < 8) throw new DesignException($"{where}, column length: a walked level needs a path of at least 8 units");
             if (row.Scenery is < 0 or > 60) throw new DesignException($"{where}, column scenery: {row.Scenery} is outside 0 to 60");
+            // The target win rate is the level check's (LevelCheck --human); here it is only checked.
+            if (c.TryGetValue("target", out var target) && target.Length > 0 && !(float.TryParse(target, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && t is >= 0f and <= 1f))
+                throw new DesignException($"{where}, column target: '{target}' is not a win rate from 0 to 1");
             rows.Add(row);
         }
         if (rows.Count == 0) throw new DesignException("Levels.csv: no levels");

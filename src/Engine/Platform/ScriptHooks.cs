@@ -29,6 +29,7 @@ public static class ScriptHooks
     private static readonly ConcurrentDictionary<string, Func<double?, string?>> s_Cheats = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Func<object?>> s_Dumps = new(StringComparer.Ordinal);
     private static volatile Action<bool>? s_Autoplay;
+    private static volatile Action<double>? s_HumanAutoplay;
     private static volatile IUiProbe? s_Ui;
 
     // The game registers its hooks again after a reset (GameHooks.Register), as it does at start-up.
@@ -46,6 +47,9 @@ public static class ScriptHooks
     /// <summary>Registers the player bot: called with true to take over, false to stop.</summary>
     public static void SetAutoplay(Action<bool>? handler) => s_Autoplay = handler;
 
+    /// <summary>Registers the bot's human model: called with the skill (1 = a typical player) to take over as it.</summary>
+    public static void SetHumanAutoplay(Action<double>? handler) => s_HumanAutoplay = handler;
+
     /// <summary>The UI layer's probe; null until a UI layer is running.</summary>
     public static IUiProbe? Ui { get => s_Ui; set => s_Ui = value; }
 
@@ -55,12 +59,15 @@ public static class ScriptHooks
 
     public static Action<bool>? Autoplay => s_Autoplay;
 
+    public static Action<double>? HumanAutoplay => s_HumanAutoplay;
+
     /// <summary>Forgets every hook (tests).</summary>
     public static void Clear()
     {
         s_Cheats.Clear();
         s_Dumps.Clear();
         s_Autoplay = null;
+        s_HumanAutoplay = null;
         s_Ui = null;
     }
 }

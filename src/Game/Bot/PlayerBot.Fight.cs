@@ -39,6 +39,7 @@ public sealed partial class PlayerBot
         Look(cam);
         var spc = player.swordPivotController;
         var mode = spc?.m_AttackMode ?? AttackMode.Sword;
+        if (m_Human is not null && m_Human.Fight(this, cam, player, mode == AttackMode.OneHand ? spc?.trans_OneHand : spc?.trans_Pivot, spc)) return;
         switch (mode)
         {
             case AttackMode.Axe: ThrowAxes(cam, player); break;

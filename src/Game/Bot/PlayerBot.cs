@@ -36,7 +36,11 @@ public sealed partial class PlayerBot : Behaviour
         }
     }
 
-    public static void Register() => ScriptHooks.SetAutoplay(Enable);
+    public static void Register()
+    {
+        ScriptHooks.SetAutoplay(EnableBot);
+        ScriptHooks.SetHumanAutoplay(EnableHuman);
+    }
 
     // ---------------------------------------------------------------- the pointer
 
