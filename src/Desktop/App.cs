@@ -65,12 +65,29 @@ public sealed class App : IScriptHost
         return Shutdown(code);
     }
 
+    /// <summary>Start-up, phase by phase; any phase may end the run with its exit code.</summary>
     private int Start()
     {
         Platform.ClearQuitRequest();
         LogOutputs.Verbose = m_Options.Verbose;
         LogOutputs.InstallConsole();
-        string dataFolder;
+        int code = ClaimDataFolder(out var dataFolder);
+        if (code == ExitCodes.Ok) code = OpenTrace(dataFolder);
+        if (code != ExitCodes.Ok) return code;
+        CatchStrayErrors();
+        code = PrepareRun(dataFolder);
+        if (code == ExitCodes.Ok) code = OpenWindow();
+        if (code != ExitCodes.Ok) return code;
+        StartDrivers();
+        InstallHost(dataFolder);
+        LoadFirstScene();
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>The data folder of the run (a replay's own), locked against a second copy, with the log file in it.</summary>
+    private int ClaimDataFolder(out string dataFolder)
+    {
+        dataFolder = "";
         try
         {
             if (m_Options.Replay is { } replay)
@@ -104,6 +121,12 @@ public sealed class App : IScriptHost
         }
         LogOutputs.InstallFile(dataFolder);
 
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>The trace the run writes (to --trace, or in memory for scripts, recordings, replays and --stats).</summary>
+    private int OpenTrace(string dataFolder)
+    {
         if (m_Options.TracePath is { } tracePath)
         {
             if ((OverwrittenByOutput(tracePath, dataFolder) ?? OutputFiles.Problem(tracePath, recording: false)) is { } victim)
@@ -120,6 +143,12 @@ public sealed class App : IScriptHost
         if (m_Trace is not null) Trace.Writer = m_Trace;
         if (m_Options.Stats) (m_Stats = new FrameStats()).Listen(m_Trace!);
 
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Errors on other threads and the terminal's signals reach this run.</summary>
+    private void CatchStrayErrors()
+    {
         s_Running = this;
         if (Interlocked.Exchange(ref s_HandlersInstalled, 1) == 0)
         {
@@ -133,6 +162,11 @@ public sealed class App : IScriptHost
         }
 
         ListenForSignals();
+    }
+
+    /// <summary>The seed, the simulated host's answers, and the recorder or the replay of the run.</summary>
+    private int PrepareRun(string dataFolder)
+    {
         if (m_Options.Seed is { } seed) GameRandom.Reseed(seed);
         HostOptions.Ads = m_Options.EffectiveAds;
         HostOptions.StartupMessages = m_Options.HostMessages;
@@ -160,6 +194,12 @@ public sealed class App : IScriptHost
         }
         Say($"Bladewalk starting ({(m_Options.Headless ? "headless" : $"window {m_Options.WindowWidth}x{m_Options.WindowHeight}")}, data in {dataFolder}, seed {GameRandom.Seed}, ads {HostOptions.Ads.ToString().ToLowerInvariant()})");
 
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>The window (or the headless backend).</summary>
+    private int OpenWindow()
+    {
         Backends.DisplayLost = OnDisplayLost;
         try
         {
@@ -172,12 +212,23 @@ public sealed class App : IScriptHost
             return ExitCodes.GameFailed;
         }
 
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>What drives the run besides the player: the script runner, and what a run without an end says.</summary>
+    private void StartDrivers()
+    {
         if (m_Options.Script.Count > 0) m_Script = new ScriptRunner(m_Options.Script, this, m_Trace!) { Noted = m_Recorder is null ? null : m_Recorder.Note };
         if (m_Options.Headless && m_Options.MaxFrames is null && m_Options.Script.Count == 0 && m_Replay is null)
             Say("Headless with neither --max-frames nor --script: the game runs until stopped (Ctrl+C)");
         if (m_Replay is not null) Say($"Replaying {m_Options.ReplayPath} ({m_Options.Replay!.End} frames, seed {m_Options.Replay.Seed})");
 
-        m_Habits = new DesktopHabits(m_Backend, dataFolder);
+    }
+
+    /// <summary>The desktop's habits and settings, the script hooks and the stand-in for the phone host.</summary>
+    private void InstallHost(string dataFolder)
+    {
+        m_Habits = new DesktopHabits(m_Backend!, dataFolder);
         Host.SettingsPage.SetFullscreen = m_Habits.SetFullscreen;
         Host.SettingsPage.IsFullscreen = () => (m_Backend as Bladewalk.Engine.Raylib.RaylibBackend)?.IsFullscreen ?? false;
         if (m_Backend is Bladewalk.Engine.Raylib.RaylibBackend window) Host.MarginStrips.Install(window);
@@ -195,6 +246,11 @@ public sealed class App : IScriptHost
         // A player's own run in a window follows the system's language on its first start; runs that
         // must repeat (headless, scripted, recorded, replayed) keep the tuning asset's.
         Host.SettingsPage.ApplyStoredLanguage(followSystem: !m_Options.Headless && m_Options.Script.Count == 0 && m_Replay is null && m_Recorder is null);
+    }
+
+    /// <summary>The content checked, then the boot scene, the stored settings and the command line's host messages.</summary>
+    private void LoadFirstScene()
+    {
         // A scene that fails to load later (the play scene from the boot screen) ends the run as a
         // broken boot scene does, rather than leaving the player on the boot screen for ever.
         SceneManager.LoadFailed -= OnSceneFailed;
@@ -204,7 +260,6 @@ public sealed class App : IScriptHost
         DesktopHabits.ApplyStoredSettings();
         // The command line's host messages reach the first scene's objects in the next frame's early step.
         foreach (var m in m_Options.HostMessages) Messages.Send(m.Object, m.Method, m.Arg);
-        return ExitCodes.Ok;
     }
 
     private void OnSceneFailed(int index, ContentException e) => m_SceneFailure ??= e;

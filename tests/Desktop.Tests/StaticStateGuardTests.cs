@@ -46,6 +46,7 @@ public sealed class StaticStateGuardTests : HostTest
         ["Bladewalk.Engine.PhysicsWorld.s_Instance"] = "the physics world, made on first use and registered once as a system; its own reset empties it",
         ["Bladewalk.Engine.AnimationEvents.s_Methods"] = "clip event receivers found by reflection, by type and method name",
         ["Bladewalk.Engine.CollisionHearers.s_Types"] = "which behaviour types override collision callbacks, by reflection",
+        ["Bladewalk.Engine.Registries.s_ByType"] = "which registries a behaviour type belongs to: a cache of the type hierarchy",
     };
 
     [Fact]

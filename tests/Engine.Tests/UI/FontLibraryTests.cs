@@ -185,7 +185,10 @@ public sealed class FontLibraryTests : GameTest
         Assert.True(lib.HasCjkFont, "the tests' machines have the CJK font installed");
         string source = lib.Source;
         int before = lib.GlyphCount;
-        lib.Require("龘靐");
+        // Two characters the shipped font has that no label has asked for yet.
+        var unused = FontCharacters.Read(File.ReadAllBytes(FontLibrary.ShippedFontPath))!
+            .Where(c => c > 0x2E80 && !lib.Required.Contains(c)).Order().Take(2).Select(char.ConvertFromUtf32);
+        lib.Require(string.Concat(unused));
         lib.Get();
         Assert.True(lib.HasCjkFont);
         Assert.Equal(source, lib.Source);
