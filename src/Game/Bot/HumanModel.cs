@@ -202,7 +202,7 @@ public sealed partial class PlayerBot
                 return;
             }
             float u = Math.Clamp((now - m_StrokeStart) / m_StrokeTime, 0f, 1f);
-            // Minimum-jerk timing: 10u³ − 15u⁴ + 6u⁵.
+            // Minimum-jerk timing: 10u^3 − 15u^4 + 6u^5.
             float s = u * u * u * (10f + u * (-15f + 6f * u));
             var p = (1 - s) * (1 - s) * m_From + 2 * (1 - s) * s * m_Bend + s * s * m_To;
             p = new Vector2(Math.Clamp(p.X, 2f, Input.CanvasWidth - 2f), Math.Clamp(p.Y, 2f, Input.CanvasHeight - 2f));

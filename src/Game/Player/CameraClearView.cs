@@ -16,7 +16,9 @@ public sealed class CameraClearView
     /// <summary>World units around the sight line that count as in the way.</summary>
     public const float SightMargin = 0.35f;
     /// <summary>Leftovers nearer the camera than this fade; nearer than <see cref="LensHide"/> they are gone.</summary>
-    public const float LensNear = 3f, LensHide = 2f;
+    public const float LensNear = 3.5f, LensHide = 3f;
+    /// <summary>Scenery nearer the camera than this fills the foreground: it fades whatever it hides.</summary>
+    public const float ForegroundNear = 3.5f;
     /// <summary>Enemies farther than this from the hero are not yet the fight.</summary>
     public const float ThreatRange = 16f;
 
@@ -50,7 +52,7 @@ public sealed class CameraClearView
         foreach (var r in m_Scenery)
         {
             if (!r.IsAlive() || !r.GameObject.ActiveInHierarchy) continue;
-            bool inWay = Blocks(r, eye, hero, 0.5f) || (threat is { } t && Blocks(r, eye, t, 0.9f));
+            bool inWay = Blocks(r, eye, hero, 0.5f) || (threat is { } t && Blocks(r, eye, t, 0.9f)) || NearLens(r, eye, ForegroundNear);
             if (inWay) Track(r).InWay = true;
         }
         float step = Time.Paused ? 0f : Time.UnscaledDeltaTime / FadeSeconds * (1f - GhostAlpha);
@@ -128,6 +130,16 @@ public sealed class CameraClearView
         var s = t.LossyScale;
         var margin = new Vector3(SightMargin / Math.Max(1e-3f, MathF.Abs(s.X)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Y)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Z)));
         return SegmentHitsBox(a, z, b.Center - b.Extents - margin, b.Center + b.Extents + margin);
+    }
+
+    /// <summary>Whether any part of the renderer's box lies within <paramref name="near"/> units of the eye.</summary>
+    private static bool NearLens(Renderer r, Vector3 eye, float near)
+    {
+        var b = r is MeshRenderer mr ? mr.LocalBounds : default;
+        if (b.Extents == Vector3.Zero) return false;
+        var t = r.Transform;
+        var closest = Vector3.Clamp(t.InverseTransformPoint(eye), b.Center - b.Extents, b.Center + b.Extents);
+        return Vector3.DistanceSquared(t.TransformPoint(closest), eye) < near * near;
     }
 
     private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
