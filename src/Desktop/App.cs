@@ -358,6 +358,7 @@ public sealed class App : IScriptHost
             m_Stats?.EndFrame();
             m_Trace?.Flush();
             frames++;
+            Interlocked.Increment(ref m_FramesEnded);
 
             if (m_SceneFailure is { } broken) throw broken;
             if (m_Script is { Failed: true }) return ExitCodes.StepFailed;
@@ -402,13 +403,20 @@ public sealed class App : IScriptHost
     /// <summary>Seconds a quit asked for by a signal may take before the process ends without waiting for the game.</summary>
     public const double SignalGraceSeconds = 1.5;
 
+    private int m_FramesEnded;
+    private volatile bool m_ShuttingDown;
+
     // The frame loop quits at the end of the frame; a frame stuck in something that does not end
     // (a read that blocks, a loop that spins) would hold the process for ever, so a clock ends it.
-    private static void EndIfStuck(string signal)
+    // Only a frame that is really stuck: one that ended since the signal (a slow machine) has seen the
+    // quit, and a run already shutting down is saving, which must not be cut off.
+    private void EndIfStuck(string signal)
     {
+        int frameAtSignal = Volatile.Read(ref m_FramesEnded);
         var watchdog = new Thread(() =>
         {
             Thread.Sleep(TimeSpan.FromSeconds(SignalGraceSeconds));
+            if (m_ShuttingDown || Volatile.Read(ref m_FramesEnded) != frameAtSignal) return;
             Console.Error.WriteLine($"[error] The game did not end within {SignalGraceSeconds} s of {signal}; it ends now");
             Environment.Exit(ExitCodes.GameFailed);
         })
@@ -447,6 +455,7 @@ public sealed class App : IScriptHost
 
     private int Shutdown(int code)
     {
+        m_ShuttingDown = true;
         if (m_Stats is not null) Console.WriteLine(m_Stats.Report());
         if (code != ExitCodes.BadInput || m_Backend is not null)
         {

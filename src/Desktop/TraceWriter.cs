@@ -49,8 +49,13 @@ public sealed class TraceWriter : Trace.IWriter, IDisposable
         var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
         try
         {
-            if (!FileLocks.TryLockForWriting(stream.SafeFileHandle)) throw new TraceInUseException(path);
-            if (DataFiles.KindOf(path) == FileKind.Regular) stream.SetLength(0);
+            // Only a regular file can be another run's trace: a device or pipe (/dev/stdout, /dev/full)
+            // is shared by every program on the machine, and a lock on it would turn other runs away.
+            if (DataFiles.KindOf(path) == FileKind.Regular)
+            {
+                if (!FileLocks.TryLockForWriting(stream.SafeFileHandle)) throw new TraceInUseException(path);
+                stream.SetLength(0);
+            }
         }
         catch
         {

@@ -52,10 +52,11 @@ public sealed class BrokenContentTests
         var content = DesktopProcess.NewFolder("content");
         Copy(Path.Combine(AppContext.BaseDirectory, "content"), content);
         damage(content);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         var run = DesktopProcess.Run("""[{"wait": 5}]""", new Dictionary<string, string?> { ["BLADEWALK_CONTENT"] = content }, "--headless");
         Assert.True(run.ExitCode == 2, $"{kind}: {run}");
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"{kind}: took {watch.Elapsed}");
+        // At start: before the first scene, so the script's wait never began.
+        Assert.Empty(run.Events("scene"));
+        Assert.DoesNotContain(run.Events("script"), e => (int)e["step"]! == 0);
         Assert.Contains(message, run.Stderr);
         Assert.Single(run.Stderr.Split('\n'), l => l.Contains("Content error: "));
         Assert.False(FaultFixtures.HasStackTrace(run.Stderr), run.ToString());

@@ -197,10 +197,9 @@ public sealed class DataFolderFaultTests
         var dir = DesktopProcess.NewFolder("fifo-replay");
         var file = what.StartsWith('/') ? what : Path.Combine(dir, "r.jsonl");
         if (!what.StartsWith('/')) MakeFifo(file);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // A pipe that were opened would block the run for ever: the test process's guard would end it.
         var run = DesktopProcess.RunRaw("--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", file);
         Assert.True(run.ExitCode == 2, run.ToString());
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
         Assert.Contains($"recording {file}: {message}", run.Stderr);
     }
 
