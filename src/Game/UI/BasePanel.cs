@@ -12,7 +12,7 @@ public abstract class BasePanel : Behaviour
     /// Frames after a screen opens or closes in which no new press is taken, so the second tap of a
     /// double tap lands nowhere (a sixth of a second at 60 frames a second).
     /// </summary>
-    public const int TapHoldFrames = 10;
+    public const int TapHoldFrames = 6;
 
     /// <summary>True between <see cref="OpenPanel"/> and <see cref="ClosePanel"/>.</summary>
     public bool m_IsShowing;
