@@ -25,6 +25,8 @@ internal sealed class GpuMesh
 internal sealed class RaylibMeshUploader : IGpuMeshUploader<GpuMesh>
 {
     public int Live { get; private set; }
+    /// <summary>Sub-meshes freed since the uploader was made.</summary>
+    public int Freed { get; private set; }
 
     /// <summary>Uploads every sub-mesh; a mesh whose indices point past its vertices is refused whole (nothing uploaded).</summary>
     public GpuMesh Upload(Mesh mesh)
@@ -55,6 +57,7 @@ internal sealed class RaylibMeshUploader : IGpuMeshUploader<GpuMesh>
             RL.UnloadMesh(handle.Parts[s]);
             handle.Valid[s] = false;
             Live--;
+            Freed++;
         }
     }
 

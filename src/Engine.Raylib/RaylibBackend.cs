@@ -242,7 +242,38 @@ public sealed class RaylibBackend : IBackend
     private bool m_Drawn;
     private int m_SceneLoadedOnFrame = -1;
 
-    private void OnSceneLoaded(int index) => m_SceneLoadedOnFrame = Time.FrameCount;
+    private void OnSceneLoaded(int index)
+    {
+        m_SceneLoadedOnFrame = Time.FrameCount;
+        m_TrimInFrames = TrimAfterFrames;
+    }
+
+    /// <summary>Meshes freed in one frame that mark a level (or a scene) going: the C heap is trimmed then.</summary>
+    private const int UnloadFreesMeshes = 24;
+    /// <summary>Frames after the last resize, or a scene load, before the C heap is trimmed (a drag of the window's edge resizes every frame).</summary>
+    private const int TrimAfterFrames = 20;
+    private int m_FreedMeshesSeen;
+    private int m_TrimInFrames = -1;
+
+    /// <summary>
+    /// Once a level's meshes are gone or the window has settled after a resize, the C heap gives
+    /// its freed pages back (<see cref="NativeHeap"/>); otherwise the working set keeps every level's
+    /// and every window size's peak. A trim costs one to two milliseconds (measured on the software renderer), on frames that already load or resize.
+    /// </summary>
+    private void TrimNativeHeapWhenDue()
+    {
+        if (RL.IsWindowResized()) m_TrimInFrames = TrimAfterFrames;
+        int freed = m_Scene.FreedGpuMeshes;
+        bool levelGone = freed - m_FreedMeshesSeen >= UnloadFreesMeshes;
+        m_FreedMeshesSeen = freed;
+        if (m_TrimInFrames > 0) m_TrimInFrames--;
+        if (!levelGone && m_TrimInFrames != 0) return;
+        m_TrimInFrames = -1;
+        if (NativeHeap.Trim()) NativeTrims++;
+    }
+
+    /// <summary>Times the C heap was trimmed (after level unloads, scene loads and resizes).</summary>
+    internal int NativeTrims { get; private set; }
 
     public void Render()
     {
@@ -268,6 +299,7 @@ public sealed class RaylibBackend : IBackend
         UiRenderer.Draw();
         RL.EndTextureMode();
         Present();
+        TrimNativeHeapWhenDue();
     }
 
     /// <summary>Saves the last drawn canvas (540 × 960, whatever the window size) as a PNG at a path.</summary>

@@ -33,6 +33,8 @@ internal sealed partial class SceneRenderer : IDisposable
     public GpuMeshCache<GpuMesh> Meshes { get; }
     /// <summary>GPU meshes alive now (scene meshes and effect buffers).</summary>
     public int LiveGpuMeshes => m_Uploader.Live;
+    /// <summary>GPU meshes freed since the renderer was made.</summary>
+    public int FreedGpuMeshes => m_Uploader.Freed;
     public int TrianglesLastFrame { get; private set; }
     public int DrawCallsLastFrame { get; private set; }
     /// <summary>Sub-meshes skipped last frame because they were outside the camera's view.</summary>

@@ -146,3 +146,76 @@ public sealed class WindowTests : GameTest
         }
     }
 }
+
+public sealed class WindowMemoryTests : GameTest
+{
+    private static void Frames(RaylibBackend backend, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            backend.PollEvents();
+            Runtime.Step(FrameStep);
+            backend.Render();
+        }
+    }
+
+    /// <summary>The showcase scene with a row of blocks, each with a mesh of its own, as a level has.</summary>
+    private static Showcase.Scene Level()
+    {
+        var scene = Showcase.Build();
+        for (int i = 0; i < 40; i++)
+        {
+            var block = Primitives.CreateObject(PrimitiveType.Cube, name: $"Block{i}");
+            block.GetComponent<MeshFilter>()!.SharedMesh = Primitives.Get(PrimitiveType.Cube).Clone($"Block{i}");
+            block.Transform.SetParent(scene.Root.Transform, false);
+            block.Transform.LocalPosition = new Vector3(-2f + i % 8 * 0.5f, 0.2f, 4f + i / 8 * 0.5f);
+            block.Transform.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
+        }
+        return scene;
+    }
+
+    [WindowFact]
+    public void Levels_and_resizes_leave_no_gpu_meshes_behind_and_give_the_c_heap_back()
+    {
+        using var backend = new RaylibBackend(540, 960, uncapped: true);
+        bool trims = OperatingSystem.IsLinux() && NativeHeap.Trim();
+        var first = Level();
+        Frames(backend, 3);
+        EngineObject.DestroyImmediate(first.Root);
+        RenderSettings.Skybox = null;
+        Frames(backend, 1);
+        int live = backend.LiveGpuMeshes;
+
+        for (int level = 0; level < 3; level++)
+        {
+            int trimsBefore = backend.NativeTrims;
+            var scene = Level();
+            Frames(backend, 3);
+            Assert.True(backend.LiveGpuMeshes >= live + 40, "the level is drawn");
+            EngineObject.DestroyImmediate(scene.Root);
+            RenderSettings.Skybox = null;
+            Frames(backend, 1);
+            Assert.Equal(live, backend.LiveGpuMeshes);
+            // The frame whose end freed the level's meshes gives their native memory back.
+            if (trims) Assert.Equal(trimsBefore + 1, backend.NativeTrims);
+        }
+
+        // A window dragged through many sizes: the canvas stays one target, so nothing new is
+        // uploaded, and the C heap is trimmed once the window has settled, not on every size.
+        var again = Level();
+        Frames(backend, 3);
+        int drawn = backend.LiveGpuMeshes;
+        int trimsBeforeResize = backend.NativeTrims;
+        for (int i = 0; i < 12; i++)
+        {
+            RL.SetWindowSize(400 + i * 20, 720 + i * 30);
+            Frames(backend, 2);
+        }
+        Assert.Equal(drawn, backend.LiveGpuMeshes);
+        Frames(backend, 40);
+        if (trims) Assert.InRange(backend.NativeTrims - trimsBeforeResize, 1, 2);
+        Assert.Equal(drawn, backend.LiveGpuMeshes);
+        EngineObject.DestroyImmediate(again.Root);
+        RenderSettings.Skybox = null;
+    }
+}
