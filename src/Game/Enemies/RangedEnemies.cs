@@ -34,7 +34,7 @@ public abstract class RangedEnemy : BaseEnemy
     /// <see cref="TelegraphSeconds"/>; between shots it is the last part of the span, when the
     /// player will still be in reach.
     /// </summary>
-    protected void ChargeAhead(bool armed, float sinceShot, float span, float reach)
+    private void ChargeAhead(bool armed, float sinceShot, float span, float reach)
     {
         if (telegraph is null) return;
         if (m_IsDie) { telegraph.Cancel(); return; }
@@ -45,6 +45,26 @@ public abstract class RangedEnemy : BaseEnemy
             ? (reach + lead - distance) / lead
             : (sinceShot - (span - TelegraphSeconds)) / TelegraphSeconds;
         telegraph.Charge(progress);
+    }
+
+    /// <summary>
+    /// The sight of a shooter that fires the moment the player comes within <paramref name="reach"/>
+    /// and again each <paramref name="span"/> while they stay: true on the frame it fires (its glow
+    /// flashes and it takes the shooting pose; the caller shoots), else its glow charges ahead.
+    /// </summary>
+    protected bool ShootsOnSight(ref bool seen, ref float sinceShot, float span, float reach)
+    {
+        sinceShot += Time.DeltaTime;
+        if (!SeesPlayer(seen, reach))
+        {
+            ChargeAhead(!seen, sinceShot, span, reach);
+            return false;
+        }
+        seen = true;
+        sinceShot = 0f;
+        telegraph?.Fire();
+        enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
+        return true;
     }
 
     /// <summary>
@@ -110,16 +130,7 @@ public sealed class EnemyGun : RangedEnemy
 
     public override void CheckPlayer()
     {
-        m_SinceShot += Time.DeltaTime;
-        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis))
-        {
-            ChargeAhead(!m_IsCheckedPlayer, m_SinceShot, m_AttackSpan, m_MinCheckDis);
-            return;
-        }
-        m_IsCheckedPlayer = true;
-        m_SinceShot = 0f;
-        telegraph?.Fire();
-        enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
+        if (!ShootsOnSight(ref m_IsCheckedPlayer, ref m_SinceShot, m_AttackSpan, m_MinCheckDis)) return;
         Shoot();
         After(m_AttackSpan, () => m_IsCheckedPlayer = false);
     }
@@ -349,16 +360,7 @@ public sealed class EnemyAgentShoot : RangedEnemy
 
     public override void CheckPlayer()
     {
-        m_SinceShot += Time.DeltaTime;
-        if (!SeesPlayer(m_IsCheckedPlayer, m_MinCheckDis))
-        {
-            ChargeAhead(!m_IsCheckedPlayer, m_SinceShot, m_AttackSpan, m_MinCheckDis);
-            return;
-        }
-        m_IsCheckedPlayer = true;
-        m_SinceShot = 0f;
-        telegraph?.Fire();
-        enemyAnim?.PlayEnemyAnim(EnemyAnimType.IdleShoot);
+        if (!ShootsOnSight(ref m_IsCheckedPlayer, ref m_SinceShot, m_AttackSpan, m_MinCheckDis)) return;
         Shoot();
         enemyAnim?.PlayEnemyAnim(EnemyAnimType.Idle);
         After(m_AttackSpan, () => m_IsCheckedPlayer = false);
