@@ -55,16 +55,23 @@ public sealed class DataFolderFaultTests
         Assert.Contains("\"_level\":4", File.ReadAllText(Path.Combine(data, "PlayerData")));
     }
 
-    [RootFact]
-    public void A_full_disk_keeps_the_save_and_ends_a_normal_quit_with_0_and_one_clear_error()
+    /// <summary>A data folder on a disk with no room left: a save of level 7 and 40 coins, and a log of whole pages.</summary>
+    private static string FullDataFolder(SmallDisk disk, out string save)
     {
-        using var disk = new SmallDisk(256);
         var data = Directory.CreateDirectory(Path.Combine(disk.Folder, "data")).FullName;
-        var save = Path.Combine(data, "PlayerData");
+        save = Path.Combine(data, "PlayerData");
         File.WriteAllText(save, "{\"_level\":7,\"_coin\":40}\n");
         // A log of whole pages: the next line needs a page the disk does not have.
         File.WriteAllText(Path.Combine(data, "log.txt"), new string('.', 8191) + "\n");
         disk.Fill();
+        return data;
+    }
+
+    [RootFact]
+    public void A_full_disk_keeps_the_save_and_ends_a_normal_quit_with_0_and_one_clear_error()
+    {
+        using var disk = new SmallDisk(256);
+        var data = FullDataFolder(disk, out var save);
 
         var scripts = DesktopProcess.NewFolder("full");
         var run = DesktopProcess.RunRaw("--headless", "--data-dir", data, "--script", WriteScript(scripts, ReadProgressAndQuit));
@@ -85,11 +92,7 @@ public sealed class DataFolderFaultTests
     public void A_save_that_failed_on_a_full_disk_is_written_once_the_disk_has_room_again()
     {
         using var disk = new SmallDisk(256);
-        var data = Directory.CreateDirectory(Path.Combine(disk.Folder, "data")).FullName;
-        var save = Path.Combine(data, "PlayerData");
-        File.WriteAllText(save, "{\"_level\":7,\"_coin\":40}\n");
-        File.WriteAllText(Path.Combine(data, "log.txt"), new string('.', 8191) + "\n");
-        disk.Fill();
+        var data = FullDataFolder(disk, out var save);
 
         var dir = DesktopProcess.NewFolder("refill");
         var trace = Path.Combine(dir, "t.jsonl");
