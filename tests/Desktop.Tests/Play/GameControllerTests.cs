@@ -38,7 +38,7 @@ public sealed class GameControllerTests : PlaySceneTest
         Assert.Equal(1, order);
         // The first-run event goes out once, as a plain event only; the open-game ad is asked for; the music plays.
         Assert.Single(HostCalls("SendEvent"), a => a[0] == "FirstPlayGameAndStart");
-        Assert.DoesNotContain(HostCalls("GameEvent"), a => a[0].StartsWith("FirstPlayGameAndStart", StringComparison.Ordinal));
+        Assert.DoesNotContain(HostCalls("gameEvent"), a => a[0].StartsWith("FirstPlayGameAndStart", StringComparison.Ordinal));
         Assert.Contains(Recorded.Of("music"), m => (string)m["id"]! == "BGM");
         // The eleven pools, each with its template; every screen in the scene.
         Assert.Equal(GameController.Pools.Select(p => p.Name).Order(), PoolManager.Instance!.allPoolDict.Keys.Order());
