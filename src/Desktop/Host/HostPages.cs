@@ -424,9 +424,14 @@ internal static class HostPages
             UpdateCountdown(page);
             if (page.Left <= 0f) FinishAdPage(page);
         }
-        // A click on a margin strip's X (the margins hold no UI element to take it).
-        if (Input.GetMouseButtonDown(0) && s_Strips.FirstOrDefault(s => s.Root && s.InMargin is { } r && CloseBox(r).Contains(Input.MousePosition)) is { } hit)
-            RemoveStrip(hit, tell: true);
+        // A press on a margin strip is the strip's, not the game's (the margins hold no UI element to
+        // take it): its X closes it, and nothing behind it sees the press (on the home screen it would
+        // start the walk).
+        if (Input.GetMouseButtonDown(0) && s_Strips.FirstOrDefault(s => s.Root && s.InMargin is { } r && r.Contains(Input.MousePosition)) is { } hit)
+        {
+            Input.TakePress();
+            if (CloseBox(hit.InMargin!.Value).Contains(Input.MousePosition)) RemoveStrip(hit, tell: true);
+        }
         if ((s_Strips.Count > 0 || AdPageOpen) && ++s_LayOutFrames >= 6)
         {
             s_LayOutFrames = 0;

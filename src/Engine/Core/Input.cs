@@ -120,6 +120,17 @@ public static class Input
         if (s_RawDown) s_Swallowing = true;
     }
 
+    /// <summary>
+    /// The press down now is taken by something outside the game (the window's own furniture): from
+    /// here on nothing sees it, neither this frame's press nor its hold or release.
+    /// </summary>
+    public static void TakePress()
+    {
+        if (!s_RawDown) return;
+        s_Swallowing = true;
+        s_Down = false;
+    }
+
     /// <summary>True when a press that begins on the next frame would be held back (a screen just changed).</summary>
     public static bool PressesHeld => s_Frame < s_HoldUntilFrame;
 

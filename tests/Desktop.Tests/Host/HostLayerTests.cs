@@ -68,9 +68,20 @@ public sealed class HostLayerTests : HostTest
         Assert.True(margin["NativeAD_S"].Y >= Input.CanvasHeight, $"small native at {margin["NativeAD_S"]}");
         Assert.Null(UiQuery.Find("AdStrip_NativeAD_S_Home"));
 
-        Tap(HostPages.CloseBox(margin["NativeAD_S"]).Center);
+        // A press on the strip is the strip's: the game under it never sees it, on the plate or the X.
+        Press(margin["NativeAD_S"].Center);
+        Assert.False(Input.GetMouseButton(0));
+        Release(margin["NativeAD_S"].Center);
+        Assert.Equal(0, closed);
+        Press(HostPages.CloseBox(margin["NativeAD_S"]).Center);
+        Assert.False(Input.GetMouseButton(0));
+        Release(HostPages.CloseBox(margin["NativeAD_S"]).Center);
         Frames(1);
         Assert.Equal(1, closed);
+        // A press in the bar away from any strip still reaches the game.
+        Press(new System.Numerics.Vector2(20f, -20f));
+        Assert.True(Input.GetMouseButton(0));
+        Release(new System.Numerics.Vector2(20f, -20f));
         Assert.DoesNotContain(("NativeAD_S", "Home"), HostPages.Strips);
 
         // A window of the game's own shape has no bars: the strips come back onto the canvas.
