@@ -283,6 +283,7 @@ internal static class HostPages
 
         bool play = PlayShown(out var keepClear);
         var taken = new List<UiRect>(keepClear);
+        ShopPreview(taken);
         foreach (var b in GameObject.FindObjectsOfType<Button>())
         {
             if (!b.GameObject.ActiveInHierarchy || IsAdPart(b.Transform) || b.GetComponent<RectTransform>() is not { } rt) continue;
@@ -338,6 +339,15 @@ internal static class HostPages
         foreach (var group in new[] { home.rectTrans_Progress, home.rectTrans_Center })
             if (group.Alive() is { } shown && shown.GameObject.ActiveInHierarchy) keepClear.Add(shown.ScreenRect);
         return true;
+    }
+
+    /// <summary>The shop's large picture of the chosen sword or trail: what the player is there to look at.</summary>
+    private static void ShopPreview(List<UiRect> taken)
+    {
+        var game = GameController.Instance;
+        if (!game.IsAlive() || game.uISkinPanel is not UISkinPanel shop || !Shown(shop)) return;
+        foreach (var picture in new[] { shop.img_Sword, shop.img_Trail })
+            if (picture.Alive() is { } shown && shown.GameObject.ActiveInHierarchy) taken.Add(shown.RectTransform.ScreenRect);
     }
 
     private static bool Shown(Component? screen) => screen.IsAlive() && screen.GameObject.ActiveInHierarchy;

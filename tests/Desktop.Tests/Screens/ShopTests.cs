@@ -271,4 +271,24 @@ public sealed class ShopTests : ScreenTest
         Seconds(0.8f);
         Assert.False(Shown(Shop.obj_Hand));
     }
+
+    [Fact]
+    public void Ad_strips_stacked_over_the_shop_keep_off_its_large_preview()
+    {
+        OpenShop(3, 800);
+        string[] kinds = ["BannerStartAD", "NativeAD_S", "NativeAD_M", "NativeAD_L"];
+        foreach (var kind in kinds) Desktop.Host.HostPages.OpenStrip(kind, "Shop", () => { });
+        Frames(7);
+        var preview = Shop.img_Sword!.RectTransform.ScreenRect;
+        Assert.True(Shop.img_Sword.GameObject.ActiveInHierarchy);
+        // The two smaller strips still find room under the preview; one with no room that hides
+        // nothing waits out of sight.
+        Assert.NotNull(Engine.UiQuery.Find("AdStrip_NativeAD_S_Shop"));
+        foreach (var kind in kinds)
+        {
+            if (Engine.UiQuery.Find($"AdStrip_{kind}_Shop") is not { } strip) continue;
+            var r = strip.ScreenRect;
+            Assert.False(r.X < preview.XMax && r.XMax > preview.X && r.Y < preview.YMax && r.YMax > preview.Y, $"{kind} at {r} covers the preview at {preview}");
+        }
+    }
 }
