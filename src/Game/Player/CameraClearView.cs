@@ -6,7 +6,8 @@ namespace Bladewalk.Game;
 /// <summary>
 /// Keeps the fight in view: scenery (rocks, pillars, trees, bamboo) standing between the camera and
 /// the hero or the nearest living enemy fades to a ghost while it is in the way, and cut halves or
-/// other leftovers that come close to the lens fade out before they can fill it. Driven by the
+/// other leftovers that come close to the lens fade out before they can fill it; the start pad fades
+/// away once the hero has walked off it (the camera passes right over it). Driven by the
 /// camera each frame, after everything has moved; fades run in real time.
 /// </summary>
 public sealed class CameraClearView
@@ -26,7 +27,8 @@ public sealed class CameraClearView
     {
         public required Renderer Renderer;
         public required float[] Alphas;
-        public float Amount = 1f;   // 1 = as authored, down to GhostAlpha
+        public float Amount = 1f;   // 1 = as authored, down to Floor
+        public float Floor = GhostAlpha;
         public bool InWay;
     }
 
@@ -34,6 +36,11 @@ public sealed class CameraClearView
     private readonly Dictionary<int, Faded> m_Faded = new();
     private readonly List<int> m_Done = new();
     private LevelController? m_Level;
+    private Renderer? m_StartPad;
+    private Vector3 m_StartPadAt;
+
+    /// <summary>How far from the start pad's middle the hero is when it begins to fade (its radius is 0.9).</summary>
+    public const float StartPadLeave = 0.5f;
 
     /// <summary>How far a renderer is faded now: 1 as authored, less while in the way (for tests and pictures).</summary>
     public float AmountOf(Renderer r) => m_Faded.TryGetValue(r.InstanceId, out var f) ? f.Amount : 1f;
@@ -55,11 +62,17 @@ public sealed class CameraClearView
             bool inWay = Blocks(r, eye, hero, 0.5f) || (threat is { } t && Blocks(r, eye, t, 0.9f)) || NearLens(r, eye, ForegroundNear);
             if (inWay) Track(r).InWay = true;
         }
+        if (m_StartPad.IsAlive() && Vector3.Distance(player.Transform.Position, m_StartPadAt) > StartPadLeave)
+        {
+            var pad = Track(m_StartPad!);
+            pad.Floor = 0f;
+            pad.InWay = true;
+        }
         float step = Time.Paused ? 0f : Time.UnscaledDeltaTime / FadeSeconds * (1f - GhostAlpha);
         foreach (var (id, f) in m_Faded)
         {
             if (!f.Renderer.IsAlive()) { m_Done.Add(id); continue; }
-            float target = f.InWay ? GhostAlpha : 1f;
+            float target = f.InWay ? f.Floor : 1f;
             f.Amount = f.Amount < target ? MathF.Min(target, f.Amount + step) : MathF.Max(target, f.Amount - step);
             Apply(f);
             if (f.Amount >= 1f && !f.InWay) m_Done.Add(id);
@@ -75,7 +88,13 @@ public sealed class CameraClearView
         m_Level = level;
         m_Scenery.Clear();
         m_Faded.Clear();
+        m_StartPad = null;
         if (level is null || !level) return;
+        if (level.Transform.Find("StartPad")?.GameObject.GetComponent<Renderer>() is { } pad)
+        {
+            m_StartPad = pad;
+            m_StartPadAt = pad.Transform.Position;
+        }
         foreach (var r in level.GetComponentsInChildren<Renderer>(includeInactive: true))
             if (IsScenery(r.Transform, level.Transform)) m_Scenery.Add(r);
     }

@@ -54,6 +54,21 @@ public sealed class CameraViewTests : PlaySceneTest
     }
 
     [Fact]
+    public void The_start_pad_fades_away_once_the_hero_has_walked_off_it()
+    {
+        StartPlay(12);
+        var pad = LevelController.Instance!.Transform.Find("StartPad")!.GameObject.GetComponent<MeshRenderer>()!;
+        Seconds(0.4f);
+        Assert.All(pad.Materials, m => Assert.Equal(1f, m.Color.A));
+        Player.Transform.Position += Player.Transform.Forward * 3f;
+        Seconds(0.4f);
+        Assert.All(pad.Materials, m => Assert.Equal(0f, m.Color.A));
+        Player.Transform.Position -= Player.Transform.Forward * 3f;
+        Seconds(0.4f);
+        Assert.All(pad.Materials, m => Assert.Equal(1f, m.Color.A));
+    }
+
+    [Fact]
     public void A_half_flying_at_the_lens_is_gone_before_it_fills_the_view()
     {
         StartPlay(1);
