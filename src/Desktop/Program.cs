@@ -1,5 +1,8 @@
 using Bladewalk.Desktop;
 
+// Tools that start many short runs (the level check) feed them to one process.
+if (args is [RunQueue.Option]) return RunQueue.Serve(Console.In, Console.Out);
+
 CommandLineResult parsed;
 try { parsed = CommandLine.Parse(args); }
 catch (Exception e)

@@ -58,6 +58,7 @@ public static class Program
             }
         }
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, job => job());
+        s_Runners.Dispose();
         if (o.Human > 0)
             foreach (var r in results) Console.WriteLine(r.HumanLine(o.Band));
 
@@ -181,26 +182,105 @@ public static class Program
         var scriptFile = Path.Combine(dir, "script.json");
         File.WriteAllText(scriptFile, script);
         var trace = Path.Combine(dir, "trace.jsonl");
-        var psi = new ProcessStartInfo("dotnet")
+        var output = Path.Combine(dir, "output.txt");
+        string[] args = [ "--headless", "--seed", (seed ?? o.Seed + level).ToString(CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(dir, "data"), "--script", scriptFile, "--trace", trace, "--ads", "fail", "--max-frames", maxFrames.ToString(CultureInfo.InvariantCulture) ];
+        int exit = s_Runners.Run(o.Game, args, dir, output);
+        return new Run(exit, trace, File.Exists(output) ? File.ReadAllText(output) : "");
+    }
+
+    private static readonly RunnerPool s_Runners = new();
+}
+
+/// <summary>
+/// The game processes the runs go to: each takes one run after another (the game's run queue,
+/// every run from a clean world), so the runtime's start and the compiling of the game's code are
+/// paid once a process, not once a run. A process that ends or hangs in a run is replaced.
+/// </summary>
+internal sealed class RunnerPool : IDisposable
+{
+    private readonly System.Collections.Concurrent.ConcurrentBag<Runner> m_Idle = new();
+
+    /// <summary>How long one run may take before its process is ended.</summary>
+    public static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
+
+    public int Run(string game, string[] args, string dir, string output)
+    {
+        if (!m_Idle.TryTake(out var runner)) runner = new Runner(game);
+        int? exit = runner.Run(args, dir, output);
+        if (exit is { } code)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dir,
-        };
-        // A run lasts a second or two, most of it start-up: the runtime's profiling of fresh code
-        // costs more there than the profile gains.
-        psi.Environment["DOTNET_TieredPGO"] = "0";
-        foreach (var a in new[] { o.Game, "--headless", "--seed", (seed ?? o.Seed + level).ToString(CultureInfo.InvariantCulture),
-                     "--data-dir", Path.Combine(dir, "data"), "--script", scriptFile, "--trace", trace, "--ads", "fail", "--max-frames", maxFrames.ToString(CultureInfo.InvariantCulture) })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
-        p.WaitForExit();
-        File.WriteAllText(Path.Combine(dir, "output.txt"), stdout.Result + stderr.Result);
-        return new Run(p.ExitCode, trace, stdout.Result + stderr.Result);
+            m_Idle.Add(runner);
+            return code;
+        }
+        // The process ended in the run (or was ended for hanging): its code is the run's.
+        int ended = runner.End();
+        runner.Dispose();
+        return ended;
+    }
+
+    public void Dispose()
+    {
+        while (m_Idle.TryTake(out var runner)) runner.Dispose();
+    }
+
+    private sealed class Runner : IDisposable
+    {
+        private readonly Process m_Process;
+
+        public Runner(string game)
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            // The runtime's profiling of fresh code costs more than the profile gains, even over a queue of runs (+20 % CPU).
+            psi.Environment["DOTNET_TieredPGO"] = "0";
+            psi.ArgumentList.Add(game);
+            psi.ArgumentList.Add("--run-queue");
+            m_Process = Process.Start(psi)!;
+            // What the process says outside a run (a crash's last words) is not a run's; drained so it never blocks.
+            m_Process.ErrorDataReceived += static (_, _) => { };
+            m_Process.BeginErrorReadLine();
+        }
+
+        /// <summary>The run's exit code, or null when the process ended (or hung) in it.</summary>
+        public int? Run(string[] args, string dir, string output)
+        {
+            var request = new JsonObject { ["args"] = new JsonArray(args.Select(a => (JsonNode?)a).ToArray()), ["output"] = output, ["dir"] = dir };
+            try
+            {
+                m_Process.StandardInput.WriteLine(request.ToJsonString());
+                m_Process.StandardInput.Flush();
+            }
+            catch (IOException) { return null; }
+            var answer = m_Process.StandardOutput.ReadLineAsync();
+            if (!answer.Wait(RunnerPool.Limit)) return null;
+            var line = answer.Result;
+            if (line is null || !line.StartsWith("exit ", StringComparison.Ordinal)
+                || !int.TryParse(line.AsSpan(5), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code)) return null;
+            return code;
+        }
+
+        /// <summary>Ends the process (when it has not ended by itself) and gives its exit code.</summary>
+        public int End()
+        {
+            if (!m_Process.WaitForExit(TimeSpan.FromSeconds(2)))
+                try { m_Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            m_Process.WaitForExit();
+            return m_Process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            try { m_Process.StandardInput.Close(); } catch (IOException) { }
+            if (!m_Process.HasExited && !m_Process.WaitForExit(TimeSpan.FromSeconds(10)))
+                try { m_Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            m_Process.Dispose();
+        }
     }
 }
 

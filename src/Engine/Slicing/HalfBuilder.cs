@@ -107,11 +107,30 @@ internal sealed class HalfBuilder
         int added = m_AddedCount;
         var mesh = new Mesh(name);
         // Every element is written below, so the arrays need not be cleared first.
-        var positions = Gather(src.Positions, kept, m_Positions.AsSpan(0, added));
+        int count = m_KeptCount + added;
+        var positions = GC.AllocateUninitializedArray<Vector3>(count);
+        var normals = src.HasNormals ? GC.AllocateUninitializedArray<Vector3>(count) : null;
+        var uvs = src.HasUvs ? GC.AllocateUninitializedArray<Vector2>(count) : null;
+        var colors = src.HasColors ? GC.AllocateUninitializedArray<Color>(count) : null;
+        // One walk over the kept runs copies every attribute of a run.
+        int at = 0;
+        for (int r = 0; r + 1 < kept.Length; r += 2)
+        {
+            int start = kept[r], length = kept[r + 1] - start;
+            Copy(src.Positions, start, positions, at, length);
+            if (normals is not null) Copy(src.Normals, start, normals, at, length);
+            if (uvs is not null) Copy(src.Uvs, start, uvs, at, length);
+            if (colors is not null) Copy(src.Colors, start, colors, at, length);
+            at += length;
+        }
+        m_Positions.AsSpan(0, added).CopyTo(positions.AsSpan(at));
+        if (normals is not null) m_Normals.AsSpan(0, added).CopyTo(normals.AsSpan(at));
+        if (uvs is not null) m_Uvs.AsSpan(0, added).CopyTo(uvs.AsSpan(at));
+        if (colors is not null) m_Colors.AsSpan(0, added).CopyTo(colors.AsSpan(at));
         mesh.Vertices = positions;
-        if (src.HasNormals) mesh.Normals = Gather(src.Normals, kept, m_Normals.AsSpan(0, added));
-        if (src.HasUvs) mesh.Uv = Gather(src.Uvs, kept, m_Uvs.AsSpan(0, added));
-        if (src.HasColors) mesh.Colors = Gather(src.Colors, kept, m_Colors.AsSpan(0, added));
+        if (normals is not null) mesh.Normals = normals;
+        if (uvs is not null) mesh.Uv = uvs;
+        if (colors is not null) mesh.Colors = colors;
         mesh.SubMeshCount = m_SubMeshCount;
         for (int s = 0; s < m_SubMeshCount; s++)
         {
@@ -122,26 +141,18 @@ internal sealed class HalfBuilder
         return mesh;
     }
 
-    /// <summary>The kept runs of source elements followed by the added ones, in a new array of that size.</summary>
-    private T[] Gather<T>(T[] from, ReadOnlySpan<int> runs, ReadOnlySpan<T> added)
+    /// <summary>A run of source elements into the half's array.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Copy<T>(T[] from, int start, T[] to, int at, int length)
     {
-        var to = GC.AllocateUninitializedArray<T>(m_KeptCount + added.Length);
-        int at = 0;
-        for (int r = 0; r + 1 < runs.Length; r += 2)
+        var source = from.AsSpan(start, length);
+        // Runs are mostly short: a plain loop beats a block copy's set-up there.
+        if (length <= 16)
         {
-            int start = runs[r], length = runs[r + 1] - start;
-            // Runs are mostly short: a plain loop beats a block copy's set-up there.
-            if (length <= 16)
-            {
-                var source = from.AsSpan(start, length);
-                var target = to.AsSpan(at, length);
-                for (int k = 0; k < source.Length; k++) target[k] = source[k];
-            }
-            else from.AsSpan(start, length).CopyTo(to.AsSpan(at));
-            at += length;
+            var target = to.AsSpan(at, length);
+            for (int k = 0; k < source.Length; k++) target[k] = source[k];
         }
-        added.CopyTo(to.AsSpan(at));
-        return to;
+        else source.CopyTo(to.AsSpan(at));
     }
 
     private void Grow()

@@ -3,7 +3,8 @@ namespace Bladewalk.Engine;
 /// <summary>
 /// A hash map from 64-bit keys to ints for the slicer's per-cut bookkeeping: open addressing over
 /// one array of entries, and a clear that costs nothing (entries of older cuts carry an older
-/// stamp), so a warm map neither allocates nor walks its table between cuts.
+/// stamp), so a warm map neither allocates nor walks its table between cuts. A bit per slot marks
+/// the entries of the current cut, so walking them visits those alone (in table order).
 /// </summary>
 internal sealed class LongMap
 {
@@ -15,6 +16,7 @@ internal sealed class LongMap
     }
 
     private Entry[] m_Entries = new Entry[256];
+    private ulong[] m_Used = new ulong[256 / 64];
     private int m_Stamp = 1, m_Count, m_Mask = 255, m_Shift = 56;
 
     public int Count => m_Count;
@@ -22,6 +24,7 @@ internal sealed class LongMap
     public void Clear()
     {
         m_Count = 0;
+        Array.Clear(m_Used);
         if (++m_Stamp == int.MaxValue)
         {
             Array.Clear(m_Entries);
@@ -54,6 +57,7 @@ internal sealed class LongMap
         e.Stamp = m_Stamp;
         e.Key = key;
         e.Value = 0;
+        m_Used[i >> 6] |= 1UL << i;
         m_Count++;
         found = false;
         return ref e.Value;
@@ -67,16 +71,28 @@ internal sealed class LongMap
     public struct Enumerator
     {
         private readonly LongMap m_Map;
-        private int m_Index;
+        private int m_Word, m_Index;
+        private ulong m_Bits;
 
-        internal Enumerator(LongMap map) { m_Map = map; m_Index = -1; }
+        internal Enumerator(LongMap map)
+        {
+            m_Map = map;
+            m_Word = -1;
+            m_Index = -1;
+            m_Bits = 0;
+        }
 
         public bool MoveNext()
         {
-            var entries = m_Map.m_Entries;
-            while (++m_Index < entries.Length)
-                if (entries[m_Index].Stamp == m_Map.m_Stamp) return true;
-            return false;
+            var used = m_Map.m_Used;
+            while (m_Bits == 0)
+            {
+                if (++m_Word >= used.Length) return false;
+                m_Bits = used[m_Word];
+            }
+            m_Index = (m_Word << 6) + System.Numerics.BitOperations.TrailingZeroCount(m_Bits);
+            m_Bits &= m_Bits - 1;
+            return true;
         }
 
         public readonly (long Key, int Value) Current => (m_Map.m_Entries[m_Index].Key, m_Map.m_Entries[m_Index].Value);
@@ -89,6 +105,7 @@ internal sealed class LongMap
         var old = m_Entries;
         int stamp = m_Stamp;
         m_Entries = new Entry[old.Length * 2];
+        m_Used = new ulong[m_Entries.Length / 64];
         m_Mask = m_Entries.Length - 1;
         m_Shift--;
         m_Stamp = 1;

@@ -155,12 +155,14 @@ internal sealed class MeshCutter
             ref int upperOut = ref MemoryMarshal.GetArrayDataReference(upperList.Items);
             ref int lowerOut = ref MemoryMarshal.GetArrayDataReference(lowerList.Items);
             int upperAt = upperList.Count, lowerAt = lowerList.Count;
+            ref int corner = ref MemoryMarshal.GetArrayDataReference(tris);
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
-                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                int a = Unsafe.Add(ref corner, t), b = Unsafe.Add(ref corner, t + 1), c = Unsafe.Add(ref corner, t + 2);
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
                 // Most triangles lie wholly on one side.
-                int sum = Unsafe.Add(ref side, a) + Unsafe.Add(ref side, b) + Unsafe.Add(ref side, c);
+                int sa = Unsafe.Add(ref side, a), sb = Unsafe.Add(ref side, b), sc = Unsafe.Add(ref side, c);
+                int sum = sa + sb + sc;
                 if (sum == 3)
                 {
                     Unsafe.Add(ref upperOut, upperAt) = Unsafe.Add(ref upperMap, a);
@@ -182,7 +184,7 @@ internal sealed class MeshCutter
                     // The cut adds its triangles through the lists themselves.
                     upperList.Count = upperAt;
                     lowerList.Count = lowerAt;
-                    Triangle(s, a, b, c, upper, lower);
+                    Triangle(s, a, b, c, sa, sb, sc, upper, lower);
                     upperAt = upperList.Count;
                     lowerAt = lowerList.Count;
                     upperOut = ref MemoryMarshal.GetArrayDataReference(upperList.Items);
@@ -203,8 +205,18 @@ internal sealed class MeshCutter
         if (m_Section.FailedGroups > 0)
             Log.Warning($"Slice: \"{mesh.Name}\": {m_Section.FailedGroups} part(s) of the cut face could not be filled and are left open");
         AddCaps(subMeshes);
-        return new MeshSlice(m_Upper.Build(mesh.Name + " (upper)"), m_Lower.Build(mesh.Name + " (lower)"), subMeshes);
+        if (!string.Equals(m_NamedFrom, mesh.Name, StringComparison.Ordinal))
+        {
+            // Enemies of a kind die as meshes of one name: their halves' names are made once.
+            m_NamedFrom = mesh.Name;
+            m_UpperName = mesh.Name + " (upper)";
+            m_LowerName = mesh.Name + " (lower)";
+        }
+        return new MeshSlice(m_Upper.Build(m_UpperName), m_Lower.Build(m_LowerName), subMeshes);
     }
+
+    private string? m_NamedFrom;
+    private string m_UpperName = "", m_LowerName = "";
 
     /// <summary>
     /// Signed distances and sides of the vertices, and which of them each half keeps; false when all
@@ -272,7 +284,31 @@ internal sealed class MeshCutter
         sides = sides[..n];
         upperRuns = upperRuns[..(n + 2)];
         lowerRuns = lowerRuns[..(n + 2)];
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Eight at a time: a bit per vertex for each half; a run boundary wherever a bit differs
+            // from the one before it (few per block), the sides from a table per byte of bits.
+            var above = Vector256.Create(-eps);
+            var below = Vector256.Create(eps);
+            ref sbyte side = ref MemoryMarshal.GetReference(sides);
+            for (; i + 8 <= n; i += 8)
+            {
+                var d = Vector256.Create(distance.Slice(i, 8));
+                uint up = Vector256.GreaterThanOrEqual(d, above).ExtractMostSignificantBits();
+                uint down = Vector256.LessThanOrEqual(d, below).ExtractMostSignificantBits();
+                Unsafe.WriteUnaligned(ref Unsafe.As<sbyte, byte>(ref Unsafe.Add(ref side, i)), s_UpBytes[up & ~down] | s_DownBytes[down & ~up]);
+                upCount += BitOperations.PopCount(up);
+                downCount += BitOperations.PopCount(down);
+                for (uint changes = (up ^ ((up << 1) | (uint)upWas)) & 0xFF; changes != 0; changes &= changes - 1)
+                    upperRuns[upEnds++] = i + BitOperations.TrailingZeroCount(changes);
+                for (uint changes = (down ^ ((down << 1) | (uint)downWas)) & 0xFF; changes != 0; changes &= changes - 1)
+                    lowerRuns[downEnds++] = i + BitOperations.TrailingZeroCount(changes);
+                upWas = (int)(up >> 7);
+                downWas = (int)(down >> 7);
+            }
+        }
+        for (; i < n; i++)
         {
             float d = distance[i];
             // Without branches: a run boundary is written every time and kept where the side changes.
@@ -291,6 +327,18 @@ internal sealed class MeshCutter
         upperRuns[upEnds] = n;
         lowerRuns[downEnds] = n;
         (upperKept, upperEnds, lowerKept, lowerEnds) = (upCount, upEnds + upWas, downCount, downEnds + downWas);
+    }
+
+    // Eight sides as bytes from eight bits: 1 where only the upper half keeps the vertex, −1 where only the lower one does.
+    private static readonly ulong[] s_UpBytes = ByteTable(1), s_DownBytes = ByteTable(0xFF);
+
+    private static ulong[] ByteTable(byte value)
+    {
+        var table = new ulong[256];
+        for (int bits = 0; bits < 256; bits++)
+            for (int k = 0; k < 8; k++)
+                if ((bits & (1 << k)) != 0) table[bits] |= (ulong)value << (8 * k);
+        return table;
     }
 
     /// <summary>A half's map from its runs: counting up along each run, −1 between them.</summary>
@@ -355,9 +403,8 @@ internal sealed class MeshCutter
         return number;
     }
 
-    private void Triangle(int subMesh, int a, int b, int c, Span<int> upper, Span<int> lower)
+    private void Triangle(int subMesh, int a, int b, int c, int sa, int sb, int sc, Span<int> upper, Span<int> lower)
     {
-        int sa = m_Side[a], sb = m_Side[b], sc = m_Side[c];
         int hi = Math.Max(sa, Math.Max(sb, sc)), lo = Math.Min(sa, Math.Min(sb, sc));
         if (lo >= 0 && hi > 0)
         {

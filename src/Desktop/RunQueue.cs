@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Bladewalk.Engine;
+
+namespace Bladewalk.Desktop;
+
+/// <summary>
+/// Runs the game many times in one process, one run after another, for tools that start hundreds of
+/// short headless runs (the level check): the runtime starts and compiles the game's code once
+/// rather than once a run. Each run starts from a clean world (<see cref="Runtime.Reset"/>: every
+/// object, system state, static state and loaded asset of the run before is gone), as a new process
+/// would, and takes the same command line as a run of its own.
+/// <para>
+/// Standard input gives one run a line, a JSON object: <c>{"args": ["--headless", ...], "output":
+/// "FILE", "dir": "DIR"}</c> (what the run prints goes to FILE instead of the console; DIR is its
+/// working folder). After each run one line "exit N" with its exit code goes to standard output.
+/// The queue ends at the end of input. A line that cannot be read answers "exit 2".
+/// </para>
+/// </summary>
+public static class RunQueue
+{
+    public const string Option = "--run-queue";
+
+    public static int Serve(TextReader requests, TextWriter answers)
+    {
+        var console = (Out: Console.Out, Error: Console.Error);
+        var home = Directory.GetCurrentDirectory();
+        while (requests.ReadLine() is { } line)
+        {
+            if (line.Length == 0) continue;
+            int code;
+            try { code = RunOne(line, console.Error); }
+            finally
+            {
+                Console.SetOut(console.Out);
+                Console.SetError(console.Error);
+                Directory.SetCurrentDirectory(home);
+            }
+            answers.WriteLine($"exit {code}");
+            answers.Flush();
+        }
+        return ExitCodes.Ok;
+    }
+
+    private static int RunOne(string line, TextWriter problems)
+    {
+        string[] args;
+        string? output, dir;
+        try
+        {
+            using var request = JsonDocument.Parse(line);
+            var root = request.RootElement;
+            args = root.GetProperty("args").EnumerateArray().Select(a => a.GetString() ?? "").ToArray();
+            output = root.TryGetProperty("output", out var o) ? o.GetString() : null;
+            dir = root.TryGetProperty("dir", out var d) ? d.GetString() : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            problems.WriteLine($"[error] {Option}: the request \"{DataFiles.Shorten(line)}\" cannot be read: {e.Message}");
+            return ExitCodes.BadInput;
+        }
+
+        using var writer = output is null ? null : new StreamWriter(output, append: false) { AutoFlush = false };
+        if (writer is not null)
+        {
+            var shared = TextWriter.Synchronized(writer);
+            Console.SetOut(shared);
+            Console.SetError(shared);
+        }
+        if (dir is not null) Directory.SetCurrentDirectory(dir);
+        try
+        {
+            // The run before left its world behind; this one starts as a fresh process would.
+            Runtime.Reset();
+            var parsed = CommandLine.Parse(args);
+            if (!parsed.ShouldRun)
+            {
+                if (parsed.Message is { } message) Console.Error.WriteLine(message);
+                return parsed.ExitCode;
+            }
+            return new App(parsed.Options!).Run();
+        }
+        finally
+        {
+            // What is left of the run (objects, the data folder's files) goes before the next begins.
+            Runtime.Reset();
+            Console.Out.Flush();
+        }
+    }
+}
