@@ -78,7 +78,12 @@ public sealed class App : IScriptHost
         if (code != ExitCodes.Ok) return code;
         CatchStrayErrors();
         code = PrepareRun(dataFolder);
+        // The boot screen's font, template and settings are read on a worker while the window opens.
+        var ahead = code == ExitCodes.Ok && !m_Options.Headless ? BootAhead.Start() : null;
         if (code == ExitCodes.Ok) code = OpenWindow();
+        // What failed ahead is done again on the main thread; the failure itself is a fault to see.
+        try { ahead?.Wait(); }
+        catch (AggregateException e) { Log.Exception(e.InnerException ?? e, "reading ahead for the boot screen"); }
         if (code != ExitCodes.Ok) return code;
         StartDrivers();
         InstallHost(dataFolder);
