@@ -28,6 +28,8 @@ public sealed class App : IScriptHost
     private int m_ExitWritten;
     private DataFolderLock? m_FolderLock;
     private ContentException? m_SceneFailure;
+    // A window checks the content after the boot screen's first frame (see LoadFirstScene).
+    private bool m_ContentUnchecked;
 
     // The run that errors on other threads are reported to (one at a time per process).
     private static volatile App? s_Running;
@@ -76,7 +78,12 @@ public sealed class App : IScriptHost
         if (code != ExitCodes.Ok) return code;
         CatchStrayErrors();
         code = PrepareRun(dataFolder);
+        // The boot screen's font, template and settings are read on a worker while the window opens.
+        var ahead = code == ExitCodes.Ok && !m_Options.Headless ? BootAhead.Start() : null;
         if (code == ExitCodes.Ok) code = OpenWindow();
+        // What failed ahead is done again on the main thread; the failure itself is a fault to see.
+        try { ahead?.Wait(); }
+        catch (AggregateException e) { Log.Exception(e.InnerException ?? e, "reading ahead for the boot screen"); }
         if (code != ExitCodes.Ok) return code;
         StartDrivers();
         InstallHost(dataFolder);
@@ -255,7 +262,11 @@ public sealed class App : IScriptHost
         // broken boot scene does, rather than leaving the player on the boot screen for ever.
         SceneManager.LoadFailed -= OnSceneFailed;
         SceneManager.LoadFailed += OnSceneFailed;
-        Bladewalk.Game.ContentCheck.Run(); // damaged content: exit 2 naming the file, before any screen
+        // Damaged content ends the run with exit 2 naming the file. Headless, before anything runs; in
+        // a window, behind the boot screen's first frame: the check reads the tuning asset with every
+        // level it names, most of a second the player would otherwise look at a black window.
+        if (m_Backend!.IsHeadless) Bladewalk.Game.ContentCheck.Run();
+        else m_ContentUnchecked = true;
         SceneManager.LoadSceneImmediate(0);
         DesktopHabits.ApplyStoredSettings();
         // The command line's host messages reach the first scene's objects in the next frame's early step.
@@ -355,6 +366,11 @@ public sealed class App : IScriptHost
             m_Replay?.AfterFrame();
             // What drawing says (fonts built, pictures uploaded) is the window's, not the game's.
             using (Trace.As("window")) backend.Render();
+            if (m_ContentUnchecked)
+            {
+                m_ContentUnchecked = false;
+                Bladewalk.Game.ContentCheck.Run();
+            }
             m_Stats?.EndFrame();
             m_Trace?.Flush();
             frames++;

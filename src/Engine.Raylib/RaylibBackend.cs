@@ -65,6 +65,13 @@ public sealed class RaylibBackend : IBackend
         FirstFrameShown?.Invoke();
     }
 
+    /// <summary>
+    /// Starts making the font's atlas, with the characters of these texts (the language table's),
+    /// on a worker thread while the window opens, so the boot screen's first frame only uploads it.
+    /// Any thread, before the first frame is drawn.
+    /// </summary>
+    public static void BuildFontAhead(IEnumerable<string> texts) => UiRenderer.BuildFontAhead(texts);
+
     /// <summary>Raised once a window has shown its first frame (the start-up benchmark listens).</summary>
     public static event Action? FirstFrameShown;
 

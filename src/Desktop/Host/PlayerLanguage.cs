@@ -20,12 +20,12 @@ internal static class PlayerLanguage
     {
         if (Stored() is { } stored)
         {
-            GameData.Instance.Language = stored;
+            GameData.UseLanguage(stored);
             return;
         }
         if (!followSystem) return;
         var (language, locale) = FromSystem(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture.Name);
-        GameData.Instance.Language = language;
+        GameData.UseLanguage(language);
         Prefs.SetString(Pref, language.ToString());
         Log.Info($"Language {language}, from the system's locale \"{locale}\" (first run; Settings changes it)");
     }
@@ -38,7 +38,7 @@ internal static class PlayerLanguage
     /// <summary>Changes the language for good, as the player's choice.</summary>
     public static void Choose(Language language)
     {
-        GameData.Instance.Language = language;
+        GameData.UseLanguage(language);
         Prefs.SetString(Pref, language.ToString());
     }
 

@@ -48,12 +48,15 @@ internal static class SettingsPage
     /// <summary>True in the frame the back key closed the page: the game's own use of the key (the exit question) waits.</summary>
     public static bool BackKeyUsedThisFrame => s_ClosedByBackKey == Time.FrameCount;
 
+    /// <summary>The characters of the language switch: both names and the close button.</summary>
+    public const string LanguageChoices = "中文 English ×";
+
     /// <summary>The player's language (<see cref="PlayerLanguage"/>), applied to the tuning asset before any screen is made.</summary>
     public static void ApplyStoredLanguage(bool followSystem = false)
     {
         // The language choices are written in their own script, whatever the language: they go into
         // the font with the game's texts, so opening Settings never grows the atlas.
-        Text.Prewarm("中文 English ×");
+        Text.Prewarm(LanguageChoices);
         PlayerLanguage.Apply(followSystem);
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RImage = Raylib_cs.Image;
 
 namespace Bladewalk.Engine.Raylib.Ui;
 
@@ -92,17 +93,24 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     /// <summary>Adds the characters of a text to what the atlas must hold.</summary>
     public void Require(string text)
     {
-        foreach (var rune in text.EnumerateRunes())
-        {
-            int cp = rune.Value;
-            if (cp < 32 || cp == 0xFEFF) continue;
-            if (m_Codepoints.Add(cp)) m_Dirty = true;
-        }
+        lock (m_Codepoints)
+            foreach (var rune in text.EnumerateRunes())
+            {
+                int cp = rune.Value;
+                if (cp < 32 || cp == 0xFEFF) continue;
+                if (m_Codepoints.Add(cp)) m_Dirty = true;
+            }
     }
 
     /// <summary>The font with every required character, rebuilding the atlas if characters were added.</summary>
     public Font Get()
     {
+        if (!m_Built)
+        {
+            // Texts asked for before this library was the one labels lay out with.
+            foreach (var text in Text.PrewarmedTexts) Require(text);
+            TakeAhead();
+        }
         if (!m_Resolved) Resolve();
         if (m_Dirty || !m_Built) Build();
         return m_Font;
@@ -181,8 +189,13 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
     /// </summary>
     internal void CheckCoverage()
     {
+        lock (m_Codepoints) CheckCoverage(m_Codepoints.ToArray());
+    }
+
+    private void CheckCoverage(int[] codepoints)
+    {
         if (!m_HasFace || m_Covered is null || m_GapReported) return;
-        var missing = m_Codepoints.Where(c => c > 32 && !m_Covered.Contains(c)).ToArray();
+        var missing = codepoints.Where(c => c > 32 && !m_Covered.Contains(c)).ToArray();
         if (missing.Length == 0) return;
         string list = string.Concat(missing.Take(20).Select(char.ConvertFromUtf32));
         if (m_Shipped && UseSystemFont(set => set is not null && missing.All(set.Contains)))
@@ -249,13 +262,86 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         return true;
     }
 
-    private unsafe void Build()
+    /// <summary>
+    /// An atlas made off the main thread: the glyphs rasterised and packed into one image in
+    /// raylib's memory, waiting to go on the GPU. Rasterising and packing need no GL context, only
+    /// the upload does.
+    /// </summary>
+    private sealed unsafe class Packed
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public RImage Atlas;
+        public int Count;
+        public required HashSet<int> Codepoints;
+
+        public void Free()
+        {
+            if (Glyphs != null) RL.UnloadFontData(Glyphs, Count);
+            if (Recs != null) RL.MemFree(Recs);
+            if (Atlas.Data != null) RL.UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+        }
+    }
+
+    // The first atlas, being made on a worker (BuildAhead); the first Get uploads it.
+    private Task<Packed?>? m_Ahead;
+
+    /// <summary>
+    /// Starts making the atlas of every character required so far on a worker thread, from any
+    /// thread, before the first <see cref="Get"/>: choosing and reading the font file, rasterising
+    /// and packing (most of a build) then run while the window opens and the boot scene loads, and
+    /// the first frame only uploads the atlas. Characters required after this are added by the
+    /// usual rebuild. Does nothing once an atlas has been made or started.
+    /// </summary>
+    public void BuildAhead()
+    {
+        if (m_Ahead is not null || m_Built) return;
+        int[] codepoints;
+        lock (m_Codepoints) codepoints = m_Codepoints.ToArray();
+        m_Ahead = Task.Run(() =>
+        {
+            if (!m_Resolved) Resolve();
+            CheckCoverage(codepoints);
+            var face = m_HasFace ? m_FaceData ?? ReadFaceAgain() : null;
+            m_FaceData = null;
+            return face is null ? null : Pack(face, codepoints);
+        });
+    }
+
+    /// <summary>Waits for the atlas made ahead and puts it on the GPU; false when there was none to take.</summary>
+    private bool TakeAhead()
+    {
+        if (m_Ahead is not { } ahead) return false;
+        m_Ahead = null;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Packed? packed;
+        try { packed = ahead.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"The font atlas could not be made ahead ({e.Message}); it is made now");
+            return false;
+        }
+        m_Built = true;
+        UnloadFont();
+        if (packed is null) Fallback("did not load");
+        else Adopt(packed);
+        lock (m_Codepoints) m_Dirty = packed is not null && !packed.Codepoints.IsSupersetOf(m_Codepoints);
+        Finish(started);
+        return true;
+    }
+
+    private void Build()
     {
         m_Dirty = false;
         m_Built = true;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         UnloadFont();
-        CheckCoverage();
+        int[] codepoints;
+        lock (m_Codepoints) codepoints = m_Codepoints.ToArray();
+        CheckCoverage(codepoints);
         var faceData = m_HasFace ? m_FaceData ?? ReadFaceAgain() : null;
         m_FaceData = null;
         if (m_HasFace && faceData is null)
@@ -265,25 +351,133 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         }
         if (faceData is not null)
         {
-            var cps = m_Codepoints.ToArray();
-            var font = RL.LoadFontFromMemory(".otf", faceData, BaseSize, cps, cps.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id)
-            {
-                m_Font = font;
-                m_HasFont = true;
-                WhiteUv = FindWhite(m_Font.Texture);
-                RL.GenTextureMipmaps(ref m_Font.Texture);
-                RL.SetTextureFilter(m_Font.Texture, TextureFilter.Trilinear);
-            }
-            else
-            {
-                Log.Warning($"Font {Source} did not load; labels show Latin text only");
-                m_HasFace = false;
-                Source = "raylib default font";
-            }
+            if (Pack(faceData, codepoints) is { } packed) Adopt(packed);
+            else Fallback("did not load");
         }
-        if (!m_HasFont) m_Font = RL.GetFontDefault();
+        Finish(started);
+    }
 
+    /// <summary>The glyphs of a face rasterised at <see cref="BaseSize"/> and packed into one image, as raylib loads a font; null when the face yields none. Any thread.</summary>
+    private static unsafe Packed? Pack(byte[] face, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = face)
+        fixed (int* cps = codepoints)
+            glyphs = RL.LoadFontData(data, face.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // The glyphs' own images are in the atlas now; nothing draws text into images.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var packed = new Packed { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Codepoints = [.. codepoints] };
+        if (atlas.Data == null || atlas.Width <= 0)
+        {
+            packed.Free();
+            return null;
+        }
+        AddMipmaps(ref packed.Atlas);
+        return packed;
+    }
+
+    /// <summary>
+    /// The atlas's smaller levels made here, each texel the mean of the four under it, as the GL
+    /// driver makes them: Mesa's software renderer took 85 ms of the first frame for a 1024²
+    /// atlas, this takes a few on any thread. They follow the full-size picture in the image's
+    /// data, as raylib keeps mipmaps. An atlas in another pixel format is left to the driver.
+    /// </summary>
+    internal static unsafe void AddMipmaps(ref RImage atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps > 1 || atlas.Data == null) return;
+        int full = atlas.Width * atlas.Height * GrayAlpha;
+        int total = MipmapBytes(atlas.Width, atlas.Height, out int levels);
+        var data = (byte*)RL.MemAlloc((uint)total);
+        var chain = new Span<byte>(data, total);
+        new ReadOnlySpan<byte>(atlas.Data, full).CopyTo(chain);
+        WriteMipmaps(chain, atlas.Width, atlas.Height);
+        RL.MemFree(atlas.Data);
+        atlas.Data = data;
+        atlas.Mipmaps = levels;
+    }
+
+    private const int GrayAlpha = 2;
+
+    /// <summary>Bytes of a grey-alpha picture with all its smaller levels down to 1 × 1, and how many levels that is.</summary>
+    internal static int MipmapBytes(int width, int height, out int levels)
+    {
+        int total = width * height * GrayAlpha;
+        levels = 1;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * GrayAlpha;
+        }
+        return total;
+    }
+
+    /// <summary>Fills in the smaller levels after the full-size grey-alpha picture at the start of <paramref name="chain"/>.</summary>
+    internal static void WriteMipmaps(Span<byte> chain, int width, int height)
+    {
+        int from = 0, to = width * height * GrayAlpha;
+        for (int sw = width, sh = height; sw > 1 || sh > 1;)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int row0 = from + Math.Min(2 * y, sh - 1) * sw * GrayAlpha;
+                int row1 = from + Math.Min(2 * y + 1, sh - 1) * sw * GrayAlpha;
+                int row = to + y * dw * GrayAlpha;
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1) * GrayAlpha, x1 = Math.Min(2 * x + 1, sw - 1) * GrayAlpha;
+                    for (int c = 0; c < GrayAlpha; c++)
+                        chain[row + x * GrayAlpha + c] = (byte)((chain[row0 + x0 + c] + chain[row0 + x1 + c] + chain[row1 + x0 + c] + chain[row1 + x1 + c] + 2) >> 2);
+                }
+            }
+            from = to;
+            to += dw * dh * GrayAlpha;
+            sw = dw;
+            sh = dh;
+        }
+    }
+
+    // raylib's own padding around each glyph of a loaded font.
+    private const int GlyphPadding = 4;
+
+    /// <summary>The packed atlas on the GPU as the font in use. Main thread.</summary>
+    private unsafe void Adopt(Packed packed)
+    {
+        var texture = RL.LoadTextureFromImage(packed.Atlas);
+        if (texture.Id == 0)
+        {
+            packed.Free();
+            Fallback("could not be put on the GPU");
+            return;
+        }
+        WhiteUv = FindWhite(packed.Atlas);
+        RL.UnloadImage(packed.Atlas);
+        packed.Atlas = default;
+        m_Font = new Font { BaseSize = BaseSize, GlyphCount = packed.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = packed.Recs, Glyphs = packed.Glyphs };
+        m_HasFont = true;
+        if (m_Font.Texture.Mipmaps <= 1) RL.GenTextureMipmaps(ref m_Font.Texture);
+        RL.SetTextureFilter(m_Font.Texture, TextureFilter.Trilinear);
+    }
+
+    private void Fallback(string why)
+    {
+        if (m_HasFace) Log.Warning($"Font {Source} {why}; labels show Latin text only");
+        m_HasFace = false;
+        Source = "raylib default font";
+    }
+
+    /// <summary>After a build: raylib's font when there is no other, the advances, the version, the log line.</summary>
+    private unsafe void Finish(long started)
+    {
+        if (!m_HasFont) m_Font = RL.GetFontDefault();
         m_Advance.Clear();
         float k = (float)BaseSize / Math.Max(1, m_Font.BaseSize);
         for (int i = 0; i < m_Font.GlyphCount; i++)
@@ -297,20 +491,16 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
         if (m_HasFont) Log.Info($"Font atlas: {m_Font.GlyphCount} characters at {BaseSize} px in {LastBuildMilliseconds:0} ms ({Path.GetFileName(Source)})");
     }
 
-    private static System.Numerics.Vector2? FindWhite(Texture2D atlas)
+    /// <summary>Where the packed atlas has raylib's 3 × 3 block of opaque white in its bottom right corner, in texture coordinates; null when it has none.</summary>
+    private static System.Numerics.Vector2? FindWhite(RImage atlas)
     {
-        var img = RL.LoadImageFromTexture(atlas);
-        try
-        {
-            for (int y = atlas.Height - 3; y < atlas.Height; y++)
-                for (int x = atlas.Width - 3; x < atlas.Width; x++)
-                {
-                    var c = RL.GetImageColor(img, x, y);
-                    if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255) return null;
-                }
-            return new System.Numerics.Vector2((atlas.Width - 1.5f) / atlas.Width, (atlas.Height - 1.5f) / atlas.Height);
-        }
-        finally { RL.UnloadImage(img); }
+        for (int y = atlas.Height - 3; y < atlas.Height; y++)
+            for (int x = atlas.Width - 3; x < atlas.Width; x++)
+            {
+                var c = RL.GetImageColor(atlas, x, y);
+                if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255) return null;
+            }
+        return new System.Numerics.Vector2((atlas.Width - 1.5f) / atlas.Width, (atlas.Height - 1.5f) / atlas.Height);
     }
 
     private void UnloadFont()
@@ -322,6 +512,12 @@ internal sealed class FontLibrary : IFontMetrics, IFontAtlas, IDisposable
 
     public void Dispose()
     {
+        if (m_Ahead is { } ahead)
+        {
+            m_Ahead = null;
+            try { ahead.GetAwaiter().GetResult()?.Free(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }
         UnloadFont();
         m_Built = false;
         m_Resolved = false;

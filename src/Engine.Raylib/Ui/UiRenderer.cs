@@ -24,11 +24,22 @@ internal static class UiRenderer
     {
         get
         {
-            s_Fonts ??= new FontLibrary();
+            LazyInitializer.EnsureInitialized(ref s_Fonts, static () => new FontLibrary());
             // Labels lay out with the font they are drawn in (again after a reset put the estimate back).
             if (!ReferenceEquals(Text.Metrics, s_Fonts)) Text.Metrics = s_Fonts;
             return s_Fonts;
         }
+    }
+
+    /// <summary>
+    /// Starts the font's first atlas, with these texts' characters, on a worker (see
+    /// <see cref="FontLibrary.BuildAhead"/>); from any thread, before the first frame is drawn.
+    /// </summary>
+    internal static void BuildFontAhead(IEnumerable<string> texts)
+    {
+        var fonts = LazyInitializer.EnsureInitialized(ref s_Fonts, static () => new FontLibrary());
+        foreach (var text in texts) fonts.Require(text);
+        fonts.BuildAhead();
     }
 
     private static UiTextureCache Textures => s_Textures ??= new UiTextureCache();

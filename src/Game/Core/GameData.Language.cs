@@ -11,7 +11,27 @@ public sealed partial class GameData
     /// whole asset then read every template it names (the levels, the hero, the enemies), half of
     /// start-up, before the boot screen could show.
     /// </summary>
-    public static Language BuildLanguage => s_Instance?.Language ?? PeekLanguage() ?? Instance.Language;
+    public static Language BuildLanguage => s_Instance?.Language ?? s_ChosenLanguage ?? PeekLanguage() ?? Instance.Language;
+
+    // The player's language, set before the asset is read: start-up must not read the whole asset
+    // (every template it names) before the boot screen shows just to set one field of it.
+    private static Language? s_ChosenLanguage;
+
+    /// <summary>
+    /// Sets the language the screens are made in: on the asset now if it is read, else on the asset
+    /// once it is (a reload of the asset keeps it too).
+    /// </summary>
+    public static void UseLanguage(Language language)
+    {
+        s_ChosenLanguage = language;
+        if (s_Instance is { } data) data.Language = language;
+    }
+
+    private static GameData WithChosenLanguage(GameData data)
+    {
+        if (s_ChosenLanguage is { } language) data.Language = language;
+        return data;
+    }
 
     /// <summary>Whether the asset has been read in full.</summary>
     internal static bool IsLoaded => s_Instance is not null;

@@ -74,10 +74,10 @@ public sealed partial class GameData
 
     private static GameData? s_Instance;
 
-    static GameData() => Runtime.OnReset(Forget);
+    static GameData() => Runtime.OnReset(static () => { Forget(); s_ChosenLanguage = null; });
 
     /// <summary>The tuning asset, loaded from "GameData" on first use and shared.</summary>
-    public static GameData Instance => s_Instance ??= LoadAsset();
+    public static GameData Instance => s_Instance ??= WithChosenLanguage(LoadAsset());
 
     private static GameData LoadAsset()
     {

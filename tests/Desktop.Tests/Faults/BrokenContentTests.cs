@@ -62,6 +62,21 @@ public sealed class BrokenContentTests
         Assert.False(FaultFixtures.HasStackTrace(run.Stderr), run.ToString());
     }
 
+    /// <summary>A window shows the boot screen first: the content is checked behind it, and damage still ends the run before play.</summary>
+    [Bladewalk.Tests.WindowFact]
+    public void Damaged_content_in_a_window_exits_2_from_the_boot_screen_naming_the_file()
+    {
+        var content = DesktopProcess.NewFolder("content");
+        Copy(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        File.WriteAllText(Path.Combine(content, "Resources", "Levels", "Level07.json"), "{\"name\": \"Level07\", \"children\": [");
+        var run = DesktopProcess.Run("""[{"wait": 5}]""", new Dictionary<string, string?> { ["BLADEWALK_CONTENT"] = content }, "--window", "540x960");
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Equal([0], run.Events("scene").Select(e => (int)e["index"]!));
+        Assert.Contains("Levels/Level07.json: bad JSON", run.Stderr);
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains("Content error: "));
+        Assert.False(FaultFixtures.HasStackTrace(run.Stderr), run.ToString());
+    }
+
     private static void Copy(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -47,4 +47,16 @@ public sealed class PlayerLanguageTests : HostTest
             Assert.Equal(chosen, GameData.Instance.Language);
         }
     }
+
+    [Fact]
+    public void The_stored_language_is_set_before_the_tuning_asset_is_read_and_holds_once_it_is()
+    {
+        var other = GameData.BuildLanguage == Language.CN ? Language.EN : Language.CN;
+        Prefs.SetString(PlayerLanguage.Pref, other.ToString());
+        PlayerLanguage.Apply(followSystem: true);
+        // Start-up sets one field: reading the asset would read every template it names before the boot screen.
+        Assert.False(GameData.IsLoaded);
+        Assert.Equal(other, GameData.BuildLanguage);
+        Assert.Equal(other, GameData.Instance.Language);
+    }
 }

@@ -195,4 +195,49 @@ public sealed class FontLibraryTests : GameTest
         Assert.Equal(before + 2, lib.GlyphCount);
         lib.Dispose();
     }
+
+    [Fact]
+    public void An_atlas_gets_its_smaller_levels_each_texel_the_mean_of_the_four_under_it()
+    {
+        // 4 × 2 texels of grey and alpha; the levels follow the full picture: 2 × 1, then 1 × 1.
+        byte[] alpha = [0, 40, 80, 120, 200, 240, 255, 255];
+        Assert.Equal(16 + 4 + 2, FontLibrary.MipmapBytes(4, 2, out int levels));
+        Assert.Equal(3, levels);
+        var chain = new byte[16 + 4 + 2];
+        for (int i = 0; i < 8; i++) (chain[2 * i], chain[2 * i + 1]) = (255, alpha[i]);
+        FontLibrary.WriteMipmaps(chain, 4, 2);
+        for (int i = 0; i < 8; i++) Assert.Equal(alpha[i], chain[2 * i + 1]);
+        // (0+40+200+240)/4 = 120; (80+120+255+255)/4 = 177.5, rounded; then (120+178)/2 = 149.
+        Assert.Equal(new byte[] { 255, 120, 255, 178, 255, 149 }, chain[16..]);
+        // An odd side keeps to the texels that pair up, as the GL driver does: 3 × 1 → 1 × 1 from the first two.
+        var odd = new byte[6 + 2];
+        (odd[1], odd[3], odd[5]) = (10, 30, 250);
+        FontLibrary.WriteMipmaps(odd, 3, 1);
+        Assert.Equal(20, odd[7]);
+    }
+
+    /// <summary>The first atlas made on a worker is the one a build on the main thread makes, and takes characters asked for meanwhile.</summary>
+    [Bladewalk.Tests.WindowFact]
+    public void An_atlas_made_ahead_matches_one_made_at_once_and_takes_characters_asked_for_meanwhile()
+    {
+        using var backend = new Bladewalk.Engine.Raylib.RaylibBackend(540, 960, uncapped: true);
+        var now = new FontLibrary();
+        now.Require("剑关新");
+        var atOnce = now.Get();
+
+        var ahead = new FontLibrary();
+        ahead.Require("剑关");
+        ahead.BuildAhead();
+        ahead.Require("新");
+        var made = ahead.Get();
+        Assert.True(ahead.HasCjkFont, ahead.Source);
+        Assert.Equal(now.GlyphCount, ahead.GlyphCount);
+        Assert.Equal((atOnce.Texture.Width, atOnce.Texture.Height), (made.Texture.Width, made.Texture.Height));
+        Assert.True(made.Texture.Mipmaps > 1, "the atlas has its smaller levels for text drawn small");
+        Assert.NotNull(ahead.WhiteUv);
+        Assert.Equal(now.WhiteUv, ahead.WhiteUv);
+        foreach (var c in "剑关新AZ…") Assert.Equal(now.Advance(c, 40), ahead.Advance(c, 40));
+        now.Dispose();
+        ahead.Dispose();
+    }
 }
