@@ -40,10 +40,6 @@ internal static class GameplayBench
         }
     }
 
-    /// <summary>The id the next engine object (object or component) will get: it moves whenever something is made.</summary>
-    private static readonly Func<int> s_NextObjectId = System.Linq.Expressions.Expression.Lambda<Func<int>>(
-        System.Linq.Expressions.Expression.Field(null, typeof(EngineObject).GetField("s_NextId",
-            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!)).Compile();
 
     public static void Run(string[] args)
     {
@@ -86,8 +82,15 @@ internal static class GameplayBench
         var steps = new GameObject("Step counter").AddComponent<StepCounter>();
 
         // The first press, away from the screens, starts the walk; the pointer stays down and swings.
+        // A screen that just opened or closed holds presses back for a few frames: the press waits them out.
         var centre = new Vector2(270f, 420f);
-        Input.Feed.Pointer(centre, true);
+        void PressWhenTaken()
+        {
+            Input.Feed.Pointer(centre, false);
+            for (int i = 0; i < 60 && Input.PressesHeld; i++) Runtime.Step(Frame);
+            Input.Feed.Pointer(centre, true);
+        }
+        PressWhenTaken();
         Runtime.Step(Frame);
         int frame = 0;
         Vector2 Swing() => centre + new Vector2(MathF.Sin(frame * 0.21f) * 180f, MathF.Sin(frame * 0.42f) * 110f);
@@ -114,7 +117,7 @@ internal static class GameplayBench
             var next = PlayerController.Instance!;
             if (!withEnemies)
                 foreach (var enemy in LevelController.Instance!.m_AllEnemy) enemy.GameObject.SetActive(false);
-            Input.Feed.Pointer(centre, true);
+            PressWhenTaken();
             for (int i = 0; i < RestartWarmUp && !next.m_IsDie && !next.m_IsArriveEndLine; i++, frame++) { Input.Feed.Pointer(Swing(), true); Runtime.Step(Frame); }
             return next;
         }
@@ -163,7 +166,7 @@ internal static class GameplayBench
             }
             Input.Feed.Pointer(Swing(), true);
             int slices = counter.Slices, events = counter.Events, timers = Timers.PendingCount, stepsBefore = steps.Steps, leg = player.m_pathIndex;
-            int objects = s_NextObjectId(), tweens = Tweens.ActiveCount;
+            int objects = EngineObject.MadeCount, tweens = Tweens.ActiveCount;
             Watch();
             long jitterBefore = jitterTicks;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -182,7 +185,7 @@ internal static class GameplayBench
             // of slow motion, a coin picked up, a screen opening, an effect or projectile made: what
             // the trace reports, new objects, tweens or timers) is counted on its own; a plain frame
             // is one where nothing does.
-            if (player.m_pathIndex != leg || counter.Events != events || s_NextObjectId() != objects
+            if (player.m_pathIndex != leg || counter.Events != events || EngineObject.MadeCount != objects
                 || Tweens.ActiveCount > tweens || Timers.PendingCount > timers)
             {
                 eventFrames++;
