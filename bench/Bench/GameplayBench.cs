@@ -19,6 +19,7 @@ internal static class GameplayBench
 {
     private const float Frame = 1f / 60f;
     private const int WarmUpPlays = 3;
+    private const double WarmUpSeconds = 6;
     private const int Measured = 1200;
     private const int RestartWarmUp = 90;
 
@@ -44,7 +45,7 @@ internal static class GameplayBench
     public static void Run(string[] args)
     {
         int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 1;
-        Console.WriteLine($"Gameplay frame, level {level}, {Measured} frames measured after {WarmUpPlays} plays of warm-up");
+        Console.WriteLine($"Gameplay frame, level {level}, {Measured} frames measured after at least {WarmUpPlays} plays and {WarmUpSeconds} s of warm-up");
         Measure(level, withEnemies: true);
         Measure(level, withEnemies: false);
     }
@@ -122,8 +123,12 @@ internal static class GameplayBench
             return next;
         }
 
-        // Warm-up: whole plays of the level, so the engine's working lists have met a play's busiest moments.
-        for (int plays = 0; plays < WarmUpPlays; frame++)
+        // Warm-up: whole plays of the level, so the engine's working lists have met a play's busiest
+        // moments, and for some seconds at least: the runtime compiles hot code again, optimised, only
+        // after it has run a while (a player's game runs so after its first seconds), and a short
+        // warm-up timed the game's code before that while the physics library's was already fast.
+        var warming = Stopwatch.StartNew();
+        for (int plays = 0; plays < WarmUpPlays || warming.Elapsed.TotalSeconds < WarmUpSeconds; frame++)
         {
             if (player.m_IsDie || player.m_IsArriveEndLine)
             {
@@ -131,6 +136,9 @@ internal static class GameplayBench
                 player = Replay();
                 continue;
             }
+            // A screen that opened while the pointer was held (a reward's panel after the slider fills)
+            // swallowed the press that would start the walk: it is closed and the press made again.
+            if (!player.m_IsMoving) { CloseScreens(); PressWhenTaken(); }
             Input.Feed.Pointer(Swing(), true);
             Runtime.Step(Frame);
         }
@@ -162,6 +170,12 @@ internal static class GameplayBench
                 // The level ended: play it again (those frames are not measured) and keep swinging.
                 restarts++;
                 player = Replay();
+                continue;
+            }
+            if (!player.m_IsMoving)
+            {
+                CloseScreens();
+                PressWhenTaken();
                 continue;
             }
             Input.Feed.Pointer(Swing(), true);
