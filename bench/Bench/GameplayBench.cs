@@ -19,6 +19,7 @@ internal static class GameplayBench
 {
     private const float Frame = 1f / 60f;
     private const int WarmUpPlays = 3;
+    private const double WarmUpSeconds = 6;
     private const int Measured = 1200;
     private const int RestartWarmUp = 90;
 
@@ -40,15 +41,11 @@ internal static class GameplayBench
         }
     }
 
-    /// <summary>The id the next engine object (object or component) will get: it moves whenever something is made.</summary>
-    private static readonly Func<int> s_NextObjectId = System.Linq.Expressions.Expression.Lambda<Func<int>>(
-        System.Linq.Expressions.Expression.Field(null, typeof(EngineObject).GetField("s_NextId",
-            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!)).Compile();
 
     public static void Run(string[] args)
     {
         int level = args.Length > 1 && int.TryParse(args[1], out var l) ? l : 1;
-        Console.WriteLine($"Gameplay frame, level {level}, {Measured} frames measured after {WarmUpPlays} plays of warm-up");
+        Console.WriteLine($"Gameplay frame, level {level}, {Measured} frames measured after at least {WarmUpPlays} plays and {WarmUpSeconds} s of warm-up");
         Measure(level, withEnemies: true);
         Measure(level, withEnemies: false);
     }
@@ -86,8 +83,15 @@ internal static class GameplayBench
         var steps = new GameObject("Step counter").AddComponent<StepCounter>();
 
         // The first press, away from the screens, starts the walk; the pointer stays down and swings.
+        // A screen that just opened or closed holds presses back for a few frames: the press waits them out.
         var centre = new Vector2(270f, 420f);
-        Input.Feed.Pointer(centre, true);
+        void PressWhenTaken()
+        {
+            Input.Feed.Pointer(centre, false);
+            for (int i = 0; i < 60 && Input.PressesHeld; i++) Runtime.Step(Frame);
+            Input.Feed.Pointer(centre, true);
+        }
+        PressWhenTaken();
         Runtime.Step(Frame);
         int frame = 0;
         Vector2 Swing() => centre + new Vector2(MathF.Sin(frame * 0.21f) * 180f, MathF.Sin(frame * 0.42f) * 110f);
@@ -114,13 +118,17 @@ internal static class GameplayBench
             var next = PlayerController.Instance!;
             if (!withEnemies)
                 foreach (var enemy in LevelController.Instance!.m_AllEnemy) enemy.GameObject.SetActive(false);
-            Input.Feed.Pointer(centre, true);
+            PressWhenTaken();
             for (int i = 0; i < RestartWarmUp && !next.m_IsDie && !next.m_IsArriveEndLine; i++, frame++) { Input.Feed.Pointer(Swing(), true); Runtime.Step(Frame); }
             return next;
         }
 
-        // Warm-up: whole plays of the level, so the engine's working lists have met a play's busiest moments.
-        for (int plays = 0; plays < WarmUpPlays; frame++)
+        // Warm-up: whole plays of the level, so the engine's working lists have met a play's busiest
+        // moments, and for some seconds at least: the runtime compiles hot code again, optimised, only
+        // after it has run a while (a player's game runs so after its first seconds), and a short
+        // warm-up timed the game's code before that while the physics library's was already fast.
+        var warming = Stopwatch.StartNew();
+        for (int plays = 0; plays < WarmUpPlays || warming.Elapsed.TotalSeconds < WarmUpSeconds; frame++)
         {
             if (player.m_IsDie || player.m_IsArriveEndLine)
             {
@@ -128,6 +136,9 @@ internal static class GameplayBench
                 player = Replay();
                 continue;
             }
+            // A screen that opened while the pointer was held (a reward's panel after the slider fills)
+            // swallowed the press that would start the walk: it is closed and the press made again.
+            if (!player.m_IsMoving) { CloseScreens(); PressWhenTaken(); }
             Input.Feed.Pointer(Swing(), true);
             Runtime.Step(Frame);
         }
@@ -161,9 +172,15 @@ internal static class GameplayBench
                 player = Replay();
                 continue;
             }
+            if (!player.m_IsMoving)
+            {
+                CloseScreens();
+                PressWhenTaken();
+                continue;
+            }
             Input.Feed.Pointer(Swing(), true);
             int slices = counter.Slices, events = counter.Events, timers = Timers.PendingCount, stepsBefore = steps.Steps, leg = player.m_pathIndex;
-            int objects = s_NextObjectId(), tweens = Tweens.ActiveCount;
+            int objects = EngineObject.MadeCount, tweens = Tweens.ActiveCount;
             Watch();
             long jitterBefore = jitterTicks;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -182,7 +199,7 @@ internal static class GameplayBench
             // of slow motion, a coin picked up, a screen opening, an effect or projectile made: what
             // the trace reports, new objects, tweens or timers) is counted on its own; a plain frame
             // is one where nothing does.
-            if (player.m_pathIndex != leg || counter.Events != events || s_NextObjectId() != objects
+            if (player.m_pathIndex != leg || counter.Events != events || EngineObject.MadeCount != objects
                 || Tweens.ActiveCount > tweens || Timers.PendingCount > timers)
             {
                 eventFrames++;

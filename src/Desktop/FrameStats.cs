@@ -55,11 +55,13 @@ internal sealed class FrameStats
             m_LoadNow = false;
         }
         m_Collections = Collections();
+        m_Made = EngineObject.MadeCount;
         m_Bytes = GC.GetAllocatedBytesForCurrentThread();
         m_Start = Stopwatch.GetTimestamp();
     }
 
     private long m_Bytes;
+    private int m_Made;
     // Bytes the main thread allocated in each frame (its step and its drawing).
     private readonly List<long> m_Allocated = new(4096);
     private readonly List<int> m_CollectedGen = new(4096);
@@ -85,6 +87,9 @@ internal sealed class FrameStats
             var gc = CollectionDuringFrame();
             m_CollectedGen.Add(gc is null ? -1 : gc[^1] - '0');
             if (gc is not null) m_Now.Add(gc);
+            // Objects made (a projectile fired, an effect's copy) are something happening too, traced or not.
+            int made = EngineObject.MadeCount - m_Made;
+            if (made > 0) m_Now.Add(made == 1 ? "1 object made" : $"{made} objects made");
             var cause = string.Join(", ", m_Now);
             if (m_Logs > 0) cause += (cause.Length > 0 ? ", " : "") + (m_Logs == 1 ? $"log \"{m_FirstLog}\"" : $"{m_Logs} log lines (\"{m_FirstLog}\", ...)");
             m_Causes.Add(cause);
@@ -103,7 +108,7 @@ internal sealed class FrameStats
         {
             if (m_Loads[i] || m_Loads[i - 1]) continue;
             bytes.Add(m_Allocated[i]);
-            // A plain frame recorded nothing: no cut, sound, screen, log line or other event.
+            // A plain frame recorded nothing: no cut, sound, screen, log line or other event, no object made.
             if (m_Causes[i].Length == 0)
             {
                 plain++;
@@ -136,6 +141,11 @@ internal sealed class FrameStats
             if (!m_Loads[i] && !m_Loads[i - 1]) worstPlay = Math.Max(worstPlay, m_Ms[i]);
         sb.Append(inv, $"\nWorst frame outside start-up and scene or level loads: {worstPlay:0.00} ms ({worstPlay / median:0.00}x the median)");
         sb.Append('\n').Append(PlayAllocations());
+        // The slowest frames of play itself, with what happened in them: what to look at for a dropped frame.
+        var play = Enumerable.Range(1, Math.Max(0, m_Ms.Count - 1)).Where(i => !m_Loads[i] && !m_Loads[i - 1]).OrderByDescending(i => m_Ms[i]).Take(Worst).ToList();
+        if (play.Count > 0) sb.Append("\nSlowest play frames:");
+        foreach (var i in play)
+            sb.Append(inv, $"\n  play frame {i + 1}: {m_Ms[i]:0.00} ms ({m_Ms[i] / median:0.0}x the median) {(m_Causes[i].Length > 0 ? m_Causes[i] : "no event recorded")}");
         foreach (var i in Enumerable.Range(0, m_Ms.Count).OrderByDescending(i => m_Ms[i]).Take(Worst))
         {
             var cause = m_Causes[i].Length > 0 ? m_Causes[i] : "no event recorded";

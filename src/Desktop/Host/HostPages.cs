@@ -189,6 +189,14 @@ internal static class HostPages
     public static IEnumerable<(string Kind, string Spot, UiRect Rect)> MarginStrips =>
         s_Strips.Where(s => s.Root && s.InMargin is not null).Select(s => (s.Kind, s.Spot, s.InMargin!.Value));
 
+    /// <summary>The strips in the margins now, written into <paramref name="into"/> (the window asks every frame; nothing is made).</summary>
+    internal static void CollectMarginStrips(List<(string Kind, UiRect Rect)> into)
+    {
+        into.Clear();
+        foreach (var s in s_Strips)
+            if (s.Root && s.InMargin is { } rect) into.Add((s.Kind, rect));
+    }
+
     internal static string StripText(string kind) =>
         (kind == "BannerStartAD" ? "Banner ad" : $"Native ad ({kind[^1]})") + " · Night Market swords";
 

@@ -23,10 +23,15 @@ internal static class MarginStrips
         RaylibBackend.DrawMargins = Draw;
     }
 
+    // Drawn every frame: the strips are gathered into a reused list and each kind's text made once.
+    private static readonly List<(string Kind, UiRect Rect)> s_Shown = new();
+    private static readonly Dictionary<string, (string Text, string Needed)> s_Texts = new(StringComparer.Ordinal);
+
     private static void Draw(Vector2 offset, float scale)
     {
         var fonts = UiRenderer.Fonts;
-        foreach (var (kind, _, rect) in HostPages.MarginStrips)
+        HostPages.CollectMarginStrips(s_Shown);
+        foreach (var (kind, rect) in s_Shown)
         {
             // Canvas pixels (bottom-left origin) to window pixels (top-left origin).
             Raylib_cs.Rectangle Window(UiRect r) => new(offset.X + r.X * scale, offset.Y + (Input.CanvasHeight - r.YMax) * scale, r.Width * scale, r.Height * scale);
@@ -37,8 +42,13 @@ internal static class MarginStrips
             var close = Window(HostPages.CloseBox(rect));
             RL.DrawRectangleRec(close, Close);
 
-            string text = HostPages.StripText(kind);
-            fonts.Require(text + "ADX");
+            if (!s_Texts.TryGetValue(kind, out var texts))
+            {
+                string made = HostPages.StripText(kind);
+                s_Texts[kind] = texts = (made, made + "ADX");
+            }
+            string text = texts.Text;
+            fonts.Require(texts.Needed);
             var font = fonts.Get();
             float size = 18 * scale;
             Label(font, "AD", new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), 16 * scale, Ink);

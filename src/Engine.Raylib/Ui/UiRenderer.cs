@@ -268,11 +268,13 @@ internal static class UiRenderer
         float k = label.Size * label.Transform.LossyScale.Y / Math.Max(1, font.BaseSize);
         if (k <= 0f) return;
         var origin = label.Transform.Position;
-        string[] lines = label.Text.Replace("\r\n", "\n").Split('\n');
+        // The lines are walked in place (a label is drawn every frame; splitting it made an array each time).
+        var text = label.Text.AsSpan();
+        int lineCount = text.Count('\n') + 1;
         float lineHeight = font.BaseSize * 1.25f;
         float spacing = s_Fonts!.HasCjkFont ? 0f : font.BaseSize / 10f;
         int col = (int)label.Anchor % 3, row = (int)label.Anchor / 3;
-        float block = lineHeight * lines.Length;
+        float block = lineHeight * lineCount;
         float top = row switch { 0 => 0f, 1 => -block * 0.5f, _ => -block };
         float texW = font.Texture.Width, texH = font.Texture.Height;
         float pad = font.GlyphPadding;
@@ -280,13 +282,19 @@ internal static class UiRenderer
 
         BeginQuads(font.Texture.Id);
         Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        for (int li = 0; li < lines.Length; li++)
+        var rest = text;
+        for (int li = 0; li < lineCount; li++)
         {
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            // A line ended by "\r\n" ends before its '\r'.
+            if (end >= 0 && line.EndsWith('\r')) line = line[..^1];
             float width = 0f;
-            foreach (var rune in lines[li].EnumerateRunes()) width += Advance(font, rune.Value) + spacing;
+            foreach (var rune in line.EnumerateRunes()) width += Advance(font, rune.Value) + spacing;
             float x = col switch { 0 => 0f, 1 => -width * 0.5f, _ => -width };
             float y = top + li * lineHeight;
-            foreach (var rune in lines[li].EnumerateRunes())
+            foreach (var rune in line.EnumerateRunes())
             {
                 int gi = RL.GetGlyphIndex(font, rune.Value);
                 var rec = font.Recs[gi];

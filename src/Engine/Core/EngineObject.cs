@@ -10,6 +10,12 @@ public abstract class EngineObject
 
     protected EngineObject() { InstanceId = Interlocked.Increment(ref s_NextId); }
 
+    /// <summary>
+    /// How many engine objects (objects and components, on any thread) have been made in this process:
+    /// a frame in which it moves made something, so it is not a plain frame.
+    /// </summary>
+    public static int MadeCount => Volatile.Read(ref s_NextId);
+
     /// <summary>Unique within the process; never reused.</summary>
     public int InstanceId { get; }
 

@@ -97,14 +97,25 @@ public sealed class Transform : Component
 
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return m_LocalToWorld; } }
 
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/>, inverted again only after the transform (or a parent) moved.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            Refresh();
+            if (m_InverseVersion != m_Version || !m_HasInverse)
+            {
+                Matrix4x4.Invert(m_LocalToWorld, out m_WorldToLocal);
+                m_InverseVersion = m_Version;
+                m_HasInverse = true;
+            }
+            return m_WorldToLocal;
         }
     }
+
+    private Matrix4x4 m_WorldToLocal;
+    private int m_InverseVersion;
+    private bool m_HasInverse;
 
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathEx.LookRotation(value, Vector3.UnitY); }
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);

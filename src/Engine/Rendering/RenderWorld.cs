@@ -10,7 +10,8 @@ public static class RenderWorld
     internal sealed class Registry<T> where T : Component
     {
         private readonly List<T> m_Items = new();
-        public IReadOnlyList<T> Items => m_Items;
+        // The list itself: a foreach over it takes the list's own enumerator, which boxes nothing.
+        public List<T> Items => m_Items;
         public void Set(T item, bool present)
         {
             if (present) { if (!m_Items.Contains(item)) m_Items.Add(item); }

@@ -30,9 +30,15 @@ public sealed class UiEvent<T>
     public void RemoveListener(Action<T> listener) => m_Listeners.Remove(listener);
     public void RemoveAllListeners() => m_Listeners.Clear();
 
+    // A slider tweened along calls this every frame: no closure over the value (C# would make it on
+    // every call, listeners or not) and no copy of the list when nobody listens.
     public void Invoke(T value)
     {
         if (m_Listeners.Count == 0) return;
-        foreach (var l in m_Listeners.ToArray()) Runtime.Guard(() => l(value), "UI event");
+        foreach (var l in m_Listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception e) when (!Runtime.RethrowErrors) { Runtime.Report(e, "UI event"); }
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Bladewalk.Engine;
 
 namespace Bladewalk.Game;
@@ -56,9 +57,13 @@ public sealed class CameraClearView
         var threat = NearestThreat(level, player.Transform.Position);
 
         foreach (var f in m_Faded.Values) f.InWay = false;
-        foreach (var r in m_Scenery)
+        for (int i = 0; i < m_Scenery.Count; i++)
         {
+            var r = m_Scenery[i];
             if (!r.IsAlive() || !r.GameObject.ActiveInHierarchy) continue;
+            // Most scenery is nowhere near the sight lines or the lens: a sphere round its box, kept
+            // while it stays put, rules it out before the exact tests in its own space.
+            if (!MayBeInWay(r, ref CollectionsMarshal.AsSpan(m_Reach)[i], eye, hero, threat)) continue;
             bool inWay = Blocks(r, eye, hero, 0.5f) || (threat is { } t && Blocks(r, eye, t, 0.9f)) || NearLens(r, eye, ForegroundNear);
             if (inWay) Track(r).InWay = true;
         }
@@ -82,11 +87,66 @@ public sealed class CameraClearView
         FadeLeftovers(camera);
     }
 
+    /// <summary>
+    /// A world sphere holding a scenery renderer's box (<see cref="Box"/>) and that box grown by the
+    /// sight margin (<see cref="Sight"/>), worked out again only when the renderer moved or its box changed.
+    /// </summary>
+    private struct Reach
+    {
+        public bool Known;
+        public int Version;
+        public Bounds Bounds;
+        public Vector3 Centre;
+        public float Box, Sight;
+    }
+
+    private readonly List<Reach> m_Reach = new();
+
+    /// <summary>False when the renderer cannot be in the way: both sight lines and the lens are beyond its sphere.</summary>
+    private static bool MayBeInWay(Renderer r, ref Reach reach, Vector3 eye, Vector3 hero, Vector3? threat)
+    {
+        var b = r is MeshRenderer mr ? mr.LocalBounds : default;
+        if (b.Extents == Vector3.Zero) return false;
+        var t = r.Transform;
+        if (!reach.Known || reach.Version != t.Version || reach.Bounds.Center != b.Center || reach.Bounds.Extents != b.Extents)
+        {
+            // A box point is the centre plus at most its extent along each local axis; an axis maps
+            // to a matrix row, so the distance from the centre is at most the sum of extent × row length.
+            var m = t.LocalToWorldMatrix;
+            var s = t.LossyScale;
+            float rx = new Vector3(m.M11, m.M12, m.M13).Length(), ry = new Vector3(m.M21, m.M22, m.M23).Length(), rz = new Vector3(m.M31, m.M32, m.M33).Length();
+            var e = b.Extents;
+            reach.Centre = Vector3.Transform(b.Center, m);
+            reach.Box = MathF.Abs(e.X) * rx + MathF.Abs(e.Y) * ry + MathF.Abs(e.Z) * rz;
+            reach.Sight = (MathF.Abs(e.X) + SightMargin / Math.Max(1e-3f, MathF.Abs(s.X))) * rx
+                + (MathF.Abs(e.Y) + SightMargin / Math.Max(1e-3f, MathF.Abs(s.Y))) * ry
+                + (MathF.Abs(e.Z) + SightMargin / Math.Max(1e-3f, MathF.Abs(s.Z))) * rz;
+            reach.Version = t.Version;
+            reach.Bounds = b;
+            reach.Known = true;
+        }
+        // A little slack for rounding: the exact tests decide.
+        const float Slack = 1e-3f;
+        if (Vector3.Distance(eye, reach.Centre) - reach.Box < ForegroundNear + Slack) return true;
+        float sight = reach.Sight * (1f + Slack) + Slack;
+        if (SegmentDistanceSquared(eye, hero, reach.Centre) <= sight * sight) return true;
+        return threat is { } th && SegmentDistanceSquared(eye, th, reach.Centre) <= sight * sight;
+    }
+
+    private static float SegmentDistanceSquared(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var d = b - a;
+        float len2 = d.LengthSquared();
+        float k = len2 <= 0f ? 0f : Math.Clamp(Vector3.Dot(p - a, d) / len2, 0f, 1f);
+        return Vector3.DistanceSquared(a + d * k, p);
+    }
+
     // Scenery is whatever the level draws that is not the way, the hero, an enemy or a prop that must be seen.
     private void Collect(LevelController? level)
     {
         m_Level = level;
         m_Scenery.Clear();
+        m_Reach.Clear();
         m_Faded.Clear();
         m_StartPad = null;
         if (level is null || !level) return;
@@ -96,7 +156,7 @@ public sealed class CameraClearView
             m_StartPadAt = pad.Transform.Position;
         }
         foreach (var r in level.GetComponentsInChildren<Renderer>(includeInactive: true))
-            if (IsScenery(r.Transform, level.Transform)) m_Scenery.Add(r);
+            if (IsScenery(r.Transform, level.Transform)) { m_Scenery.Add(r); m_Reach.Add(default); }
     }
 
     private static bool IsScenery(Transform t, Transform root)

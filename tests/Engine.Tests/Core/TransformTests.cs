@@ -61,6 +61,33 @@ public sealed class TransformTests : GameTest
     }
 
     [Fact]
+    public void The_kept_inverse_follows_every_move_of_the_object_or_a_parent()
+    {
+        var root = new GameObject("r").Transform;
+        var child = new GameObject("c").Transform;
+        child.SetParent(root, worldPositionStays: false);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        var point = new Vector3(4, 5, 6);
+        Near(point, child.TransformPoint(child.InverseTransformPoint(point)));
+        // Each move below would leave a stale inverse wrong: the point must still come back.
+        var moves = new Action[]
+        {
+            () => root.Position = new Vector3(-3, 1, 2),
+            () => root.Rotation = MathEx.Euler(10, 80, -30),
+            () => root.LocalScale = new Vector3(1, 3, 0.5f),
+            () => child.LocalRotation = MathEx.Euler(0, 0, 45),
+            () => child.SetParent(null, worldPositionStays: false),
+        };
+        foreach (var move in moves)
+        {
+            var before = child.InverseTransformPoint(point);
+            move();
+            Near(point, child.TransformPoint(child.InverseTransformPoint(point)));
+            Assert.NotEqual(before, child.InverseTransformPoint(point));
+        }
+    }
+
+    [Fact]
     public void Interpolations_of_rotations()
     {
         var a = Quaternion.Identity;
