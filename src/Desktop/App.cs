@@ -336,6 +336,7 @@ public sealed class App : IScriptHost
     {
         var backend = m_Backend!;
         int frames = 0;
+        m_Running = true;
         while (true)
         {
             backend.PollEvents();
@@ -419,21 +420,32 @@ public sealed class App : IScriptHost
     /// <summary>Seconds a quit asked for by a signal may take before the process ends without waiting for the game.</summary>
     public const double SignalGraceSeconds = 1.5;
 
+    /// <summary>Seconds start-up (the content checked, the window opened) may take after such a signal before it counts as stuck.</summary>
+    public const double StartupGraceSeconds = 20;
+
     private int m_FramesEnded;
-    private volatile bool m_ShuttingDown;
+    private volatile bool m_ShuttingDown, m_Running;
 
     // The frame loop quits at the end of the frame; a frame stuck in something that does not end
     // (a read that blocks, a loop that spins) would hold the process for ever, so a clock ends it.
     // Only a frame that is really stuck: one that ended since the signal (a slow machine) has seen the
-    // quit, and a run already shutting down is saving, which must not be cut off.
+    // quit, and a run already shutting down is saving, which must not be cut off. Start-up has no
+    // frames to count: a slow machine may spend seconds checking the content before the first, so it
+    // gets a longer grace (the first frame then sees the quit).
     private void EndIfStuck(string signal)
     {
         int frameAtSignal = Volatile.Read(ref m_FramesEnded);
         var watchdog = new Thread(() =>
         {
-            Thread.Sleep(TimeSpan.FromSeconds(SignalGraceSeconds));
-            if (m_ShuttingDown || Volatile.Read(ref m_FramesEnded) != frameAtSignal) return;
-            Console.Error.WriteLine($"[error] The game did not end within {SignalGraceSeconds} s of {signal}; it ends now");
+            double waited = 0;
+            while (true)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(SignalGraceSeconds));
+                waited += SignalGraceSeconds;
+                if (m_ShuttingDown || Volatile.Read(ref m_FramesEnded) != frameAtSignal) return;
+                if (m_Running || waited >= StartupGraceSeconds) break;
+            }
+            Console.Error.WriteLine($"[error] The game did not end within {waited} s of {signal}; it ends now");
             Environment.Exit(ExitCodes.GameFailed);
         })
         { IsBackground = true, Name = "quit watchdog" };
