@@ -257,12 +257,18 @@ internal sealed class RunnerPool : IDisposable
                 m_Process.StandardInput.Flush();
             }
             catch (IOException) { return null; }
-            var answer = m_Process.StandardOutput.ReadLineAsync();
-            if (!answer.Wait(RunnerPool.Limit)) return null;
-            var line = answer.Result;
-            if (line is null || !line.StartsWith("exit ", StringComparison.Ordinal)
-                || !int.TryParse(line.AsSpan(5), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code)) return null;
-            return code;
+            var until = DateTime.UtcNow + RunnerPool.Limit;
+            while (true)
+            {
+                var answer = m_Process.StandardOutput.ReadLineAsync();
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !answer.Wait(left)) return null;
+                var line = answer.Result;
+                if (line is null) return null;
+                // Anything else the process printed outside a run is not an answer.
+                if (line.StartsWith("exit ", StringComparison.Ordinal)
+                    && int.TryParse(line.AsSpan(5), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code)) return code;
+            }
         }
 
         /// <summary>Ends the process (when it has not ended by itself) and gives its exit code.</summary>
