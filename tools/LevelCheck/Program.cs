@@ -204,9 +204,14 @@ internal sealed class RunnerPool : IDisposable
     /// <summary>How long one run may take before its process is ended.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
 
+    // A game build from before the run queue (given with --game) refuses the option: each run then gets a process of its own.
+    private volatile bool m_NoQueue;
+
     public int Run(string game, string[] args, string dir, string output)
     {
+        if (m_NoQueue) return RunAlone(game, args, dir, output);
         if (!m_Idle.TryTake(out var runner)) runner = new Runner(game);
+        bool fresh = runner.Runs == 0;
         int? exit = runner.Run(args, dir, output);
         if (exit is { } code)
         {
@@ -215,8 +220,33 @@ internal sealed class RunnerPool : IDisposable
         }
         // The process ended in the run (or was ended for hanging): its code is the run's.
         int ended = runner.End();
+        bool refused = fresh && ended == 2 && runner.Said.Contains("--run-queue", StringComparison.Ordinal);
         runner.Dispose();
-        return ended;
+        if (!refused) return ended;
+        m_NoQueue = true;
+        return RunAlone(game, args, dir, output);
+    }
+
+    /// <summary>One run in a process of its own; what it printed goes to <paramref name="output"/>.</summary>
+    private static int RunAlone(string game, string[] args, string dir, string output)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir,
+        };
+        psi.Environment["DOTNET_TieredPGO"] = "0";
+        psi.ArgumentList.Add(game);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Limit)) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+        p.WaitForExit();
+        File.WriteAllText(output, stdout.Result + stderr.Result);
+        return p.ExitCode;
     }
 
     public void Dispose()
@@ -250,10 +280,23 @@ internal sealed class RunnerPool : IDisposable
             psi.ArgumentList.Add(game);
             psi.ArgumentList.Add("--run-queue");
             m_Process = Process.Start(psi)!;
-            // What the process says outside a run (a crash's last words) is not a run's; drained so it never blocks.
-            m_Process.ErrorDataReceived += static (_, _) => { };
+            // What the process says outside a run (a crash's last words, a build that does not know
+            // the queue) is not a run's; its start is kept, and the rest drained so it never blocks.
+            m_Process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (m_Said) if (m_Said.Length < 4096) m_Said.AppendLine(e.Data);
+            };
             m_Process.BeginErrorReadLine();
         }
+
+        private readonly StringBuilder m_Said = new();
+
+        /// <summary>The start of what the process printed outside its runs.</summary>
+        public string Said { get { lock (m_Said) return m_Said.ToString(); } }
+
+        /// <summary>Runs answered so far.</summary>
+        public int Runs { get; private set; }
 
         /// <summary>The run's exit code, or null when the process ended (or hung) in it.</summary>
         public int? Run(string[] args, string dir, string output)
@@ -275,7 +318,11 @@ internal sealed class RunnerPool : IDisposable
                 if (line is null) return null;
                 // Anything else the process printed outside a run is not an answer.
                 if (line.StartsWith("exit ", StringComparison.Ordinal)
-                    && int.TryParse(line.AsSpan(5), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code)) return code;
+                    && int.TryParse(line.AsSpan(5), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code))
+                {
+                    Runs++;
+                    return code;
+                }
             }
         }
 
