@@ -22,27 +22,22 @@ public static class RunQueue
 
     public static int Serve(TextReader requests, TextWriter answers)
     {
-        var console = (Out: Console.Out, Error: Console.Error);
         var home = Directory.GetCurrentDirectory();
         while (requests.ReadLine() is { } line)
         {
             if (line.Length == 0) continue;
             int code;
-            try { code = RunOne(line, console.Error); }
-            finally
-            {
-                Console.SetOut(console.Out);
-                Console.SetError(console.Error);
-                Directory.SetCurrentDirectory(home);
-            }
+            try { code = RunOne(line); }
+            finally { Directory.SetCurrentDirectory(home); }
             answers.WriteLine($"exit {code}");
             answers.Flush();
         }
         return ExitCodes.Ok;
     }
 
-    private static int RunOne(string line, TextWriter problems)
+    private static int RunOne(string line)
     {
+        var (console, problems) = (Console.Out, Console.Error);
         string[] args;
         string? output, dir;
         try
@@ -59,16 +54,18 @@ public static class RunQueue
             return ExitCodes.BadInput;
         }
 
-        using var writer = output is null ? null : new StreamWriter(output, append: false) { AutoFlush = false };
-        if (writer is not null)
-        {
-            var shared = TextWriter.Synchronized(writer);
-            Console.SetOut(shared);
-            Console.SetError(shared);
-        }
-        if (dir is not null) Directory.SetCurrentDirectory(dir);
+        StreamWriter? writer = null;
         try
         {
+            if (output is not null)
+            {
+                writer = new StreamWriter(output, append: false);
+                // Written from the game's other threads too (the host's log lines).
+                var shared = TextWriter.Synchronized(writer);
+                Console.SetOut(shared);
+                Console.SetError(shared);
+            }
+            if (dir is not null) Directory.SetCurrentDirectory(dir);
             // The run before left its world behind; this one starts as a fresh process would.
             Runtime.Reset();
             var parsed = CommandLine.Parse(args);
@@ -79,11 +76,19 @@ public static class RunQueue
             }
             return new App(parsed.Options!).Run();
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.WriteLine($"[error] {Option}: the run's output {output} or folder {dir} cannot be used: {e.Message}");
+            return ExitCodes.BadInput;
+        }
         finally
         {
             // What is left of the run (objects, the data folder's files) goes before the next begins.
             Runtime.Reset();
             Console.Out.Flush();
+            Console.SetOut(console);
+            Console.SetError(problems);
+            writer?.Dispose();
         }
     }
 }

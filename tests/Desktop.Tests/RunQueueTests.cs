@@ -72,12 +72,15 @@ public sealed class RunQueueTests
         var first = Prepare(BotRun(4), seed: 3);
         var second = Prepare(BotRun(2), seed: 11);
         var again = Prepare(BotRun(2), seed: 11);
-        var (answers, stderr, exit) = Serve(Request(first), "{not json", Request(second), """{"output": "x"}""", Request(again));
+        var missing = Path.Combine(DesktopProcess.NewFolder("gone"), "no-such-folder");
+        var (answers, stderr, exit) = Serve(Request(first), "{not json", Request(second),
+            new JsonObject { ["args"] = new JsonArray("--headless"), ["dir"] = missing }.ToJsonString(), Request(again));
 
         Assert.True(exit == 0, stderr);
-        // A request that cannot be read is a bad command line; the queue goes on with the next.
+        // A request that cannot be read, or names a folder that is not there, is a bad command line; the queue goes on with the next.
         Assert.Equal(["exit 0", "exit 2", "exit 0", "exit 2", "exit 0"], answers.Select(a => a.TrimEnd('\r')));
         Assert.Contains("cannot be read", stderr);
+        Assert.Contains("cannot be used", stderr);
         // What a run prints goes to its own file, not to the queue's answers.
         Assert.Contains("Bladewalk starting (headless", File.ReadAllText(second.Output));
 

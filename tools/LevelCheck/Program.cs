@@ -204,9 +204,14 @@ internal sealed class RunnerPool : IDisposable
     /// <summary>How long one run may take before its process is ended.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
 
+    // A game build from before the run queue (given with --game) refuses the option: each run then gets a process of its own.
+    private volatile bool m_NoQueue;
+
     public int Run(string game, string[] args, string dir, string output)
     {
+        if (m_NoQueue) return RunAlone(game, args, dir, output);
         if (!m_Idle.TryTake(out var runner)) runner = new Runner(game);
+        bool fresh = runner.Runs == 0;
         int? exit = runner.Run(args, dir, output);
         if (exit is { } code)
         {
@@ -215,8 +220,33 @@ internal sealed class RunnerPool : IDisposable
         }
         // The process ended in the run (or was ended for hanging): its code is the run's.
         int ended = runner.End();
+        bool refused = fresh && ended == 2 && runner.Said.Contains("--run-queue", StringComparison.Ordinal);
         runner.Dispose();
-        return ended;
+        if (!refused) return ended;
+        m_NoQueue = true;
+        return RunAlone(game, args, dir, output);
+    }
+
+    /// <summary>One run in a process of its own; what it printed goes to <paramref name="output"/>.</summary>
+    private static int RunAlone(string game, string[] args, string dir, string output)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir,
+        };
+        psi.Environment["DOTNET_TieredPGO"] = "0";
+        psi.ArgumentList.Add(game);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Limit)) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+        p.WaitForExit();
+        File.WriteAllText(output, stdout.Result + stderr.Result);
+        return p.ExitCode;
     }
 
     public void Dispose()
@@ -239,13 +269,34 @@ internal sealed class RunnerPool : IDisposable
             };
             // The runtime's profiling of fresh code costs more than the profile gains, even over a queue of runs (+20 % CPU).
             psi.Environment["DOTNET_TieredPGO"] = "0";
+            // A run makes and drops a world's worth of objects: a 64 MB young generation collects
+            // them less often, and full collections run in the run's own thread rather than beside
+            // it (−9 % and −8 % CPU over the 99 levels, the same reports).
+            psi.Environment["DOTNET_GCgen0size"] = "0x4000000";
+            psi.Environment["DOTNET_gcConcurrent"] = "0";
+            // Hot code is compiled optimised as soon as it is called often enough, not after the
+            // start-up's quiet period: a long-lived process is past its start after the first run (−6 to −9 % CPU).
+            psi.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
             psi.ArgumentList.Add(game);
             psi.ArgumentList.Add("--run-queue");
             m_Process = Process.Start(psi)!;
-            // What the process says outside a run (a crash's last words) is not a run's; drained so it never blocks.
-            m_Process.ErrorDataReceived += static (_, _) => { };
+            // What the process says outside a run (a crash's last words, a build that does not know
+            // the queue) is not a run's; its start is kept, and the rest drained so it never blocks.
+            m_Process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (m_Said) if (m_Said.Length < 4096) m_Said.AppendLine(e.Data);
+            };
             m_Process.BeginErrorReadLine();
         }
+
+        private readonly StringBuilder m_Said = new();
+
+        /// <summary>The start of what the process printed outside its runs.</summary>
+        public string Said { get { lock (m_Said) return m_Said.ToString(); } }
+
+        /// <summary>Runs answered so far.</summary>
+        public int Runs { get; private set; }
 
         /// <summary>The run's exit code, or null when the process ended (or hung) in it.</summary>
         public int? Run(string[] args, string dir, string output)
@@ -257,12 +308,22 @@ internal sealed class RunnerPool : IDisposable
                 m_Process.StandardInput.Flush();
             }
             catch (IOException) { return null; }
-            var answer = m_Process.StandardOutput.ReadLineAsync();
-            if (!answer.Wait(RunnerPool.Limit)) return null;
-            var line = answer.Result;
-            if (line is null || !line.StartsWith("exit ", StringComparison.Ordinal)
-                || !int.TryParse(line.AsSpan(5), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code)) return null;
-            return code;
+            var until = DateTime.UtcNow + RunnerPool.Limit;
+            while (true)
+            {
+                var answer = m_Process.StandardOutput.ReadLineAsync();
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !answer.Wait(left)) return null;
+                var line = answer.Result;
+                if (line is null) return null;
+                // Anything else the process printed outside a run is not an answer.
+                if (line.StartsWith("exit ", StringComparison.Ordinal)
+                    && int.TryParse(line.AsSpan(5), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code))
+                {
+                    Runs++;
+                    return code;
+                }
+            }
         }
 
         /// <summary>Ends the process (when it has not ended by itself) and gives its exit code.</summary>

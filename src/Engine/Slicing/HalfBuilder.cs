@@ -135,7 +135,9 @@ internal sealed class HalfBuilder
         for (int s = 0; s < m_SubMeshCount; s++)
         {
             ref var list = ref m_SubMeshes[s];
-            mesh.SetTriangles(list.Count == 0 ? Array.Empty<int>() : list.Items.AsSpan(0, list.Count).ToArray(), s);
+            var indices = list.Count == 0 ? Array.Empty<int>() : GC.AllocateUninitializedArray<int>(list.Count);
+            list.Items.AsSpan(0, indices.Length).CopyTo(indices);
+            mesh.SetTriangles(indices, s);
         }
         if (positions.Length > 0) mesh.Bounds = BoundsOf(positions);
         return mesh;
