@@ -176,7 +176,7 @@ internal static class StartUp
         if (project is null || !File.Exists(project)) return (null, "as built: no source to publish");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
-                     "--self-contained", "-p:PublishReadyToRun=true", "-o", folder })
+                     "--self-contained", "-p:PublishReadyToRun=true", "-p:GameRuntime=true", "-o", folder })
             psi.ArgumentList.Add(a);
         try
         {
