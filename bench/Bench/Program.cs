@@ -8,7 +8,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args is ["all", ..]) { Environment.Exit(AllRatios.Run(args)); }
-        if (args is ["startup-bare", ..]) { Environment.Exit(StartUp.Bare()); }
+        if (args is ["startup-bare", ..]) { Environment.Exit(StartUp.Bare(args)); }
         if (args is ["startup-game", .. var rest]) { Environment.Exit(StartUp.Game(rest)); }
         if (args is ["render-ratio", ..]) { RenderBench.RunRatio(); return; }
         if (args is ["hazard-budget", ..]) { HazardBench.RunBudget(); return; }

@@ -17,16 +17,29 @@ internal static class StartUp
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    /// <summary><c>-- startup-bare</c>: the baseline program.</summary>
-    public static int Bare()
+    /// <summary>
+    /// <c>-- startup-bare [FRAMES]</c>: the baseline program. Given a number of frames it draws that
+    /// many and then prints its working set after a full collection, as the game's memory dump does.
+    /// </summary>
+    public static int Bare(string[] args)
     {
+        int frames = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 1;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(540, 960, "bare");
-        RL.BeginDrawing();
-        RL.ClearBackground(Color.SkyBlue);
-        RL.DrawText("bare", 20, 20, 20, Color.White);
-        RL.EndDrawing();
-        Console.WriteLine("First frame shown");
+        for (int i = 0; i < frames; i++)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Color.SkyBlue);
+            RL.DrawText("bare", 20, 20, 20, Color.White);
+            RL.EndDrawing();
+            if (i == 0) Console.WriteLine("First frame shown");
+        }
+        if (frames > 1)
+        {
+            GC.GetTotalMemory(forceFullCollection: true);
+            using var self = Process.GetCurrentProcess();
+            Console.WriteLine(System.FormattableString.Invariant($"Working set {self.WorkingSet64}"));
+        }
         RL.CloseWindow();
         return 0;
     }
@@ -93,7 +106,9 @@ internal static class StartUp
             }
             foreach (var a in new[] { tb, tg, eb, eg, sg }) Array.Sort(a);
             double b = tb[rounds / 2], g = tg[rounds / 2], s = sg[rounds / 2];
+            var (gameMb, bareMb, memoryNote) = MemoryAfterBoot(exe, data);
             return [
+                new Figure("Working set after boot in a window (game / bare raylib window)", gameMb / bareMb, 0, 0, 1.6, null, memoryNote),
                 new Figure(name, g / b, g * 1e6, 0, 1.5, null, $"whole processes ({how}), median of {rounds} each in turn: game {g:0} ms, bare {b:0} ms"),
                 new Figure("Start-up to the boot screen shown (game / bare raylib's first frame)", s / b, s * 1e6, 0, 2, null,
                     $"the first frame whose pixels, read back, are mostly lit: game {s:0} ms, bare {b:0} ms"),
@@ -109,6 +124,48 @@ internal static class StartUp
     }
 
     /// <summary>
+    /// The working set after boot: the game on its home screen (5 s in, the boot screen gone, after
+    /// a full collection: the script's memory dump) against the bare program after as many frames,
+    /// both from the same executable, three of each in turn; the medians in MB and a note.
+    /// </summary>
+    private static (double Game, double Bare, string Note) MemoryAfterBoot(string? exe, string data)
+    {
+        var script = Path.Combine(data, "memory.json");
+        var trace = Path.Combine(data, "memory-trace.jsonl");
+        File.WriteAllText(script, """[{"wait": 5}, {"dump": "memory"}, {"quit": true}]""");
+        const int rounds = 3;
+        var game = new double[rounds];
+        var bare = new double[rounds];
+        for (int i = 0; i < rounds; i++)
+        {
+            var (_, output) = Run(["startup-bare", "300"], exe);
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("Working set ", StringComparison.Ordinal));
+            bare[i] = line is null ? double.NaN : double.Parse(line["Working set ".Length..], System.Globalization.CultureInfo.InvariantCulture) / (1024 * 1024);
+            File.Delete(trace);
+            Run(["startup-game", "--window", "540x960", "--fixed-step", "--ads", "reward", "--script", script, "--trace", trace, "--data-dir", data], exe);
+            var dump = File.Exists(trace)
+                ? File.ReadLines(trace).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)).LastOrDefault(n => (string?)n?["ev"] == "dump")
+                : null;
+            game[i] = dump is null ? double.NaN : (double)dump["data"]!["working_set_bytes"]! / (1024 * 1024);
+        }
+        Array.Sort(game);
+        Array.Sort(bare);
+        double g = game[rounds / 2], b = bare[rounds / 2];
+        return (g, b, System.FormattableString.Invariant($"home screen 5 s in, after a full collection, median of {rounds}: game {g:0} MB, bare {b:0} MB"));
+    }
+
+    /// <summary>Runs <paramref name="exe"/> (or this executable) with the arguments to its end; its exit code and output.</summary>
+    private static (int Code, string Output) Run(string[] args, string? exe)
+    {
+        using var p = Process.Start(exe is null ? SelfStart(args) : new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(1))) p.Kill(true);
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
     /// This benchmark published into <paramref name="folder"/> the way the game's publish profiles
     /// build it (self-contained, ReadyToRun, for this machine's runtime), and how the figure was
     /// taken; this executable itself when the source or the SDK is not at hand or publishing fails.
@@ -119,7 +176,7 @@ internal static class StartUp
         if (project is null || !File.Exists(project)) return (null, "as built: no source to publish");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
-                     "--self-contained", "-p:PublishReadyToRun=true", "-o", folder })
+                     "--self-contained", "-p:PublishReadyToRun=true", "-p:GameRuntime=true", "-o", folder })
             psi.ArgumentList.Add(a);
         try
         {

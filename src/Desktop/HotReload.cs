@@ -36,7 +36,7 @@ public static class HotReload
             data = Resources.Load<GameData>(GameData.ResourcePath) ?? throw new ContentException(GameData.ResourcePath, "", "the tuning asset is missing");
             ContentCheck.CheckRanges(data);
             int slot = game.CurLevelIndex;
-            if (slot >= data.prefab_LevelList.Count || data.prefab_LevelList[slot] is not { } level)
+            if (slot >= data.prefab_LevelList.Count || data.prefab_LevelList.Load(slot) is not { } level)
                 throw new ContentException(GameData.ResourcePath, "prefab_LevelList", $"no level template in slot {slot}");
             _ = level.Name;
             if (Resources.Load<LanguageConfig_DataConfig>(LanguageService.ConfigPath) is null)

@@ -95,6 +95,18 @@ public static class Resources
         return s_Cache.GetOrAdd((path, type), asset);
     }
 
+    /// <summary>
+    /// The asset at a resource path read afresh and not kept: for large assets held one at a time
+    /// (the level templates). What it nests is loaded and shared as usual.
+    /// </summary>
+    public static T? LoadUncached<T>(string path) where T : class
+    {
+        path = Normalize(path);
+        var asset = LoadUncached(path, typeof(T));
+        if (asset is not null) s_AssetPaths.AddOrUpdate(asset, path);
+        return (T?)asset;
+    }
+
     /// <summary>The resource path an asset was loaded from, or null for objects made at run time.</summary>
     public static string? PathOf(object asset) => s_AssetPaths.TryGetValue(asset, out var p) ? p : null;
 

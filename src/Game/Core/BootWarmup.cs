@@ -47,10 +47,11 @@ public static class BootWarmup
             if (Resources.Load<Sprite>(ScreenPictures.Folder + name)?.Texture is { } picture) upload(picture);
             if (++uploaded % 4 == 0) yield return null;
         }
-        // What reading ahead left behind is collected now, behind the boot screen, rather than by
-        // a full collection in the first minutes of play.
+        // What reading ahead left behind (with the start-up check's reading of every level) is
+        // collected now, behind the boot screen, rather than by a full collection in the first
+        // minutes of play; the aggressive kind also gives the freed memory back to the system.
         yield return null;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Resource paths (no extension, '/' separated) of the templates under the folders read ahead.</summary>

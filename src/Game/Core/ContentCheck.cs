@@ -29,7 +29,11 @@ public static class ContentCheck
     public static void Run()
     {
         // A missing asset is the game's own to name (it runs on defaults); one that is there must be whole.
-        if (Resources.Load<GameData>(GameData.ResourcePath) is { } data) CheckRanges(data);
+        if (Resources.Load<GameData>(GameData.ResourcePath) is { } data)
+        {
+            CheckRanges(data);
+            data.prefab_LevelList.CheckAll();
+        }
         _ = Resources.Load<LanguageConfig_DataConfig>(LanguageService.ConfigPath);
     }
 

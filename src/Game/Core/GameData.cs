@@ -49,7 +49,8 @@ public sealed partial class GameData
     public List<LevelReward> LevelRewardList = new();
     public Vector3 playerSwordCheck_center;
     public Vector3 playerSwordCheck_halfExtens;
-    public List<GameObject> prefab_LevelList = new();
+    /// <summary>The level templates by slot, read as they are played (<see cref="LevelList"/>).</summary>
+    public LevelList prefab_LevelList = new();
     /// <summary>Home-screen pictures per tier of ten levels.</summary>
     public List<Sprite> sprite_LevelEveryTenList = new();
     public List<Color> co_MatLevelEveryTenLsit = new();
