@@ -140,7 +140,13 @@ public sealed class CameraClearView
         m_Faded.Clear();
         if (level is null || !level) return;
         foreach (var r in level.GetComponentsInChildren<Renderer>(includeInactive: true))
-            if (IsScenery(r.Transform, level.Transform)) { m_Scenery.Add(r); m_Reach.Add(default); }
+            if (IsScenery(r.Transform, level.Transform))
+            {
+                m_Scenery.Add(r);
+                m_Reach.Add(default);
+                // Its own materials now, with the level's load, rather than copied on the frame of play it first comes in the way.
+                _ = r.Materials;
+            }
     }
 
     private static bool IsScenery(Transform t, Transform root)
