@@ -127,7 +127,9 @@ public sealed partial class ParticleSystem : Behaviour
         float life = Math.Max(StartLifetime, StartLifetimeMax);
         double peak = 1 + (RateOverTime > 0f && life > 0f && float.IsFinite(RateOverTime * life) ? Math.Ceiling(RateOverTime * life) : 0);
         foreach (var b in Bursts) peak += Math.Max(0, b.Count);
-        int want = (int)Math.Min(peak, Math.Max(0, MaxParticles));
+        // A system tuned for thousands grows past this as it needs, as before.
+        const int MostReserved = 1024;
+        int want = (int)Math.Min(peak, Math.Min(MostReserved, Math.Max(0, MaxParticles)));
         if (want > m_Particles.Length) Array.Resize(ref m_Particles, want);
     }
 
