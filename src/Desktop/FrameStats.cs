@@ -56,12 +56,14 @@ internal sealed class FrameStats
         }
         m_Collections = Collections();
         m_Made = EngineObject.MadeCount;
+        m_Tweens = Tweens.ActiveCount;
+        m_Timers = Timers.PendingCount;
         m_Bytes = GC.GetAllocatedBytesForCurrentThread();
         m_Start = Stopwatch.GetTimestamp();
     }
 
     private long m_Bytes;
-    private int m_Made;
+    private int m_Made, m_Tweens, m_Timers;
     // Bytes the main thread allocated in each frame (its step and its drawing).
     private readonly List<long> m_Allocated = new(4096);
     private readonly List<int> m_CollectedGen = new(4096);
@@ -90,6 +92,9 @@ internal sealed class FrameStats
             // Objects made (a projectile fired, an effect's copy) are something happening too, traced or not.
             int made = EngineObject.MadeCount - m_Made;
             if (made > 0) m_Now.Add(made == 1 ? "1 object made" : $"{made} objects made");
+            // So is a tween or a timer begun (a button's press, a fade): each is an object of its own.
+            if (Tweens.ActiveCount > m_Tweens) m_Now.Add("tween started");
+            if (Timers.PendingCount > m_Timers) m_Now.Add("timer set");
             var cause = string.Join(", ", m_Now);
             if (m_Logs > 0) cause += (cause.Length > 0 ? ", " : "") + (m_Logs == 1 ? $"log \"{m_FirstLog}\"" : $"{m_Logs} log lines (\"{m_FirstLog}\", ...)");
             m_Causes.Add(cause);
@@ -108,7 +113,7 @@ internal sealed class FrameStats
         {
             if (m_Loads[i] || m_Loads[i - 1]) continue;
             bytes.Add(m_Allocated[i]);
-            // A plain frame recorded nothing: no cut, sound, screen, log line or other event, no object made.
+            // A plain frame recorded nothing: no cut, sound, screen, log line or other event, no object, tween or timer made.
             if (m_Causes[i].Length == 0)
             {
                 plain++;

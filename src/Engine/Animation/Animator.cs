@@ -29,7 +29,7 @@ public sealed class Animator : Behaviour
     public AnimatorController? Controller
     {
         get => m_Controller;
-        set { m_Controller = value; m_Bones.Clear(); m_BoneTracks = null; ResetState(); }
+        set { m_Controller = value; m_Bones.Clear(); m_BoneTracks = null; m_Prepared = false; ResetState(); }
     }
 
     /// <summary>Multiplies the speed of every state.</summary>
@@ -214,6 +214,7 @@ public sealed class Animator : Behaviour
         var tracks = clip.Compile();
         if (!ReferenceEquals(tracks, m_BoneTracks))
         {
+            if (!m_Prepared) PrepareStates();
             if (m_BoneOfTrack.Length < tracks.Length) m_BoneOfTrack = new Transform?[tracks.Length];
             for (int i = 0; i < tracks.Length; i++) m_BoneOfTrack[i] = Bone(tracks[i].Path);
             m_BoneTracks = tracks;
@@ -250,6 +251,34 @@ public sealed class Animator : Behaviour
                 bone.LocalScale = sc;
             }
         }
+    }
+
+    private bool m_Prepared;
+
+    /// <summary>
+    /// On the first pose (the frame the animator starts, with its level or its object): every
+    /// state's clip is read, compiled and its bones found, so a state played for the first time
+    /// later in play (an enemy's first attack) reads no file and allocates nothing.
+    /// </summary>
+    private void PrepareStates()
+    {
+        m_Prepared = true;
+        if (m_Controller is null) return;
+        int most = m_BoneOfTrack.Length;
+        foreach (var state in m_Controller.States)
+        {
+            if (AnimatorController.ClipOf(state) is not { } clip) continue;
+            AnimationClip.Compiled[] tracks;
+            // A broken clip is reported when its state plays, as before.
+            try { tracks = clip.Compile(); _ = clip.SortedEvents(); }
+            catch (FormatException) { continue; }
+            most = Math.Max(most, tracks.Length);
+            // Only bones found are kept: one that is not there yet is looked for when its clip plays.
+            foreach (var track in tracks)
+                if (!m_Bones.ContainsKey(track.Path) && (track.Path.Length == 0 ? Transform : Transform.Find(track.Path)) is { } bone)
+                    m_Bones[track.Path] = bone;
+        }
+        if (m_BoneOfTrack.Length < most) m_BoneOfTrack = new Transform?[most];
     }
 
     private Transform? Bone(string path)

@@ -35,7 +35,7 @@ public abstract partial class Collider : Component
     internal Quaternion m_BodyRotation = Quaternion.Identity;
     internal bool m_Moved;                 // moved during the current step (or newly registered)
     internal bool m_Dirty;                 // shape parameters changed since the shape was built
-    internal readonly List<ContactPair> m_Pairs = new(2);
+    internal readonly List<ContactPair> m_Pairs = new(4);
 
     // ---- kept while the collider is out of the world (turned off), so turning it on allocates nothing ----
     internal JBody? m_ParkedBody;          // its own body, left in the world without a shape

@@ -77,13 +77,14 @@ internal readonly struct PhysicsEvent
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<long, ContactPair> m_Pairs = new();
-    private List<PhysicsEvent> m_Events = new();
-    private List<PhysicsEvent> m_Dispatching = new();
-    private readonly List<SolverEvent> m_SolverEvents = new();
-    private readonly List<Collider> m_Movers = new();
-    private readonly List<JBoundingBox> m_MoverBoxes = new();
-    private readonly List<Candidate> m_Candidates = new();
+    // Sized for a busy level (a few dozen pairs, a handful of movers), so play does not grow them.
+    private readonly Dictionary<long, ContactPair> m_Pairs = new(256);
+    private List<PhysicsEvent> m_Events = new(64);
+    private List<PhysicsEvent> m_Dispatching = new(64);
+    private readonly List<SolverEvent> m_SolverEvents = new(64);
+    private readonly List<Collider> m_Movers = new(64);
+    private readonly List<JBoundingBox> m_MoverBoxes = new(64);
+    private readonly List<Candidate> m_Candidates = new(128);
     private static readonly Comparison<PhysicsEvent> s_EventOrder = CompareEvents;
     // Pairs come and go as a blade sweeps through the scenery: ended pairs are kept for reuse once no
     // event still to be delivered names them, so touching and leaving allocates nothing.

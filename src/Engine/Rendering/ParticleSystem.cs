@@ -113,8 +113,24 @@ public sealed partial class ParticleSystem : Behaviour
     public void Play()
     {
         if (!m_Playing || !m_Emitting) { m_Time = 0f; m_NextBurst = 0; m_EmitDebt = 0f; }
+        ReserveForPeak();
         m_Playing = true;
         m_Emitting = true;
+    }
+
+    /// <summary>
+    /// Makes room, as it starts, for as many particles as the system is expected to show at once (its
+    /// rate over a lifetime and its bursts), so the frames it plays in do not grow the store.
+    /// </summary>
+    private void ReserveForPeak()
+    {
+        float life = Math.Max(StartLifetime, StartLifetimeMax);
+        double peak = 1 + (RateOverTime > 0f && life > 0f && float.IsFinite(RateOverTime * life) ? Math.Ceiling(RateOverTime * life) : 0);
+        foreach (var b in Bursts) peak += Math.Max(0, b.Count);
+        // A system tuned for thousands grows past this as it needs, as before.
+        const int MostReserved = 1024;
+        int want = (int)Math.Min(peak, Math.Min(MostReserved, Math.Max(0, MaxParticles)));
+        if (want > m_Particles.Length) Array.Resize(ref m_Particles, want);
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>

@@ -18,6 +18,7 @@ public struct TrailPoint
 public sealed partial class TrailRenderer : Behaviour
 {
     private readonly List<TrailPoint> m_Points = new();
+    private const int TypicalPoints = 128;
 
     /// <summary>Seconds a point lives.</summary>
     public float Time { get; set; } = 0.5f;
@@ -57,6 +58,9 @@ public sealed partial class TrailRenderer : Behaviour
         if (keep < m_Points.Count) m_Points.RemoveRange(keep, m_Points.Count - keep);
 
         if (!Emitting) return;
+        // Room for a trail's length laid a point a frame, slow motion stretching it, made once, as it
+        // first lays points: growing the list a few points at a time allocated in the middle of play.
+        if (m_Points.Capacity < TypicalPoints) m_Points.Capacity = TypicalPoints;
         var here = Transform.Position;
         if (m_Points.Count == 0 || Vector3.Distance(m_Points[0].Position, here) >= MinVertexDistance)
             m_Points.Insert(0, new TrailPoint { Position = here });

@@ -26,8 +26,8 @@ public sealed class CameraClearView
 
     private sealed class Faded
     {
-        public required Renderer Renderer;
-        public required float[] Alphas;
+        public Renderer Renderer = null!;
+        public float[] Alphas = [];
         public float Amount = 1f;   // 1 = as authored, down to Floor
         public float Floor = GhostAlpha;
         public bool InWay;
@@ -36,6 +36,8 @@ public sealed class CameraClearView
     private readonly List<Renderer> m_Scenery = new();
     private readonly Dictionary<int, Faded> m_Faded = new();
     private readonly List<int> m_Done = new();
+    // Fades that ended, kept for the next piece that comes in the way (the camera runs every frame).
+    private readonly Stack<Faded> m_Spare = new();
     private LevelController? m_Level;
     private Renderer? m_StartPad;
     private Vector3 m_StartPadAt;
@@ -82,7 +84,8 @@ public sealed class CameraClearView
             Apply(f);
             if (f.Amount >= 1f && !f.InWay) m_Done.Add(id);
         }
-        foreach (var id in m_Done) m_Faded.Remove(id);
+        foreach (var id in m_Done)
+            if (m_Faded.Remove(id, out var gone)) m_Spare.Push(gone);
         m_Done.Clear();
         FadeLeftovers(camera);
     }
@@ -154,9 +157,16 @@ public sealed class CameraClearView
         {
             m_StartPad = pad;
             m_StartPadAt = pad.Transform.Position;
+            _ = pad.Materials;
         }
         foreach (var r in level.GetComponentsInChildren<Renderer>(includeInactive: true))
-            if (IsScenery(r.Transform, level.Transform)) { m_Scenery.Add(r); m_Reach.Add(default); }
+            if (IsScenery(r.Transform, level.Transform))
+            {
+                m_Scenery.Add(r);
+                m_Reach.Add(default);
+                // Its own materials now, with the level's load, rather than copied on the frame of play it first comes in the way.
+                _ = r.Materials;
+            }
     }
 
     private static bool IsScenery(Transform t, Transform root)
@@ -248,9 +258,13 @@ public sealed class CameraClearView
         if (m_Faded.TryGetValue(r.InstanceId, out var f)) return f;
         // The renderer's own materials, so the scenery sharing them elsewhere keeps its look.
         var mats = r.Materials;
-        var alphas = new float[mats.Length];
-        for (int i = 0; i < mats.Length; i++) alphas[i] = mats[i].Color.A;
-        f = new Faded { Renderer = r, Alphas = alphas };
+        f = m_Spare.Count > 0 ? m_Spare.Pop() : new Faded();
+        if (f.Alphas.Length != mats.Length) f.Alphas = new float[mats.Length];
+        for (int i = 0; i < mats.Length; i++) f.Alphas[i] = mats[i].Color.A;
+        f.Renderer = r;
+        f.Amount = 1f;
+        f.Floor = GhostAlpha;
+        f.InWay = false;
         m_Faded[r.InstanceId] = f;
         return f;
     }

@@ -177,6 +177,26 @@ public sealed class AnimatorTests : GameTest
     }
 
     [Fact]
+    public void A_bone_made_after_the_first_frame_moves_when_a_later_state_plays_its_clip()
+    {
+        // Every state's clip is made ready on the animator's first frame; the arm the walk moves is not there yet.
+        var walk = Turn("Walk", 90, 1);
+        var controller = Controller();
+        controller.States[0].ClipData = new AnimationClip { Name = "Idle", Loop = true, Tracks = { new AnimationClip.Track { Path = "Body", Keys = { new AnimationClip.Key { Time = 0, Position = [0, 0, 0] } } } } };
+        controller.States[1].ClipData = walk;
+        var root = new GameObject("Enemy");
+        var body = new GameObject("Body", root.Transform);
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = controller;
+        Frames(2);
+        var arm = new GameObject("Arm", body.Transform).Transform;
+        animator.SetBool("IsWalk", true);
+        Frames(31);
+        Assert.Equal("Walk", animator.CurrentState);
+        Assert.Equal(45f, ArmAngle(arm), 0);
+    }
+
+    [Fact]
     public void Unknown_states_and_parameters_warn_once_and_change_nothing()
     {
         var (animator, _) = Rig();
