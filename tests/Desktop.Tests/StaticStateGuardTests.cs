@@ -47,6 +47,8 @@ public sealed class StaticStateGuardTests : HostTest
         ["Bladewalk.Engine.AnimationEvents.s_Methods"] = "clip event receivers found by reflection, by type and method name",
         ["Bladewalk.Engine.CollisionHearers.s_Types"] = "which behaviour types override collision callbacks, by reflection",
         ["Bladewalk.Engine.Registries.s_ByType"] = "which registries a behaviour type belongs to: a cache of the type hierarchy",
+        ["Bladewalk.Engine.DataFiles.s_NativeStat"] = "whether the C library's stat call works on this machine: found once, a fact of the machine",
+        ["Bladewalk.Desktop.Host.SettingsPage.s_GearPicture"] = "the Settings gear's picture, drawn by code once and never changed",
     };
 
     [Fact]
