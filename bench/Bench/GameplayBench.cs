@@ -9,7 +9,7 @@ namespace Bladewalk.Bench;
 /// <summary>
 /// One headless gameplay frame with the sword swinging through a level (<c>-- gameplay [level]</c>):
 /// the play scene is loaded, the first press starts the walk, and the pointer then sweeps a figure
-/// eight for the rest of the run. After warm-up (three plays of the level) each frame's allocation and cost are measured;
+/// eight for the rest of the run. After warm-up (three plays of the level and six seconds at least) each frame's allocation and cost are measured;
 /// frames that cut something (and those where a cut half becomes cuttable) are left out. The run is
 /// made twice: with the level's enemies and with them taken out, so the player's own frame shows
 /// alone. The baseline is the physics step of the same bodies alone, as many steps as the measured
@@ -40,7 +40,6 @@ internal static class GameplayBench
             if (ev == "slice") Slices++;
         }
     }
-
 
     public static void Run(string[] args)
     {

@@ -82,7 +82,9 @@ public static class Warmup
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-        foreach (var type in types)
+        // The engine's tween of each kind of value, compiled per value type: the first screen that
+        // slides, fades or spins (the first win's panel) compiled them in its frame, ≈ 4 ms.
+        foreach (var type in types.Concat(s_TweenersOfEachValue))
         {
             if (type.ContainsGenericParameters) continue;
             foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
@@ -94,6 +96,12 @@ public static class Warmup
             }
         }
     });
+
+    private static readonly Type[] s_TweenersOfEachValue =
+    [
+        typeof(ValueTweener<float, FloatMath>), typeof(ValueTweener<int, IntMath>), typeof(ValueTweener<Vector2, Vector2Math>),
+        typeof(ValueTweener<Vector3, Vector3Math>), typeof(ValueTweener<Color, ColorMath>), typeof(ValueTweener<Quaternion, QuaternionMath>),
+    ];
 
     /// <summary>
     /// Steps a small world of the physics library's own, on a worker thread, through what the first
