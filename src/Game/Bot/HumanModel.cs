@@ -95,6 +95,7 @@ public sealed partial class PlayerBot
                 // A new level, or the fight was away (a screen, the walk's start): nothing planned holds.
                 if (m_Level != LevelController.Instance)
                 {
+                    m_Looks.Clear();
                     m_ReadyAt.Clear();
                     m_Answered.Clear();
                 }
@@ -132,14 +133,51 @@ public sealed partial class PlayerBot
             return true;
         }
 
-        /// <summary>Keeps in the bot's view only what is inside the picture, as a person sees the screen.</summary>
+        /// <summary>
+        /// Keeps in the bot's view only what is inside the picture, as a person sees the screen, each
+        /// enemy where it is drawn: its shield while it holds one, else its body.
+        /// </summary>
         private void Perceive(PlayerBot bot, Camera cam)
         {
+            var enemies = Registry<BaseEnemy>.Items;
+            for (int i = 0; i < bot.m_Threats.Count; i++)
+            {
+                var t = bot.m_Threats[i];
+                if (t.Flying) continue;
+                for (int k = 0; k < enemies.Count; k++)
+                {
+                    if (enemies[k].GameObject.InstanceId != t.Id) continue;
+                    if (SeenAt(enemies[k]) is { } seen) bot.m_Threats[i] = t with { Position = seen };
+                    break;
+                }
+            }
             bot.m_Threats.RemoveAll(t =>
             {
                 var s = cam.WorldToScreenPoint(t.Position);
                 return !(s.Z > cam.Near && s.X >= 0f && s.X <= Input.CanvasWidth && s.Y >= 0f && s.Y <= Input.CanvasHeight);
             });
+        }
+
+        // Per enemy, the parts a person's eye follows: the shield it holds up, and its body's hips.
+        private readonly Dictionary<int, (Transform? Shield, Transform? Hips)> m_Looks = new();
+
+        /// <summary>
+        /// Where a person sees an enemy: the shield while it is up (the shield's bash carries it well
+        /// ahead of where the enemy stands), else the body as its animation draws it; null when
+        /// the enemy has neither (its standing place is all there is).
+        /// </summary>
+        private Vector3? SeenAt(BaseEnemy enemy)
+        {
+            int id = enemy.GameObject.InstanceId;
+            if (!m_Looks.TryGetValue(id, out var look))
+            {
+                var shield = enemy.GameObject.GetComponentInChildren<Shield>(true)?.Transform;
+                var hips = enemy.skinnedMesh?.Transform.Find("Hips");
+                m_Looks[id] = look = (shield, hips);
+            }
+            if (enemy.m_IsHaveShield && look.Shield is { } s && s.GameObject.ActiveInHierarchy) return s.Position;
+            if (look.Hips is { } h && h.GameObject.ActiveInHierarchy) return h.Position + Vector3.UnitY * 0.05f;
+            return null;
         }
 
         /// <summary>Plans a swipe that carries the blade through the (noisy) aim point, and presses.</summary>

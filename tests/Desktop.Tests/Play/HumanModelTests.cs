@@ -62,6 +62,15 @@ public sealed class HumanModelTests : PlaySceneTest
     }
 
     [Fact]
+    public void A_shield_bashing_forward_is_struck_where_it_is_drawn()
+    {
+        // Level 3's shielded enemy bashes as the hero nears, its shield carried well ahead of where it
+        // stands; aiming at its standing place, a person would swing past the shield and walk into it.
+        var run = Play(3, 1.0, 4, seed: 10994);
+        Assert.All(run.Events("bot"), e => Assert.Equal("win", (string?)e["outcome"]));
+    }
+
+    [Fact]
     public void A_threat_beside_the_picture_is_left_alone_and_struck_once_it_comes_into_view()
     {
         SceneManager.LoadSceneImmediate(1);
