@@ -30,6 +30,36 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// The C heap's own figures (glibc's <c>mallinfo2</c>): bytes in use, bytes freed but kept in its
+    /// arenas, and bytes in blocks of their own (mmap); null when this C library cannot say.
+    /// </summary>
+    public static (long InUse, long FreeKept, long Mapped, long Arena)? Info()
+    {
+        if (s_NoInfo) return null;
+        try
+        {
+            var m = mallinfo2();
+            return ((long)m.Uordblks, (long)m.Fordblks, (long)m.Hblkhd, (long)m.Arena);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_NoInfo = true;
+            return null;
+        }
+    }
+
+    private static bool s_NoInfo = !OperatingSystem.IsLinux();
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 mallinfo2();
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }

@@ -175,6 +175,33 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Meshes on the GPU now; returns to its baseline once a level's objects are gone.</summary>
     public int LiveGpuMeshes => m_Scene.LiveGpuMeshes;
 
+    /// <summary>
+    /// What the window holds now, for the memory dump of soak runs: the GPU caches' counts, the font
+    /// atlas, the C heap trims and the C heap's own figures (in use, freed but kept, mapped).
+    /// </summary>
+    public IReadOnlyDictionary<string, object?> MemoryCounts()
+    {
+        var counts = new Dictionary<string, object?>
+        {
+            ["gpu_meshes"] = m_Scene.LiveGpuMeshes,
+            ["gpu_meshes_freed"] = m_Scene.FreedGpuMeshes,
+            ["mesh_cache"] = m_Scene.Meshes.Count,
+            ["scene_textures"] = m_Scene.LiveTextures,
+            ["ui_textures"] = UiRenderer.LiveTextures,
+            ["font_glyphs"] = UiRenderer.FontGlyphs,
+            ["font_builds"] = UiRenderer.FontBuilds,
+            ["native_trims"] = NativeTrims,
+        };
+        if (NativeHeap.Info() is { } c)
+        {
+            counts["c_heap_in_use_bytes"] = c.InUse;
+            counts["c_heap_free_kept_bytes"] = c.FreeKept;
+            counts["c_heap_mapped_bytes"] = c.Mapped;
+            counts["c_heap_arena_bytes"] = c.Arena;
+        }
+        return counts;
+    }
+
     /// <summary>Where the canvas sits in the window now: top-left corner and scale.</summary>
     private (Vector2 Offset, float Scale) Letterbox() => Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight());
 

@@ -35,6 +35,8 @@ internal sealed partial class SceneRenderer : IDisposable
     public int LiveGpuMeshes => m_Uploader.Live;
     /// <summary>GPU meshes freed since the renderer was made.</summary>
     public int FreedGpuMeshes => m_Uploader.Freed;
+    /// <summary>Engine textures with a GPU copy now.</summary>
+    public int LiveTextures => m_Textures.Count;
     public int TrianglesLastFrame { get; private set; }
     public int DrawCallsLastFrame { get; private set; }
     /// <summary>Sub-meshes skipped last frame because they were outside the camera's view.</summary>
