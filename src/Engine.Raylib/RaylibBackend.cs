@@ -33,6 +33,7 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(int width = 540, int height = 960, bool uncapped = false, bool fitToMonitor = false, WindowRect? remembered = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size");
+        NativeHeap.SetUpForLevels();
         OpenWindow(width, height);
         m_Open = true;
         ShowFirstFrame();

@@ -105,7 +105,8 @@ internal sealed partial class SceneRenderer : IDisposable
         CulledLastFrame = 0;
         var cam = Camera.Main;
         m_Camera = cam;
-        if (cam is null) { RL.ClearBackground(RColor.Black); Meshes.EndFrame(); return false; }
+        // Frames without a camera age both caches too, or a level's pictures would stay for as long as nothing 3D is shown.
+        if (cam is null) { RL.ClearBackground(RColor.Black); Meshes.EndFrame(); m_Textures.EndFrame(); return false; }
         RL.ClearBackground(RaylibMeshUploader.ToRaylib(cam.BackgroundColor));
 
         var rcam = ToRaylibCamera(cam);
