@@ -192,6 +192,7 @@ public sealed class RaylibBackend : IBackend
             ["font_glyphs"] = UiRenderer.FontGlyphs,
             ["font_builds"] = UiRenderer.FontBuilds,
             ["native_trims"] = NativeTrims,
+            ["level_collection_ms"] = Math.Round(LastLevelCollectionMs, 2),
         };
         if (NativeHeap.Info() is { } c)
         {
@@ -304,8 +305,25 @@ public sealed class RaylibBackend : IBackend
         if (m_TrimInFrames > 0) m_TrimInFrames--;
         if (!levelGone && m_TrimInFrames != 0) return;
         m_TrimInFrames = -1;
+        if (levelGone) GiveBackManagedMemory();
         if (NativeHeap.Trim()) NativeTrims++;
     }
+
+    /// <summary>
+    /// When a level has gone, the collector gives back the memory it kept committed for the level's
+    /// objects: its ordinary collections keep free regions for later allocations, so without this
+    /// the managed side's committed memory creeps up level after level although what lives stays
+    /// flat. On the frame that already freed the level.
+    /// </summary>
+    private void GiveBackManagedMemory()
+    {
+        long start = Stopwatch.GetTimestamp();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        LastLevelCollectionMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>How long the last collection after a level went took, in milliseconds.</summary>
+    internal double LastLevelCollectionMs { get; private set; }
 
     /// <summary>Times the C heap was trimmed (after level unloads, scene loads and resizes).</summary>
     internal int NativeTrims { get; private set; }
