@@ -243,16 +243,48 @@ public sealed class App : IScriptHost
         // The game's script hooks first, then the host it runs in.
         Bladewalk.Game.GameHooks.Register();
         // Memory after a full collection, for soak runs that check it stays flat.
-        ScriptHooks.RegisterDump("memory", static () =>
+        // Beside the totals, what the window holds (GPU caches, font atlas, the C heap's own figures)
+        // and how the resident memory splits, so two dumps show what grew.
+        ScriptHooks.RegisterDump("memory", () =>
         {
             long heap = GC.GetTotalMemory(forceFullCollection: true);
             using var self = System.Diagnostics.Process.GetCurrentProcess();
-            return new Dictionary<string, object?> { ["heap_bytes"] = heap, ["working_set_bytes"] = self.WorkingSet64 };
+            var gc = GC.GetGCMemoryInfo();
+            var dump = new Dictionary<string, object?>
+            {
+                ["heap_bytes"] = heap,
+                ["working_set_bytes"] = self.WorkingSet64,
+                ["gc_committed_bytes"] = gc.TotalCommittedBytes,
+                ["gc_fragmented_bytes"] = gc.FragmentedBytes,
+                ["gc_gen0_before_bytes"] = gc.GenerationInfo[0].SizeBeforeBytes,
+                ["jit_methods"] = System.Runtime.JitInfo.GetCompiledMethodCount(),
+            };
+            foreach (var (key, value) in ResidentSplit()) dump[key] = value;
+            if (m_Backend is Bladewalk.Engine.Raylib.RaylibBackend window)
+                foreach (var (key, value) in window.MemoryCounts()) dump[key] = value;
+            return dump;
         });
         Host.DesktopHost.Install(dataFolder);
         // A player's own run in a window follows the system's language on its first start; runs that
         // must repeat (headless, scripted, recorded, replayed) keep the tuning asset's.
         Host.SettingsPage.ApplyStoredLanguage(followSystem: !m_Options.Headless && m_Options.Script.Count == 0 && m_Replay is null && m_Recorder is null);
+    }
+
+    /// <summary>The resident memory by kind (anonymous, file-backed, shared) from /proc, in bytes; empty where there is no /proc.</summary>
+    private static IEnumerable<(string Key, long Bytes)> ResidentSplit()
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines("/proc/self/status"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { yield break; }
+        foreach (var line in lines)
+        {
+            string? key = line.StartsWith("RssAnon:", StringComparison.Ordinal) ? "rss_anon_bytes"
+                : line.StartsWith("RssFile:", StringComparison.Ordinal) ? "rss_file_bytes"
+                : line.StartsWith("RssShmem:", StringComparison.Ordinal) ? "rss_shmem_bytes" : null;
+            if (key is null) continue;
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 2 && long.TryParse(parts[1], out long kb)) yield return (key, kb * 1024);
+        }
     }
 
     /// <summary>The content checked, then the boot scene, the stored settings and the command line's host messages.</summary>

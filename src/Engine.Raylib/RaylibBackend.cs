@@ -33,6 +33,7 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(int width = 540, int height = 960, bool uncapped = false, bool fitToMonitor = false, WindowRect? remembered = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size");
+        NativeHeap.SetUpForLevels();
         OpenWindow(width, height);
         m_Open = true;
         ShowFirstFrame();
@@ -175,6 +176,34 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Meshes on the GPU now; returns to its baseline once a level's objects are gone.</summary>
     public int LiveGpuMeshes => m_Scene.LiveGpuMeshes;
 
+    /// <summary>
+    /// What the window holds now, for the memory dump of soak runs: the GPU caches' counts, the font
+    /// atlas, the C heap trims and the C heap's own figures (in use, freed but kept, mapped).
+    /// </summary>
+    public IReadOnlyDictionary<string, object?> MemoryCounts()
+    {
+        var counts = new Dictionary<string, object?>
+        {
+            ["gpu_meshes"] = m_Scene.LiveGpuMeshes,
+            ["gpu_meshes_freed"] = m_Scene.FreedGpuMeshes,
+            ["mesh_cache"] = m_Scene.Meshes.Count,
+            ["scene_textures"] = m_Scene.LiveTextures,
+            ["ui_textures"] = UiRenderer.LiveTextures,
+            ["font_glyphs"] = UiRenderer.FontGlyphs,
+            ["font_builds"] = UiRenderer.FontBuilds,
+            ["native_trims"] = NativeTrims,
+            ["level_collection_ms"] = Math.Round(LastLevelCollectionMs, 2),
+        };
+        if (NativeHeap.Info() is { } c)
+        {
+            counts["c_heap_in_use_bytes"] = c.InUse;
+            counts["c_heap_free_kept_bytes"] = c.FreeKept;
+            counts["c_heap_mapped_bytes"] = c.Mapped;
+            counts["c_heap_arena_bytes"] = c.Arena;
+        }
+        return counts;
+    }
+
     /// <summary>Where the canvas sits in the window now: top-left corner and scale.</summary>
     private (Vector2 Offset, float Scale) Letterbox() => Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight());
 
@@ -276,8 +305,25 @@ public sealed class RaylibBackend : IBackend
         if (m_TrimInFrames > 0) m_TrimInFrames--;
         if (!levelGone && m_TrimInFrames != 0) return;
         m_TrimInFrames = -1;
+        if (levelGone) GiveBackManagedMemory();
         if (NativeHeap.Trim()) NativeTrims++;
     }
+
+    /// <summary>
+    /// When a level has gone, the collector gives back the memory it kept committed for the level's
+    /// objects: its ordinary collections keep free regions for later allocations, so without this
+    /// the managed side's committed memory creeps up level after level although what lives stays
+    /// flat. On the frame that already freed the level.
+    /// </summary>
+    private void GiveBackManagedMemory()
+    {
+        long start = Stopwatch.GetTimestamp();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        LastLevelCollectionMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>How long the last collection after a level went took, in milliseconds.</summary>
+    internal double LastLevelCollectionMs { get; private set; }
 
     /// <summary>Times the C heap was trimmed (after level unloads, scene loads and resizes).</summary>
     internal int NativeTrims { get; private set; }

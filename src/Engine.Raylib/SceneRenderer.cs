@@ -35,6 +35,8 @@ internal sealed partial class SceneRenderer : IDisposable
     public int LiveGpuMeshes => m_Uploader.Live;
     /// <summary>GPU meshes freed since the renderer was made.</summary>
     public int FreedGpuMeshes => m_Uploader.Freed;
+    /// <summary>Engine textures with a GPU copy now.</summary>
+    public int LiveTextures => m_Textures.Count;
     public int TrianglesLastFrame { get; private set; }
     public int DrawCallsLastFrame { get; private set; }
     /// <summary>Sub-meshes skipped last frame because they were outside the camera's view.</summary>
@@ -103,7 +105,8 @@ internal sealed partial class SceneRenderer : IDisposable
         CulledLastFrame = 0;
         var cam = Camera.Main;
         m_Camera = cam;
-        if (cam is null) { RL.ClearBackground(RColor.Black); Meshes.EndFrame(); return false; }
+        // Frames without a camera age both caches too, or a level's pictures would stay for as long as nothing 3D is shown.
+        if (cam is null) { RL.ClearBackground(RColor.Black); Meshes.EndFrame(); m_Textures.EndFrame(); return false; }
         RL.ClearBackground(RaylibMeshUploader.ToRaylib(cam.BackgroundColor));
 
         var rcam = ToRaylibCamera(cam);

@@ -92,6 +92,10 @@ internal static class UiRenderer
     /// <summary>Pictures on the GPU for the UI now.</summary>
     internal static int LiveTextures => s_Textures?.Count ?? 0;
 
+    /// <summary>Glyphs in the font's atlas now, and how many atlases were built (a rebuild for new characters counts one).</summary>
+    internal static int FontGlyphs => s_Fonts?.GlyphCount ?? 0;
+    internal static int FontBuilds => s_Fonts?.Version ?? 0;
+
     /// <summary>Called by the backend inside the canvas render target, after the 3D pass.</summary>
     public static void Draw()
     {

@@ -218,4 +218,41 @@ public sealed class WindowMemoryTests : GameTest
         EngineObject.DestroyImmediate(again.Root);
         RenderSettings.Skybox = null;
     }
+
+    /// <summary>
+    /// What a level puts in the window's caches goes with it: its blocks' own meshes at once, its
+    /// picture once nothing has drawn it for a while, and levels played again come back to the same
+    /// counts (read from the memory dump's figures).
+    /// </summary>
+    [WindowFact]
+    public void A_level_and_its_picture_leave_the_windows_caches_when_it_is_gone()
+    {
+        using var backend = new RaylibBackend(540, 960, uncapped: true);
+        Frames(backend, 2);
+        var empty = backend.MemoryCounts();
+
+        for (int level = 0; level < 2; level++)
+        {
+            var scene = Level();
+            // A picture of the level's own, as a level's painted props have.
+            var picture = new Texture(16, 16, name: $"Painted{level}");
+            var painted = new Material("Painted");
+            painted.SetTexture("_MainTex", picture);
+            foreach (var r in scene.Root.GetComponentsInChildren<MeshRenderer>()) r.SharedMaterial = painted;
+            Frames(backend, 3);
+            var drawn = backend.MemoryCounts();
+            Assert.True((int)drawn["gpu_meshes"]! >= (int)empty["gpu_meshes"]! + 40, "the level is drawn");
+            Assert.Equal((int)empty["scene_textures"]! + 1, (int)drawn["scene_textures"]!);
+
+            EngineObject.DestroyImmediate(scene.Root);
+            RenderSettings.Skybox = null;
+            Frames(backend, 1);
+            var gone = backend.MemoryCounts();
+            Assert.Equal(empty["gpu_meshes"], gone["gpu_meshes"]);
+            Assert.Equal(empty["mesh_cache"], gone["mesh_cache"]);
+            // Pictures have no owner to say they died: the copy goes after ten idle seconds.
+            Frames(backend, 601);
+            Assert.Equal(empty["scene_textures"], backend.MemoryCounts()["scene_textures"]);
+        }
+    }
 }
