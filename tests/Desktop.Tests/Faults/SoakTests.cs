@@ -20,7 +20,7 @@ public sealed class SoakTests
                 steps.Add(new JsonObject { ["cheat"] = "level", ["value"] = level });
                 steps.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "bot", ["level"] = level }, ["timeout"] = 300 });
             }
-            if (round is 1 || round == Rounds - 1) steps.Add(new JsonObject { ["dump"] = "memory" });
+            if (round % 4 == 1) steps.Add(new JsonObject { ["dump"] = "memory" });
         }
         steps.Add(new JsonObject { ["quit"] = true });
 
@@ -29,7 +29,12 @@ public sealed class SoakTests
         Assert.Equal(Levels * Rounds, run.Events("bot").Count());
         Assert.Empty(run.Events("log").Where(r => (string?)r["level"] == "error").Select(r => (string?)r["msg"]));
         var heap = run.Events("dump").Where(r => (string?)r["what"] == "memory").Select(r => (long)r["data"]!["heap_bytes"]!).ToArray();
-        Assert.Equal(2, heap.Length);
-        Assert.True(heap[1] < heap[0] * 1.15, $"the heap grew from {heap[0]:N0} to {heap[1]:N0} bytes over {Levels * (Rounds - 2)} levels");
+        Assert.Equal(6, heap.Length);
+        // A leak grows at every reading; buffers the runtime's pools keep until it trims them now
+        // and then move a single reading by a megabyte or two either way (15.3-16.8 MB over 414
+        // levels with a reading every third round, 17.6 MB at round 21 with none between). So the
+        // lowest of the last three readings is held to the first.
+        long late = heap[^3..].Min();
+        Assert.True(late < heap[0] * 1.15, $"the heap grew from {heap[0]:N0} to at least {late:N0} bytes over {Levels * (Rounds - 2)} levels (readings {string.Join(", ", heap.Select(h => h.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)))})");
     }
 }
