@@ -68,13 +68,7 @@ public static class RunQueue
             if (dir is not null) Directory.SetCurrentDirectory(dir);
             // The run before left its world behind; this one starts as a fresh process would.
             Runtime.Reset();
-            var parsed = CommandLine.Parse(args);
-            if (!parsed.ShouldRun)
-            {
-                if (parsed.Message is { } message) Console.Error.WriteLine(message);
-                return parsed.ExitCode;
-            }
-            return new App(parsed.Options!).Run();
+            return Launcher.Run(args);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
