@@ -8,13 +8,15 @@ namespace Bladewalk.Engine;
 /// <summary>
 /// Collects the vertices and triangles of one half while a mesh is cut. The half's vertices are the
 /// source vertices on its side (kept as runs of source indices, copied only when the mesh is
-/// built) followed by the points made by the cut. Its buffers are kept between slices, and the
-/// finished mesh is written straight into arrays of its exact size: after the first few cuts that
-/// mesh is the only allocation left.
+/// built), then the points on the cut edges (the same in both halves, kept once for both), then
+/// its cap's own. Its buffers are kept between slices, and the finished mesh is written straight
+/// into arrays of its exact size: after the first few cuts that mesh is the only allocation left.
 /// </summary>
-internal sealed class HalfBuilder
+internal sealed class HalfBuilder(CutVertices cuts)
 {
-    // Vertices made by the cut (cut edges, then the cap), after the source's.
+    private readonly CutVertices m_Cuts = cuts;
+
+    // Vertices of this half's cap, after the cut edges' points.
     private Vector3[] m_Positions = new Vector3[64];
     private Vector3[] m_Normals = new Vector3[64];
     private Vector2[] m_Uvs = new Vector2[64];
@@ -34,7 +36,7 @@ internal sealed class HalfBuilder
     private int[] m_Runs = Array.Empty<int>();
     private int m_RunEnds, m_KeptCount;
 
-    public int VertexCount => m_KeptCount + m_AddedCount;
+    public int VertexCount => m_KeptCount + m_Cuts.Count + m_AddedCount;
 
     /// <summary>This half's copy of each source vertex (−1 for vertices on the other side).</summary>
     public int[] Map => m_Map;
@@ -68,6 +70,10 @@ internal sealed class HalfBuilder
     /// <summary>Forgets the source, so the builder does not keep its arrays alive.</summary>
     public void End() => m_Source = default;
 
+    /// <summary>The first vertex on a cut edge: cut k is vertex CutBase + k of this half.</summary>
+    public int CutBase => m_KeptCount;
+
+    /// <summary>Adds a vertex of the cap (once every cut edge's point is in).</summary>
     public int Add(Vector3 position, Vector3 normal, Vector2 uv, Color color)
     {
         if (m_AddedCount == m_Positions.Length) Grow();
@@ -76,7 +82,7 @@ internal sealed class HalfBuilder
         m_Normals[i] = normal;
         m_Uvs[i] = uv;
         m_Colors[i] = color;
-        return m_KeptCount + i;
+        return m_KeptCount + m_Cuts.Count + i;
     }
 
     public void Triangle(int subMesh, int a, int b, int c) => m_SubMeshes[subMesh].Add(a, b, c);
@@ -104,10 +110,10 @@ internal sealed class HalfBuilder
     {
         var src = m_Source;
         var kept = m_Runs.AsSpan(0, m_RunEnds);
-        int added = m_AddedCount;
+        int added = m_AddedCount, cut = m_Cuts.Count;
         var mesh = new Mesh(name);
         // Every element is written below, so the arrays need not be cleared first.
-        int count = m_KeptCount + added;
+        int count = m_KeptCount + cut + added;
         var positions = GC.AllocateUninitializedArray<Vector3>(count);
         var normals = src.HasNormals ? GC.AllocateUninitializedArray<Vector3>(count) : null;
         var uvs = src.HasUvs ? GC.AllocateUninitializedArray<Vector2>(count) : null;
@@ -123,6 +129,11 @@ internal sealed class HalfBuilder
             if (colors is not null) Copy(src.Colors, start, colors, at, length);
             at += length;
         }
+        m_Cuts.Positions.AsSpan(0, cut).CopyTo(positions.AsSpan(at));
+        if (normals is not null) m_Cuts.Normals.AsSpan(0, cut).CopyTo(normals.AsSpan(at));
+        if (uvs is not null) m_Cuts.Uvs.AsSpan(0, cut).CopyTo(uvs.AsSpan(at));
+        if (colors is not null) m_Cuts.Colors.AsSpan(0, cut).CopyTo(colors.AsSpan(at));
+        at += cut;
         m_Positions.AsSpan(0, added).CopyTo(positions.AsSpan(at));
         if (normals is not null) m_Normals.AsSpan(0, added).CopyTo(normals.AsSpan(at));
         if (uvs is not null) m_Uvs.AsSpan(0, added).CopyTo(uvs.AsSpan(at));
@@ -224,6 +235,27 @@ internal sealed class HalfBuilder
             Items[Count + 2] = c;
             Count += 3;
         }
+    }
+}
+
+/// <summary>The points made on the cut edges, which both halves take, in order, after their kept vertices.</summary>
+internal sealed class CutVertices
+{
+    public Vector3[] Positions = new Vector3[64];
+    public Vector3[] Normals = new Vector3[64];
+    public Vector2[] Uvs = new Vector2[64];
+    public Color[] Colors = new Color[64];
+    public int Count;
+
+    /// <summary>Room for <paramref name="count"/> points; the points already there may be lost.</summary>
+    public void Reserve(int count)
+    {
+        if (Positions.Length >= count) return;
+        int size = Math.Max(count, Positions.Length * 2);
+        Positions = new Vector3[size];
+        Normals = new Vector3[size];
+        Uvs = new Vector2[size];
+        Colors = new Color[size];
     }
 }
 

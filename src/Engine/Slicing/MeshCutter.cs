@@ -20,6 +20,12 @@ internal sealed class MeshCutter
     /// <summary>The calling thread's cutter.</summary>
     public static MeshCutter Shared => t_Shared ??= new MeshCutter();
 
+    private MeshCutter()
+    {
+        m_Upper = new HalfBuilder(m_Cuts);
+        m_Lower = new HalfBuilder(m_Cuts);
+    }
+
     /// <summary>Vertices closer to the plane than this share of the mesh's reach count as on it.</summary>
     private const float OnPlaneTolerance = 1e-5f;
 
@@ -33,7 +39,8 @@ internal sealed class MeshCutter
     /// <summary>Cut edges are computed from end points snapped to a grid of this share of the mesh's size.</summary>
     private const float SnapTolerance = 1e-6f;
 
-    private readonly HalfBuilder m_Upper = new(), m_Lower = new();
+    private readonly CutVertices m_Cuts = new();
+    private readonly HalfBuilder m_Upper, m_Lower;
     private readonly int[] m_UpperPolygon = new int[4], m_LowerPolygon = new int[4];
     private readonly CrossSection m_Section = new();
 
@@ -56,13 +63,26 @@ internal sealed class MeshCutter
     private int m_CutStamp;
     private int m_UpperTriangles, m_LowerTriangles, m_UpperKept, m_LowerKept, m_UpperRunEnds, m_LowerRunEnds;
 
-    // Points made on cut edges: the cut point's vertex in each half and its id in the cross-section.
+    // Cut edges, numbered as first met: their ends in the order first given (the order the seam
+    // stand-ins are looked up in) and the cut point's request to the cross-section. Cut k is vertex
+    // CutBase + k of each half; its point is made after all the triangles are shared out.
     // The cuts of the edges from each vertex to higher-numbered ones are chained from that vertex
     // (a vertex has only a few cut edges, so a walk along its chain is quicker than hashing).
-    private int[] m_CutUpper = new int[64], m_CutLower = new int[64], m_CutPoint = new int[64];
+    private int[] m_CutFrom = new int[64], m_CutTo = new int[64], m_CutRequest = new int[64];
     private int[] m_CutOther = new int[64], m_NextCut = new int[64];
     private int[] m_FirstCut = Array.Empty<int>();
     private int m_CutCount;
+
+    // The cross-section's points and edges as the triangles ask for them, made in that same order
+    // once the cut points are known (so the points get the same ids, and the edges meet in the same
+    // order, as if each were made on the spot). A request is a cut (k) or a source vertex on the
+    // plane (~v); an edge is a pair of requests.
+    private int[] m_Requests = new int[128], m_RequestPoint = new int[128], m_SectionEdges = new int[128];
+    private int m_RequestCount, m_SectionEdgeCount;
+
+    // Each cut's share of the way along its edge and the position of its far end, while the points are made.
+    private float[] m_CutT = new float[64];
+    private Vector3[] m_CutFar = new Vector3[64];
 
     // Cross-section point → the cap vertex made for it in each half.
     private int[] m_CapUpper = new int[64], m_CapLower = new int[64];
@@ -98,6 +118,7 @@ internal sealed class MeshCutter
         ShareTriangles(mesh, n, subMeshes);
         // Only unused vertices lay across the plane: nothing was cut.
         if (m_UpperTriangles == 0 || m_LowerTriangles == 0) return null;
+        MakeCuts();
         return Cap(mesh, subMeshes);
     }
 
@@ -127,6 +148,8 @@ internal sealed class MeshCutter
         if (m_FirstCut.Length < n) m_FirstCut = new int[Math.Max(n, m_FirstCut.Length * 2)];
         m_FirstCut.AsSpan(0, n).Fill(-1);
         m_CutCount = 0;
+        m_Cuts.Count = 0;
+        m_RequestCount = m_SectionEdgeCount = 0;
         m_UpperTriangles = m_LowerTriangles = 0;
     }
 
@@ -477,13 +500,13 @@ internal sealed class MeshCutter
         for (int k = 0; k < nu; k++)
         {
             int e0 = upper[k], e1 = upper[k + 1 == nu ? 0 : k + 1];
-            if (OnPlane(e0) && OnPlane(e1)) { m_Section.Edge(PointOf(e0), PointOf(e1)); break; }
+            if (OnPlane(e0) && OnPlane(e1)) { AddSectionEdge(PointOf(e0), PointOf(e1)); break; }
         }
-        for (int k = 0; k < nu; k++) upper[k] = upper[k] >= 0 ? m_Upper.Map[upper[k]] : m_CutUpper[~upper[k]];
+        for (int k = 0; k < nu; k++) upper[k] = upper[k] >= 0 ? m_Upper.Map[upper[k]] : m_Upper.CutBase + ~upper[k];
         m_Upper.Fan(subMesh, upper[..nu]);
         m_UpperTriangles++;
 
-        for (int k = 0; k < nl; k++) lower[k] = lower[k] >= 0 ? m_Lower.Map[lower[k]] : m_CutLower[~lower[k]];
+        for (int k = 0; k < nl; k++) lower[k] = lower[k] >= 0 ? m_Lower.Map[lower[k]] : m_Lower.CutBase + ~lower[k];
         m_Lower.Fan(subMesh, lower[..nl]);
         m_LowerTriangles++;
     }
@@ -502,12 +525,12 @@ internal sealed class MeshCutter
         else if (lone == 1) { x = CutEdge(a, b); y = CutEdge(b, c); }
         else { x = CutEdge(b, c); y = CutEdge(c, a); }
         // The upper half opens along the cut from x to y where it runs with the triangle's winding.
-        if ((lone == 0) == loneUp) m_Section.Edge(m_CutPoint[x], m_CutPoint[y]);
-        else m_Section.Edge(m_CutPoint[y], m_CutPoint[x]);
+        if ((lone == 0) == loneUp) AddSectionEdge(m_CutRequest[x], m_CutRequest[y]);
+        else AddSectionEdge(m_CutRequest[y], m_CutRequest[x]);
 
         HalfBuilder alone = loneUp ? m_Upper : m_Lower, pair = loneUp ? m_Lower : m_Upper;
-        int[] aloneCut = loneUp ? m_CutUpper : m_CutLower, pairCut = loneUp ? m_CutLower : m_CutUpper;
-        int ax = aloneCut[x], ay = aloneCut[y], px = pairCut[x], py = pairCut[y];
+        int aloneCut = alone.CutBase, pairCut = pair.CutBase;
+        int ax = aloneCut + x, ay = aloneCut + y, px = pairCut + x, py = pairCut + y;
         int[] am = alone.Map, pm = pair.Map;
         switch (lone)
         {
@@ -533,59 +556,146 @@ internal sealed class MeshCutter
 
     private bool OnPlane(int entry) => entry < 0 || m_Side[entry] == 0;
 
-    private int PointOf(int entry) => entry < 0 ? m_CutPoint[~entry] : m_Section.Point(m_Source.Positions[entry]);
+    /// <summary>The cross-section request for a polygon entry: a cut's own, or a new one for a source vertex.</summary>
+    private int PointOf(int entry) => entry < 0 ? m_CutRequest[~entry] : Request(~entry);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void SectionEdge(int a, int b) =>
-        m_Section.Edge(m_Section.Point(m_Source.Positions[a]), m_Section.Point(m_Source.Positions[b]));
+    private void SectionEdge(int a, int b) => AddSectionEdge(Request(~a), Request(~b));
 
-    /// <summary>
-    /// The point where the plane crosses edge p–q, made once per edge. Along a seam a mesh holds two
-    /// copies of each vertex, often a rounding error apart; the point is computed from one shared
-    /// position for all copies of each end point (<see cref="SeamPosition"/>), in a fixed order of
-    /// those positions, so both copies of an edge give a bit-identical point that welds in the
-    /// cross-section and closes the halves' seams, even when the plane runs almost along the edge.
-    /// The attributes come from the edge's own vertices.
-    /// </summary>
+    /// <summary>Asks for the cross-section point of a cut (k) or a source vertex (~v); returns the request.</summary>
+    private int Request(int entry)
+    {
+        if (m_RequestCount == m_Requests.Length)
+        {
+            Array.Resize(ref m_Requests, m_RequestCount * 2);
+            Array.Resize(ref m_RequestPoint, m_RequestCount * 2);
+        }
+        m_Requests[m_RequestCount] = entry;
+        return m_RequestCount++;
+    }
+
+    /// <summary>An open edge of the upper half between the points of two requests, made with the points.</summary>
+    private void AddSectionEdge(int from, int to)
+    {
+        int at = m_SectionEdgeCount * 2;
+        if (at == m_SectionEdges.Length) Array.Resize(ref m_SectionEdges, at * 2);
+        m_SectionEdges[at] = from;
+        m_SectionEdges[at + 1] = to;
+        m_SectionEdgeCount++;
+    }
+
+    /// <summary>The cut of edge p–q, numbered once per edge; its point is made by <see cref="MakeCuts"/>.</summary>
     private int CutEdge(int p, int q)
     {
         int first = Math.Min(p, q), second = Math.Max(p, q);
         for (int c = m_FirstCut[first]; c >= 0; c = m_NextCut[c])
             if (m_CutOther[c] == second) return c;
 
-        var positions = m_Source.Positions;
-        Vector3 sp = SeamPosition(p), sq = SeamPosition(q);
-        if (Before(sq, sp)) { (p, q) = (q, p); (sp, sq) = (sq, sp); }
-        float dp = Vector3.Dot(m_Normal, sp) - m_Offset, dq = Vector3.Dot(m_Normal, sq) - m_Offset;
-        float t = dp == dq ? 0.5f : Math.Clamp(dp / (dp - dq), 0f, 1f);
-        var position = sp + (sq - sp) * t;
-
-        Vector3 normal = default;
-        if (m_Source.HasNormals)
-        {
-            var n = Vector3.Lerp(m_Source.Normals[p], m_Source.Normals[q], t);
-            float len = n.LengthSquared();
-            normal = len > 1e-12f ? n / MathF.Sqrt(len) : m_Source.Normals[p];
-        }
-        var uv = m_Source.HasUvs ? Vector2.Lerp(m_Source.Uvs[p], m_Source.Uvs[q], t) : default;
-        var color = m_Source.HasColors ? Color.LerpUnclamped(m_Source.Colors[p], m_Source.Colors[q], t) : default;
-
         int cut = m_CutCount++;
-        if (cut == m_CutUpper.Length)
+        if (cut == m_CutFrom.Length)
         {
-            Array.Resize(ref m_CutUpper, cut * 2);
-            Array.Resize(ref m_CutLower, cut * 2);
-            Array.Resize(ref m_CutPoint, cut * 2);
+            Array.Resize(ref m_CutFrom, cut * 2);
+            Array.Resize(ref m_CutTo, cut * 2);
+            Array.Resize(ref m_CutRequest, cut * 2);
             Array.Resize(ref m_CutOther, cut * 2);
             Array.Resize(ref m_NextCut, cut * 2);
         }
-        m_CutUpper[cut] = m_Upper.Add(position, normal, uv, color);
-        m_CutLower[cut] = m_Lower.Add(position, normal, uv, color);
-        m_CutPoint[cut] = m_Section.Point(position);
+        m_CutFrom[cut] = p;
+        m_CutTo[cut] = q;
+        m_CutRequest[cut] = Request(cut);
         m_CutOther[cut] = second;
         m_NextCut[cut] = m_FirstCut[first];
         m_FirstCut[first] = cut;
         return cut;
+    }
+
+    /// <summary>
+    /// The points where the plane crosses the cut edges, into both halves at once; then the
+    /// cross-section's points and edges, in the order the triangles asked for them. Along a seam a
+    /// mesh holds two copies of each vertex, often a rounding error apart; a cut point is computed
+    /// from one shared position for all copies of each end point (<see cref="SeamPosition"/>), in a
+    /// fixed order of those positions, so both copies of an edge give a bit-identical point that
+    /// welds in the cross-section and closes the halves' seams, even when the plane runs almost
+    /// along the edge. The attributes come from the edge's own vertices.
+    /// </summary>
+    private void MakeCuts()
+    {
+        int count = m_CutCount;
+        var cuts = m_Cuts;
+        cuts.Reserve(count);
+        cuts.Count = count;
+        if (m_CutT.Length < count)
+        {
+            m_CutT = new float[Math.Max(count, m_CutT.Length * 2)];
+            m_CutFar = new Vector3[m_CutT.Length];
+        }
+        // In passes, each a short loop whose rounds do not wait on one another, so the processor
+        // overlaps them (one cut at a time is one long chain of dependent products and divisions).
+        // Each point gets exactly the operations it would get on its own.
+        var near = cuts.Positions.AsSpan(0, count);
+        var far = m_CutFar.AsSpan(0, count);
+        var from = m_CutFrom.AsSpan(0, count);
+        var to = m_CutTo.AsSpan(0, count);
+        var ts = m_CutT.AsSpan(0, count);
+        // The stand-ins are looked up in the order the cuts were met; each edge runs from the one
+        // of its ends first in position order.
+        for (int k = 0; k < count; k++)
+        {
+            int p = from[k], q = to[k];
+            Vector3 sp = SeamPosition(p), sq = SeamPosition(q);
+            if (Before(sq, sp)) { (p, q) = (q, p); (sp, sq) = (sq, sp); }
+            from[k] = p;
+            to[k] = q;
+            near[k] = sp;
+            far[k] = sq;
+        }
+        var planeNormal = m_Normal;
+        float offset = m_Offset;
+        for (int k = 0; k < count; k++)
+        {
+            float dp = Vector3.Dot(planeNormal, near[k]) - offset, dq = Vector3.Dot(planeNormal, far[k]) - offset;
+            ts[k] = dp == dq ? 0.5f : Math.Clamp(dp / (dp - dq), 0f, 1f);
+        }
+        for (int k = 0; k < count; k++)
+        {
+            var sp = near[k];
+            near[k] = sp + (far[k] - sp) * ts[k];
+        }
+        var normals = cuts.Normals.AsSpan(0, count);
+        if (m_Source.HasNormals)
+        {
+            var source = m_Source.Normals;
+            for (int k = 0; k < count; k++)
+            {
+                var n = Vector3.Lerp(source[from[k]], source[to[k]], ts[k]);
+                float len = n.LengthSquared();
+                normals[k] = len > 1e-12f ? n / MathF.Sqrt(len) : source[from[k]];
+            }
+        }
+        else normals.Clear();
+        var uvs = cuts.Uvs.AsSpan(0, count);
+        if (m_Source.HasUvs)
+        {
+            var source = m_Source.Uvs;
+            for (int k = 0; k < count; k++) uvs[k] = Vector2.Lerp(source[from[k]], source[to[k]], ts[k]);
+        }
+        else uvs.Clear();
+        var colors = cuts.Colors.AsSpan(0, count);
+        if (m_Source.HasColors)
+        {
+            var source = m_Source.Colors;
+            for (int k = 0; k < count; k++) colors[k] = Color.LerpUnclamped(source[from[k]], source[to[k]], ts[k]);
+        }
+        else colors.Clear();
+
+        var positions = m_Source.Positions;
+        for (int r = 0; r < m_RequestCount; r++)
+        {
+            int entry = m_Requests[r];
+            m_RequestPoint[r] = m_Section.Point(entry >= 0 ? cuts.Positions[entry] : positions[~entry]);
+        }
+        for (int e = 0; e < m_SectionEdgeCount; e++)
+            m_Section.Edge(m_RequestPoint[m_SectionEdges[2 * e]], m_RequestPoint[m_SectionEdges[2 * e + 1]]);
     }
 
     /// <summary>
