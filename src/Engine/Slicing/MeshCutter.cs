@@ -60,6 +60,9 @@ internal sealed class MeshCutter
     private int[] m_StandIn = Array.Empty<int>(), m_StandInStamp = Array.Empty<int>();
     // Points filed in the same seam cell, chained from the one filed last.
     private int[] m_NextInCell = Array.Empty<int>();
+    // The cut edges' ends in the order first met, and their cells, while the stand-ins are found.
+    private int[] m_SeamOrder = new int[128];
+    private SeamCell[] m_SeamCellOf = new SeamCell[128];
     private int m_CutStamp;
     private int m_UpperTriangles, m_LowerTriangles, m_UpperKept, m_LowerKept, m_UpperRunEnds, m_LowerRunEnds;
 
@@ -613,7 +616,7 @@ internal sealed class MeshCutter
     /// The points where the plane crosses the cut edges, into both halves at once; then the
     /// cross-section's points and edges, in the order the triangles asked for them. Along a seam a
     /// mesh holds two copies of each vertex, often a rounding error apart; a cut point is computed
-    /// from one shared position for all copies of each end point (<see cref="SeamPosition"/>), in a
+    /// from one shared position for all copies of each end point (<see cref="FindStandIns"/>), in a
     /// fixed order of those positions, so both copies of an edge give a bit-identical point that
     /// welds in the cross-section and closes the halves' seams, even when the plane runs almost
     /// along the edge. The attributes come from the edge's own vertices.
@@ -637,12 +640,13 @@ internal sealed class MeshCutter
         var from = m_CutFrom.AsSpan(0, count);
         var to = m_CutTo.AsSpan(0, count);
         var ts = m_CutT.AsSpan(0, count);
-        // The stand-ins are looked up in the order the cuts were met; each edge runs from the one
-        // of its ends first in position order.
+        // Each edge runs from the one of its ends first in position order.
+        FindStandIns(from, to);
+        var positions = m_Source.Positions;
         for (int k = 0; k < count; k++)
         {
             int p = from[k], q = to[k];
-            Vector3 sp = SeamPosition(p), sq = SeamPosition(q);
+            Vector3 sp = positions[m_StandIn[p]], sq = positions[m_StandIn[q]];
             if (Before(sq, sp)) { (p, q) = (q, p); (sp, sq) = (sq, sp); }
             from[k] = p;
             to[k] = q;
@@ -688,7 +692,6 @@ internal sealed class MeshCutter
         }
         else colors.Clear();
 
-        var positions = m_Source.Positions;
         for (int r = 0; r < m_RequestCount; r++)
         {
             int entry = m_Requests[r];
@@ -699,48 +702,82 @@ internal sealed class MeshCutter
     }
 
     /// <summary>
-    /// The position that stands for vertex <paramref name="v"/> and its seam copies in this cut: that of
-    /// the first of them met. Copies count as one when they lie within half a snap step of each other
-    /// on every axis. The first copy of each point met is filed under its cell of a grid
+    /// The vertex that stands for each end of a cut edge and its seam copies in this cut: the first of
+    /// them met (ends are met edge by edge, in the order the cuts were made, each edge's two ends in
+    /// the order given). Copies count as one when they lie within half a snap step of each other on
+    /// every axis. The first copy of each point met is filed under its cell of a grid
     /// <see cref="SeamCellSteps"/> snap steps wide; a copy of it lies in the same cell, or in a
     /// neighbour when the point is that close to the cell's border, so most points look in one cell.
+    /// The cells are worked out first, each on its own, then the ends filed one after another.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private Vector3 SeamPosition(int v)
+    private void FindStandIns(ReadOnlySpan<int> from, ReadOnlySpan<int> to)
     {
+        if (m_SeamOrder.Length < from.Length * 2)
+        {
+            m_SeamOrder = new int[Math.Max(from.Length * 2, m_SeamOrder.Length * 2)];
+            m_SeamCellOf = new SeamCell[m_SeamOrder.Length];
+        }
+        var order = m_SeamOrder;
+        int count = 0, stamp = m_CutStamp;
+        for (int k = 0; k < from.Length; k++)
+        {
+            int p = from[k], q = to[k];
+            if (m_StandInStamp[p] != stamp) { m_StandInStamp[p] = stamp; order[count++] = p; }
+            if (m_StandInStamp[q] != stamp) { m_StandInStamp[q] = stamp; order[count++] = q; }
+        }
         var positions = m_Source.Positions;
-        var p = positions[v];
-        if (m_InverseCell == 0) return p;
-        if (m_StandInStamp[v] == m_CutStamp) return positions[m_StandIn[v]];
-        m_StandInStamp[v] = m_CutStamp;
-        m_StandIn[v] = v;
-        double fx = (p.X - (double)m_Min.X) * m_InverseCell, fy = (p.Y - (double)m_Min.Y) * m_InverseCell, fz = (p.Z - (double)m_Min.Z) * m_InverseCell;
-        long cx = (long)Math.Floor(fx), cy = (long)Math.Floor(fy), cz = (long)Math.Floor(fz);
-        // Per axis: the neighbour on the side of a border nearer than the reach, or none.
-        const double border = 0.5 / SeamCellSteps;
-        int sx = Near(fx - cx, border), sy = Near(fy - cy, border), sz = Near(fz - cz, border);
-        int axes = (sx != 0 ? 1 : 0) | (sy != 0 ? 2 : 0) | (sz != 0 ? 4 : 0);
+        if (m_InverseCell == 0)
+        {
+            for (int i = 0; i < count; i++) m_StandIn[order[i]] = order[i];
+            return;
+        }
+        var cells = m_SeamCellOf.AsSpan(0, count);
+        double inverse = m_InverseCell, minX = m_Min.X, minY = m_Min.Y, minZ = m_Min.Z;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var p = positions[order[i]];
+            double fx = (p.X - minX) * inverse, fy = (p.Y - minY) * inverse, fz = (p.Z - minZ) * inverse;
+            long cx = (long)Math.Floor(fx), cy = (long)Math.Floor(fy), cz = (long)Math.Floor(fz);
+            // Per axis: the neighbour on the side of a border nearer than the reach, or none.
+            const double border = 0.5 / SeamCellSteps;
+            cells[i] = new SeamCell(cx, cy, cz, Near(fx - cx, border), Near(fy - cy, border), Near(fz - cz, border));
+        }
         float reach = (float)(m_Snap * 0.5);
-        // The point's own cell is made here if new (an empty chain), so filing the point costs no second lookup.
-        ref int head = ref m_SeamCells.Get(CellKey(cx, cy, cz), out bool taken);
-        if (!taken) head = -1;
-        int found = Within(head, p, reach);
-        for (int i = 1; i < 8 && found < 0; i++)
+        for (int i = 0; i < cells.Length; i++)
         {
-            if ((i & ~axes) != 0) continue;
-            long key = CellKey(cx + ((i & 1) != 0 ? sx : 0), cy + ((i & 2) != 0 ? sy : 0), cz + ((i & 4) != 0 ? sz : 0));
-            if (m_SeamCells.TryGetValue(key, out int first)) found = Within(first, p, reach);
+            int v = order[i];
+            var p = positions[v];
+            ref var cell = ref cells[i];
+            int sx = cell.Sx, sy = cell.Sy, sz = cell.Sz;
+            int axes = (sx != 0 ? 1 : 0) | (sy != 0 ? 2 : 0) | (sz != 0 ? 4 : 0);
+            // The point's own cell is made here if new (an empty chain), so filing the point costs no second lookup.
+            ref int head = ref m_SeamCells.Get(CellKey(cell.X, cell.Y, cell.Z), out bool taken);
+            if (!taken) head = -1;
+            int found = Within(head, p, reach);
+            for (int j = 1; j < 8 && found < 0; j++)
+            {
+                if ((j & ~axes) != 0) continue;
+                long key = CellKey(cell.X + ((j & 1) != 0 ? sx : 0), cell.Y + ((j & 2) != 0 ? sy : 0), cell.Z + ((j & 4) != 0 ? sz : 0));
+                if (m_SeamCells.TryGetValue(key, out int first)) found = Within(first, p, reach);
+            }
+            if (found >= 0)
+            {
+                m_StandIn[v] = found;
+                continue;
+            }
+            // A point with no copy met before stands for itself, filed in its cell beside any others there.
+            // (Lookups leave the table as it is, so the reference to the cell still holds.)
+            m_StandIn[v] = v;
+            m_NextInCell[v] = head;
+            head = v;
         }
-        if (found >= 0)
-        {
-            m_StandIn[v] = found;
-            return positions[found];
-        }
-        // A point with no copy met before stands for itself, filed in its cell beside any others there.
-        // (Lookups leave the table as it is, so the reference to the cell still holds.)
-        m_NextInCell[v] = head;
-        head = v;
-        return p;
+    }
+
+    /// <summary>A point's seam cell and, per axis, the neighbour toward a border it lies near (−1, 0 or 1).</summary>
+    private readonly struct SeamCell(long x, long y, long z, int sx, int sy, int sz)
+    {
+        public readonly long X = x, Y = y, Z = z;
+        public readonly sbyte Sx = (sbyte)sx, Sy = (sbyte)sy, Sz = (sbyte)sz;
     }
 
     /// <summary>The first point on a cell's chain within the reach of p on every axis, or −1.</summary>
