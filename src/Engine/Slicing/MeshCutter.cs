@@ -89,6 +89,9 @@ internal sealed class MeshCutter
 
     // Cross-section point → the cap vertex made for it in each half.
     private int[] m_CapUpper = new int[64], m_CapLower = new int[64];
+    // The cap's points in the order the triangles first use them, and their texture points.
+    private int[] m_CapOrder = new int[64];
+    private Vector2[] m_CapUv = new Vector2[64];
 
     /// <summary>
     /// Cuts <paramref name="mesh"/> by the plane of points x with dot(normal, x) = offset; normal is
@@ -803,7 +806,11 @@ internal sealed class MeshCutter
     private static bool Before(Vector3 a, Vector3 b) =>
         a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
 
-    /// <summary>Adds the cap triangles to both halves, each with its own vertices facing out of it.</summary>
+    /// <summary>
+    /// Adds the cap triangles to both halves, each with its own vertices facing out of it. A
+    /// cross-section point gets its vertex in each half where a triangle first uses it; the texture
+    /// points are worked out first, all together.
+    /// </summary>
     private void AddCaps(int capSubMesh)
     {
         var tris = m_Section.Triangles;
@@ -813,27 +820,36 @@ internal sealed class MeshCutter
         {
             m_CapUpper = new int[Math.Max(points, m_CapUpper.Length * 2)];
             m_CapLower = new int[m_CapUpper.Length];
+            m_CapOrder = new int[m_CapUpper.Length];
+            m_CapUv = new Vector2[m_CapUpper.Length];
         }
         m_CapUpper.AsSpan(0, points).Fill(-1);
+        int used = 0;
+        foreach (int point in tris)
+        {
+            if (m_CapUpper[point] >= 0) continue;
+            m_CapUpper[point] = used;
+            m_CapOrder[used++] = point;
+        }
+        var order = m_CapOrder.AsSpan(0, used);
+        var uvs = m_CapUv.AsSpan(0, used);
+        for (int k = 0; k < order.Length; k++) uvs[k] = m_Section.Uv(order[k]);
+        Vector3 down = m_Normal, up = -m_Normal;
+        for (int k = 0; k < order.Length; k++)
+        {
+            int point = order[k];
+            var position = m_Section.PointAt(point);
+            var uv = uvs[k];
+            m_CapLower[point] = m_Lower.Add(position, down, uv, Color.White);
+            // Seen from below, the upper cap would show the texture mirrored: flip it back.
+            uv.X = 1 - uv.X;
+            m_CapUpper[point] = m_Upper.Add(position, up, uv, Color.White);
+        }
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            int a = CapVertex(tris[i]), b = CapVertex(tris[i + 1]), c = CapVertex(tris[i + 2]);
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
             m_Lower.Triangle(capSubMesh, m_CapLower[a], m_CapLower[b], m_CapLower[c]);
             m_Upper.Triangle(capSubMesh, m_CapUpper[a], m_CapUpper[c], m_CapUpper[b]);
         }
     }
-
-    /// <summary>Makes the cap vertices of a cross-section point in both halves, once; returns the point.</summary>
-    private int CapVertex(int point)
-    {
-        if (m_CapUpper[point] >= 0) return point;
-        var position = m_Section.PointAt(point);
-        var uv = m_Section.Uv(point);
-        m_CapLower[point] = m_Lower.Add(position, m_Normal, uv, Color.White);
-        // Seen from below, the upper cap would show the texture mirrored: flip it back.
-        uv.X = 1 - uv.X;
-        m_CapUpper[point] = m_Upper.Add(position, -m_Normal, uv, Color.White);
-        return point;
-    }
 }
-
