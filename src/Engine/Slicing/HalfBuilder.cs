@@ -193,21 +193,59 @@ internal sealed class HalfBuilder(CutVertices cuts)
     {
         int n = points.Length;
         var last = Vector128.Create(points[n - 1].X, points[n - 1].Y, points[n - 1].Z, points[n - 1].X);
-        Vector128<float> low = last, high = last, bad = Vector128<float>.Zero;
         ref float first = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(points));
+        // Four points a round, each into its own pair of lanes, so the rounds do not wait on one
+        // another. Where a coordinate's smallest or largest value is zero, which zero (+0 or −0) comes
+        // out depends on the order the points are taken in (and so does a result with a value that is
+        // not a number): those bounds are taken again in order.
+        Vector128<float> low0 = last, high0 = last, low1 = last, high1 = last, low2 = last, high2 = last, low3 = last, high3 = last;
+        Vector128<float> bad = last - last;
+        int i = 0;
+        for (; i + 4 < n; i += 4)
+        {
+            var a = Vector128.LoadUnsafe(ref first, (nuint)(i * 3));
+            var b = Vector128.LoadUnsafe(ref first, (nuint)(i * 3 + 3));
+            var c = Vector128.LoadUnsafe(ref first, (nuint)(i * 3 + 6));
+            var d = Vector128.LoadUnsafe(ref first, (nuint)(i * 3 + 9));
+            low0 = Vector128.MinNative(low0, a);
+            high0 = Vector128.MaxNative(high0, a);
+            low1 = Vector128.MinNative(low1, b);
+            high1 = Vector128.MaxNative(high1, b);
+            low2 = Vector128.MinNative(low2, c);
+            high2 = Vector128.MaxNative(high2, c);
+            low3 = Vector128.MinNative(low3, d);
+            high3 = Vector128.MaxNative(high3, d);
+            // x − x is 0 for a finite number and not a number otherwise.
+            bad |= (a - a) | (b - b) | (c - c) | (d - d);
+        }
+        for (; i < n - 1; i++)
+        {
+            var v = Vector128.LoadUnsafe(ref first, (nuint)(i * 3));
+            low0 = Vector128.MinNative(low0, v);
+            high0 = Vector128.MaxNative(high0, v);
+            bad |= v - v;
+        }
+        var low = Vector128.MinNative(Vector128.MinNative(low0, low1), Vector128.MinNative(low2, low3));
+        var high = Vector128.MaxNative(Vector128.MaxNative(high0, high1), Vector128.MaxNative(high2, high3));
+        finite = bad == Vector128<float>.Zero;
+        if (!finite || (Vector128.Equals(low, Vector128<float>.Zero) | Vector128.Equals(high, Vector128<float>.Zero)).AsVector3() != Vector3.Zero)
+            InOrder(ref first, n, last, out low, out high);
+        min = low.AsVector3();
+        max = high.AsVector3();
+    }
+
+    /// <summary>The bounds of <see cref="MinMax"/> taken one point after another (the last point first).</summary>
+    private static void InOrder(ref float first, int n, Vector128<float> last, out Vector128<float> low, out Vector128<float> high)
+    {
+        low = last;
+        high = last;
         // Each load takes a point and the next point's x; the last point was loaded on its own.
         for (int i = 0; i < n - 1; i++)
         {
             var v = Vector128.LoadUnsafe(ref first, (nuint)(i * 3));
             low = Vector128.MinNative(low, v);
             high = Vector128.MaxNative(high, v);
-            // x − x is 0 for a finite number and not a number otherwise.
-            bad |= v - v;
         }
-        bad |= last - last;
-        min = low.AsVector3();
-        max = high.AsVector3();
-        finite = bad == Vector128<float>.Zero;
     }
 
     internal struct IndexList
