@@ -85,6 +85,22 @@ internal sealed class HalfBuilder(CutVertices cuts)
         return m_KeptCount + m_Cuts.Count + i;
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> more vertices of the cap, for the caller to write; returns
+    /// the index of the first (the same as adding them one by one would give).
+    /// </summary>
+    public int AddCap(int count, out Span<Vector3> positions, out Span<Vector3> normals, out Span<Vector2> uvs, out Span<Color> colors)
+    {
+        while (m_AddedCount + count > m_Positions.Length) Grow();
+        int first = m_AddedCount;
+        m_AddedCount += count;
+        positions = m_Positions.AsSpan(first, count);
+        normals = m_Normals.AsSpan(first, count);
+        uvs = m_Uvs.AsSpan(first, count);
+        colors = m_Colors.AsSpan(first, count);
+        return m_KeptCount + m_Cuts.Count + first;
+    }
+
     public void Triangle(int subMesh, int a, int b, int c) => m_SubMeshes[subMesh].Add(a, b, c);
 
     /// <summary>

@@ -89,9 +89,8 @@ internal sealed class MeshCutter
 
     // Cross-section point → the cap vertex made for it in each half.
     private int[] m_CapUpper = new int[64], m_CapLower = new int[64];
-    // The cap's points in the order the triangles first use them, and their texture points.
+    // The cap's points in the order the triangles first use them.
     private int[] m_CapOrder = new int[64];
-    private Vector2[] m_CapUv = new Vector2[64];
 
     /// <summary>
     /// Cuts <paramref name="mesh"/> by the plane of points x with dot(normal, x) = offset; normal is
@@ -808,8 +807,8 @@ internal sealed class MeshCutter
 
     /// <summary>
     /// Adds the cap triangles to both halves, each with its own vertices facing out of it. A
-    /// cross-section point gets its vertex in each half where a triangle first uses it; the texture
-    /// points are worked out first, all together.
+    /// cross-section point gets its vertex in each half in the order the triangles first use them;
+    /// the vertices are written attribute by attribute.
     /// </summary>
     private void AddCaps(int capSubMesh)
     {
@@ -821,7 +820,6 @@ internal sealed class MeshCutter
             m_CapUpper = new int[Math.Max(points, m_CapUpper.Length * 2)];
             m_CapLower = new int[m_CapUpper.Length];
             m_CapOrder = new int[m_CapUpper.Length];
-            m_CapUv = new Vector2[m_CapUpper.Length];
         }
         m_CapUpper.AsSpan(0, points).Fill(-1);
         int used = 0;
@@ -832,18 +830,30 @@ internal sealed class MeshCutter
             m_CapOrder[used++] = point;
         }
         var order = m_CapOrder.AsSpan(0, used);
-        var uvs = m_CapUv.AsSpan(0, used);
-        for (int k = 0; k < order.Length; k++) uvs[k] = m_Section.Uv(order[k]);
-        Vector3 down = m_Normal, up = -m_Normal;
+        int lowerFirst = m_Lower.AddCap(used, out var lowerPositions, out var lowerNormals, out var lowerUvs, out var lowerColors);
+        int upperFirst = m_Upper.AddCap(used, out var upperPositions, out var upperNormals, out var upperUvs, out var upperColors);
         for (int k = 0; k < order.Length; k++)
         {
-            int point = order[k];
-            var position = m_Section.PointAt(point);
-            var uv = uvs[k];
-            m_CapLower[point] = m_Lower.Add(position, down, uv, Color.White);
+            var position = m_Section.PointAt(order[k]);
+            lowerPositions[k] = position;
+            upperPositions[k] = position;
+        }
+        for (int k = 0; k < order.Length; k++)
+        {
+            var uv = m_Section.Uv(order[k]);
+            lowerUvs[k] = uv;
             // Seen from below, the upper cap would show the texture mirrored: flip it back.
             uv.X = 1 - uv.X;
-            m_CapUpper[point] = m_Upper.Add(position, up, uv, Color.White);
+            upperUvs[k] = uv;
+        }
+        lowerNormals.Fill(m_Normal);
+        upperNormals.Fill(-m_Normal);
+        lowerColors.Fill(Color.White);
+        upperColors.Fill(Color.White);
+        for (int k = 0; k < order.Length; k++)
+        {
+            m_CapLower[order[k]] = lowerFirst + k;
+            m_CapUpper[order[k]] = upperFirst + k;
         }
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
