@@ -173,7 +173,7 @@ internal sealed class MeshCutter
         ref sbyte side = ref MemoryMarshal.GetArrayDataReference(m_Side);
         ref int upperMap = ref MemoryMarshal.GetArrayDataReference(m_Upper.Map);
         ref int lowerMap = ref MemoryMarshal.GetArrayDataReference(m_Lower.Map);
-        int upperOnly = 0, lowerOnly = 0;
+        int upperOnly = 0, lowerOnly = 0, across = 0;
         for (int s = 0; s < subMeshes; s++)
         {
             var tris = mesh.GetTriangles(s);
@@ -207,6 +207,57 @@ internal sealed class MeshCutter
                     lowerAt += 3;
                     lowerOnly++;
                 }
+                else if (sa * sb * sc != 0)
+                {
+                    // Across the plane with no corner on it (nearly every cut triangle): the corner
+                    // alone on its side gets a triangle, the other two a quad in two triangles.
+                    int lone = sb == sc ? 0 : sa == sc ? 1 : 2;
+                    bool loneUp = (lone == 0 ? sa : lone == 1 ? sb : sc) > 0;
+                    int x, y;
+                    if (lone == 0) { x = CutEdge(a, b); y = CutEdge(c, a); }
+                    else if (lone == 1) { x = CutEdge(a, b); y = CutEdge(b, c); }
+                    else { x = CutEdge(b, c); y = CutEdge(c, a); }
+                    // The upper half opens along the cut from x to y where it runs with the triangle's winding.
+                    if ((lone == 0) == loneUp) AddSectionEdge(m_CutRequest[x], m_CutRequest[y]);
+                    else AddSectionEdge(m_CutRequest[y], m_CutRequest[x]);
+                    ref int am = ref loneUp ? ref upperMap : ref lowerMap;
+                    ref int pm = ref loneUp ? ref lowerMap : ref upperMap;
+                    int aloneCut = loneUp ? m_UpperKept : m_LowerKept, pairCut = loneUp ? m_LowerKept : m_UpperKept;
+                    int ax = aloneCut + x, ay = aloneCut + y, px = pairCut + x, py = pairCut + y;
+                    int t0, t1, t2, q0, q1, q2, q3, q4, q5;
+                    if (lone == 0)
+                    {
+                        (t0, t1, t2) = (Unsafe.Add(ref am, a), ax, ay);
+                        (q0, q1, q2) = (px, Unsafe.Add(ref pm, b), Unsafe.Add(ref pm, c));
+                        (q3, q4, q5) = (px, Unsafe.Add(ref pm, c), py);
+                    }
+                    else if (lone == 1)
+                    {
+                        (t0, t1, t2) = (ax, Unsafe.Add(ref am, b), ay);
+                        (q0, q1, q2) = (Unsafe.Add(ref pm, a), px, py);
+                        (q3, q4, q5) = (Unsafe.Add(ref pm, a), py, Unsafe.Add(ref pm, c));
+                    }
+                    else
+                    {
+                        (t0, t1, t2) = (ax, Unsafe.Add(ref am, c), ay);
+                        (q0, q1, q2) = (Unsafe.Add(ref pm, a), Unsafe.Add(ref pm, b), px);
+                        (q3, q4, q5) = (Unsafe.Add(ref pm, a), px, py);
+                    }
+                    ref int aloneOut = ref loneUp ? ref Unsafe.Add(ref upperOut, upperAt) : ref Unsafe.Add(ref lowerOut, lowerAt);
+                    ref int pairOut = ref loneUp ? ref Unsafe.Add(ref lowerOut, lowerAt) : ref Unsafe.Add(ref upperOut, upperAt);
+                    aloneOut = t0;
+                    Unsafe.Add(ref aloneOut, 1) = t1;
+                    Unsafe.Add(ref aloneOut, 2) = t2;
+                    pairOut = q0;
+                    Unsafe.Add(ref pairOut, 1) = q1;
+                    Unsafe.Add(ref pairOut, 2) = q2;
+                    Unsafe.Add(ref pairOut, 3) = q3;
+                    Unsafe.Add(ref pairOut, 4) = q4;
+                    Unsafe.Add(ref pairOut, 5) = q5;
+                    upperAt += loneUp ? 3 : 6;
+                    lowerAt += loneUp ? 6 : 3;
+                    across++;
+                }
                 else
                 {
                     // The cut adds its triangles through the lists themselves.
@@ -222,8 +273,8 @@ internal sealed class MeshCutter
             upperList.Count = upperAt;
             lowerList.Count = lowerAt;
         }
-        m_UpperTriangles += upperOnly;
-        m_LowerTriangles += lowerOnly;
+        m_UpperTriangles += upperOnly + across;
+        m_LowerTriangles += lowerOnly + across;
     }
 
     /// <summary>Fills the cut face of each half from the cross-section and builds the two meshes.</summary>
@@ -449,7 +500,6 @@ internal sealed class MeshCutter
             m_LowerTriangles++;
         }
         else if (hi == 0) Coplanar(subMesh, a, b, c);
-        else if (sa * sb * sc != 0) SplitAcross(subMesh, a, b, c, sa, sb, sc);
         else Split(subMesh, a, b, c, upper, lower);
     }
 
@@ -513,49 +563,6 @@ internal sealed class MeshCutter
 
         for (int k = 0; k < nl; k++) lower[k] = lower[k] >= 0 ? m_Lower.Map[lower[k]] : m_Lower.CutBase + ~lower[k];
         m_Lower.Fan(subMesh, lower[..nl]);
-        m_LowerTriangles++;
-    }
-
-    /// <summary>
-    /// The common case of <see cref="Split"/>, no corner on the plane: one corner alone on its side
-    /// gets a triangle, the other two a quad, both made of the same polygons, in the same order, as
-    /// the general case makes them.
-    /// </summary>
-    private void SplitAcross(int subMesh, int a, int b, int c, int sa, int sb, int sc)
-    {
-        int lone = sb == sc ? 0 : sa == sc ? 1 : 2;
-        bool loneUp = (lone == 0 ? sa : lone == 1 ? sb : sc) > 0;
-        int x, y;
-        if (lone == 0) { x = CutEdge(a, b); y = CutEdge(c, a); }
-        else if (lone == 1) { x = CutEdge(a, b); y = CutEdge(b, c); }
-        else { x = CutEdge(b, c); y = CutEdge(c, a); }
-        // The upper half opens along the cut from x to y where it runs with the triangle's winding.
-        if ((lone == 0) == loneUp) AddSectionEdge(m_CutRequest[x], m_CutRequest[y]);
-        else AddSectionEdge(m_CutRequest[y], m_CutRequest[x]);
-
-        HalfBuilder alone = loneUp ? m_Upper : m_Lower, pair = loneUp ? m_Lower : m_Upper;
-        int aloneCut = alone.CutBase, pairCut = pair.CutBase;
-        int ax = aloneCut + x, ay = aloneCut + y, px = pairCut + x, py = pairCut + y;
-        int[] am = alone.Map, pm = pair.Map;
-        switch (lone)
-        {
-            case 0:
-                alone.Triangle(subMesh, am[a], ax, ay);
-                pair.Triangle(subMesh, px, pm[b], pm[c]);
-                pair.Triangle(subMesh, px, pm[c], py);
-                break;
-            case 1:
-                alone.Triangle(subMesh, ax, am[b], ay);
-                pair.Triangle(subMesh, pm[a], px, py);
-                pair.Triangle(subMesh, pm[a], py, pm[c]);
-                break;
-            default:
-                alone.Triangle(subMesh, ax, am[c], ay);
-                pair.Triangle(subMesh, pm[a], pm[b], px);
-                pair.Triangle(subMesh, pm[a], px, py);
-                break;
-        }
-        m_UpperTriangles++;
         m_LowerTriangles++;
     }
 
@@ -649,11 +656,13 @@ internal sealed class MeshCutter
         {
             int p = from[k], q = to[k];
             Vector3 sp = positions[m_StandIn[p]], sq = positions[m_StandIn[q]];
-            if (Before(sq, sp)) { (p, q) = (q, p); (sp, sq) = (sq, sp); }
-            from[k] = p;
-            to[k] = q;
-            near[k] = sp;
-            far[k] = sq;
+            // (Chosen without a branch: which end comes first is a toss-up from edge to edge.)
+            bool swap = Before(sq, sp);
+            var mask = Vector128.Create(swap ? -1 : 0).AsSingle();
+            from[k] = swap ? q : p;
+            to[k] = swap ? p : q;
+            near[k] = Vector128.ConditionalSelect(mask, sq.AsVector128Unsafe(), sp.AsVector128Unsafe()).AsVector3();
+            far[k] = Vector128.ConditionalSelect(mask, sp.AsVector128Unsafe(), sq.AsVector128Unsafe()).AsVector3();
         }
         var planeNormal = m_Normal;
         float offset = m_Offset;
@@ -690,7 +699,14 @@ internal sealed class MeshCutter
         if (m_Source.HasColors)
         {
             var source = m_Source.Colors;
-            for (int k = 0; k < count; k++) colors[k] = Color.LerpUnclamped(source[from[k]], source[to[k]], ts[k]);
+            // Color.LerpUnclamped, a + (b − a)·t, on all four channels at once.
+            ref var first = ref MemoryMarshal.GetArrayDataReference(source);
+            for (int k = 0; k < count; k++)
+            {
+                var a = Unsafe.As<Color, Vector128<float>>(ref Unsafe.Add(ref first, from[k]));
+                var b = Unsafe.As<Color, Vector128<float>>(ref Unsafe.Add(ref first, to[k]));
+                Unsafe.As<Color, Vector128<float>>(ref colors[k]) = a + (b - a) * ts[k];
+            }
         }
         else colors.Clear();
 
