@@ -353,13 +353,7 @@ internal sealed class CrossSection
 
     private void CapBounds()
     {
-        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
-        for (int i = 0; i < m_TriangleIndexCount; i++)
-        {
-            int p = m_Triangles[i];
-            minX = Math.Min(minX, m_X[p]); maxX = Math.Max(maxX, m_X[p]);
-            minY = Math.Min(minY, m_Y[p]); maxY = Math.Max(maxY, m_Y[p]);
-        }
+        var (minX, minY, maxX, maxY) = Range(m_Triangles.AsSpan(0, m_TriangleIndexCount));
         m_MinX = minX;
         m_MinY = minY;
         m_SizeX = maxX - minX > 0 ? maxX - minX : 1;
@@ -397,15 +391,37 @@ internal sealed class CrossSection
         }
     }
 
-    private double Extent(out double cx, out double cy)
+    /// <summary>
+    /// The smallest and largest plane coordinates of the points, two points a round in separate
+    /// running bounds (Math.Min and Math.Max give the same whatever the order).
+    /// </summary>
+    private (double MinX, double MinY, double MaxX, double MaxY) Range(ReadOnlySpan<int> points)
     {
         double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
-        for (int i = 0; i < m_LoopPointCount; i++)
+        double minX2 = minX, minY2 = minY, maxX2 = maxX, maxY2 = maxY;
+        var xs = m_X;
+        var ys = m_Y;
+        int i = 0;
+        for (; i + 1 < points.Length; i += 2)
         {
-            int p = m_LoopPoints[i];
-            minX = Math.Min(minX, m_X[p]); maxX = Math.Max(maxX, m_X[p]);
-            minY = Math.Min(minY, m_Y[p]); maxY = Math.Max(maxY, m_Y[p]);
+            int p = points[i], q = points[i + 1];
+            minX = Math.Min(minX, xs[p]); maxX = Math.Max(maxX, xs[p]);
+            minY = Math.Min(minY, ys[p]); maxY = Math.Max(maxY, ys[p]);
+            minX2 = Math.Min(minX2, xs[q]); maxX2 = Math.Max(maxX2, xs[q]);
+            minY2 = Math.Min(minY2, ys[q]); maxY2 = Math.Max(maxY2, ys[q]);
         }
+        if (i < points.Length)
+        {
+            int p = points[i];
+            minX = Math.Min(minX, xs[p]); maxX = Math.Max(maxX, xs[p]);
+            minY = Math.Min(minY, ys[p]); maxY = Math.Max(maxY, ys[p]);
+        }
+        return (Math.Min(minX, minX2), Math.Min(minY, minY2), Math.Max(maxX, maxX2), Math.Max(maxY, maxY2));
+    }
+
+    private double Extent(out double cx, out double cy)
+    {
+        var (minX, minY, maxX, maxY) = Range(m_LoopPoints.AsSpan(0, m_LoopPointCount));
         cx = (minX + maxX) * 0.5;
         cy = (minY + maxY) * 0.5;
         return Math.Max(maxX - minX, maxY - minY) * 0.5;

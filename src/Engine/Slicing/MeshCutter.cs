@@ -871,11 +871,13 @@ internal sealed class MeshCutter
             m_CapLower[order[k]] = lowerFirst + k;
             m_CapUpper[order[k]] = upperFirst + k;
         }
+        ref var lowerCap = ref m_Lower.Reserve(capSubMesh, tris.Length);
+        ref var upperCap = ref m_Upper.Reserve(capSubMesh, tris.Length);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            m_Lower.Triangle(capSubMesh, m_CapLower[a], m_CapLower[b], m_CapLower[c]);
-            m_Upper.Triangle(capSubMesh, m_CapUpper[a], m_CapUpper[c], m_CapUpper[b]);
+            lowerCap.AddReserved(m_CapLower[a], m_CapLower[b], m_CapLower[c]);
+            upperCap.AddReserved(m_CapUpper[a], m_CapUpper[c], m_CapUpper[b]);
         }
     }
 }
