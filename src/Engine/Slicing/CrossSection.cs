@@ -395,6 +395,7 @@ internal sealed class CrossSection
     /// The smallest and largest plane coordinates of the points, two points a round in separate
     /// running bounds (Math.Min and Math.Max give the same whatever the order).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private (double MinX, double MinY, double MaxX, double MaxY) Range(ReadOnlySpan<int> points)
     {
         double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;

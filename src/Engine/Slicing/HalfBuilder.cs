@@ -172,16 +172,47 @@ internal sealed class HalfBuilder(CutVertices cuts)
 
     /// <summary>A run of source elements into the half's array.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Copy<T>(T[] from, int start, T[] to, int at, int length)
+    private static void Copy<T>(T[] from, int start, T[] to, int at, int length) where T : struct =>
+        CopyBytes(MemoryMarshal.AsBytes(from.AsSpan(start, length)), MemoryMarshal.AsBytes(to.AsSpan(at, length)));
+
+    /// <summary>
+    /// Copies bytes between spans of the same length that do not overlap. Runs are mostly short (a
+    /// few dozen to a few hundred bytes): whole vectors are moved, the last one ending at the end of
+    /// the run (over bytes already written, with the same values), which beats a block copy's
+    /// set-up and a copy element by element there.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyBytes(ReadOnlySpan<byte> source, Span<byte> target)
     {
-        var source = from.AsSpan(start, length);
-        // Runs are mostly short: a plain loop beats a block copy's set-up there.
-        if (length <= 16)
+        int bytes = source.Length;
+        if (target.Length != bytes) throw new ArgumentException("The spans differ in length", nameof(target));
+        ref byte from = ref MemoryMarshal.GetReference(source);
+        ref byte to = ref MemoryMarshal.GetReference(target);
+        if (bytes >= 32)
         {
-            var target = to.AsSpan(at, length);
-            for (int k = 0; k < source.Length; k++) target[k] = source[k];
+            nuint end = (nuint)(bytes - 32);
+            for (nuint i = 0; i < end; i += 32) Vector256.LoadUnsafe(ref from, i).StoreUnsafe(ref to, i);
+            Vector256.LoadUnsafe(ref from, end).StoreUnsafe(ref to, end);
         }
-        else source.CopyTo(to.AsSpan(at));
+        else if (bytes >= 16)
+        {
+            Vector128.LoadUnsafe(ref from).StoreUnsafe(ref to);
+            Vector128.LoadUnsafe(ref from, (nuint)(bytes - 16)).StoreUnsafe(ref to, (nuint)(bytes - 16));
+        }
+        else if (bytes >= 8)
+        {
+            Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<ulong>(ref from));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, bytes - 8), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref from, bytes - 8)));
+        }
+        else if (bytes >= 4)
+        {
+            Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<uint>(ref from));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, bytes - 4), Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref from, bytes - 4)));
+        }
+        else
+        {
+            for (int k = 0; k < bytes; k++) Unsafe.Add(ref to, k) = Unsafe.Add(ref from, k);
+        }
     }
 
     private void Grow()

@@ -755,7 +755,7 @@ internal sealed class MeshCutter
         {
             var p = positions[order[i]];
             double fx = (p.X - minX) * inverse, fy = (p.Y - minY) * inverse, fz = (p.Z - minZ) * inverse;
-            long cx = (long)Math.Floor(fx), cy = (long)Math.Floor(fy), cz = (long)Math.Floor(fz);
+            long cx = Floor(fx), cy = Floor(fy), cz = Floor(fz);
             // Per axis: the neighbour on the side of a border nearer than the reach, or none.
             const double border = 0.5 / SeamCellSteps;
             cells[i] = new SeamCell(cx, cy, cz, Near(fx - cx, border), Near(fy - cy, border), Near(fz - cz, border));
@@ -809,6 +809,17 @@ internal sealed class MeshCutter
         }
         return -1;
     }
+
+    /// <summary>
+    /// (long)Math.Floor(f) for a cell coordinate: a point's offset from the mesh's smallest corner
+    /// over the cell width, never below 0 and far inside the range of a long, where truncating is
+    /// flooring and the conversion needs none of the checks a general one makes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Floor(double f) =>
+        System.Runtime.Intrinsics.X86.Sse2.X64.IsSupported && f >= 0 && f < 1e15
+            ? System.Runtime.Intrinsics.X86.Sse2.X64.ConvertToInt64WithTruncation(Vector128.CreateScalarUnsafe(f))
+            : (long)Math.Floor(f);
 
     private static int Near(double fraction, double border) => fraction < border ? -1 : fraction > 1 - border ? 1 : 0;
 
