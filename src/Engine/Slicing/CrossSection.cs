@@ -109,7 +109,26 @@ internal sealed class CrossSection
     public int Point(Vector3 p)
     {
         p += Vector3.Zero; // -0 and +0 must weld
-        long key = PositionKey(p);
+        return Point(p, PositionKey(p));
+    }
+
+    /// <summary>
+    /// The ids of the points at these positions, one after another as <see cref="Point(Vector3)"/>
+    /// gives them; the positions' keys are worked out first, each on its own.
+    /// </summary>
+    public void Points(ReadOnlySpan<Vector3> positions, Span<int> ids)
+    {
+        if (m_Keys.Length < positions.Length) m_Keys = new long[Math.Max(positions.Length, m_Keys.Length * 2)];
+        var keys = m_Keys.AsSpan(0, positions.Length);
+        ids = ids[..positions.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = PositionKey(positions[i] + Vector3.Zero);
+        for (int i = 0; i < keys.Length; i++) ids[i] = Point(positions[i] + Vector3.Zero, keys[i]);
+    }
+
+    private long[] m_Keys = new long[128];
+
+    private int Point(Vector3 p, long key)
+    {
         ref int slot = ref m_PointIds.Get(key, out bool found);
         if (found && m_Points[slot] == p) return slot;
         double x = (double)p.X * m_AxisU.X + (double)p.Y * m_AxisU.Y + (double)p.Z * m_AxisU.Z;

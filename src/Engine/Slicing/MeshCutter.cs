@@ -82,6 +82,7 @@ internal sealed class MeshCutter
     // plane (~v); an edge is a pair of requests.
     private int[] m_Requests = new int[128], m_RequestPoint = new int[128], m_SectionEdges = new int[128];
     private int m_RequestCount, m_SectionEdgeCount;
+    private Vector3[] m_RequestPosition = new Vector3[128];
 
     // Each cut's share of the way along its edge and the position of its far end, while the points are made.
     private float[] m_CutT = new float[64];
@@ -710,11 +711,14 @@ internal sealed class MeshCutter
         }
         else colors.Clear();
 
-        for (int r = 0; r < m_RequestCount; r++)
+        if (m_RequestPosition.Length < m_RequestCount) m_RequestPosition = new Vector3[m_Requests.Length];
+        var asked = m_RequestPosition.AsSpan(0, m_RequestCount);
+        for (int r = 0; r < asked.Length; r++)
         {
             int entry = m_Requests[r];
-            m_RequestPoint[r] = m_Section.Point(entry >= 0 ? cuts.Positions[entry] : positions[~entry]);
+            asked[r] = entry >= 0 ? cuts.Positions[entry] : positions[~entry];
         }
+        m_Section.Points(asked, m_RequestPoint);
         for (int e = 0; e < m_SectionEdgeCount; e++)
             m_Section.Edge(m_RequestPoint[m_SectionEdges[2 * e]], m_RequestPoint[m_SectionEdges[2 * e + 1]]);
     }
