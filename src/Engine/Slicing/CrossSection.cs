@@ -208,8 +208,18 @@ internal sealed class CrossSection
                 m_EdgeCount++;
             }
         }
-        JoinNearEnds();
+        m_SimpleLoops = JoinNearEnds();
         int n = m_PointCount;
+        if (m_SimpleLoops)
+        {
+            // One edge leaves each point: its edge is all the walk needs.
+            Ensure(ref m_Used, m_EdgeCount);
+            Ensure(ref m_OutCursor, n);
+            Ensure(ref m_Path, n + 1);
+            m_Used.AsSpan(0, m_EdgeCount).Clear();
+            for (int e = 0; e < m_EdgeCount; e++) m_OutCursor[m_From[e]] = e;
+            return;
+        }
         Ensure(ref m_Used, m_EdgeCount);
         Ensure(ref m_OutEdges, m_EdgeCount);
         Ensure(ref m_OutStart, n + 1);
@@ -229,9 +239,10 @@ internal sealed class CrossSection
     /// <summary>
     /// Where a seam's two copies of a vertex are a rounding error apart, the loop arrives at one copy
     /// and leaves from the other. Each such dead end is joined to the nearest loose start within the
-    /// join distance, so the loop closes there.
+    /// join distance, so the loop closes there. True when no point has more than one edge in or out,
+    /// each as many as the other: the edges then make simple loops only.
     /// </summary>
-    private void JoinNearEnds()
+    private bool JoinNearEnds()
     {
         int n = m_PointCount;
         Ensure(ref m_InDegree, n);
@@ -239,9 +250,14 @@ internal sealed class CrossSection
         m_InDegree.AsSpan(0, n).Clear();
         m_OutDegree.AsSpan(0, n).Clear();
         for (int e = 0; e < m_EdgeCount; e++) { m_OutDegree[m_From[e]]++; m_InDegree[m_To[e]]++; }
-        bool loose = false;
-        for (int p = 0; p < n && !loose; p++) loose = m_InDegree[p] != m_OutDegree[p];
-        if (!loose || m_Join <= 0) return;
+        bool loose = false, branching = false;
+        for (int p = 0; p < n; p++)
+        {
+            loose |= m_InDegree[p] != m_OutDegree[p];
+            branching |= m_OutDegree[p] > 1;
+        }
+        if (!loose) return !branching;
+        if (m_Join <= 0) return false;
 
         Ensure(ref m_Alias, n);
         for (int p = 0; p < n; p++) m_Alias[p] = p;
@@ -267,7 +283,7 @@ internal sealed class CrossSection
                 joined++;
             }
         }
-        if (joined == 0) return;
+        if (joined == 0) return false;
         int kept = 0;
         for (int e = 0; e < m_EdgeCount; e++)
         {
@@ -278,6 +294,7 @@ internal sealed class CrossSection
             kept++;
         }
         m_EdgeCount = kept;
+        return false;
     }
 
     private int Resolve(int p)
@@ -301,6 +318,11 @@ internal sealed class CrossSection
     /// </summary>
     private void WalkLoops()
     {
+        if (m_SimpleLoops)
+        {
+            WalkSimpleLoops();
+            return;
+        }
         for (int e0 = 0; e0 < m_EdgeCount; e0++)
         {
             if (m_Used[e0]) continue;
@@ -325,6 +347,30 @@ internal sealed class CrossSection
             for (int k = 0; k < m_PathLength; k++) m_PathIndex[m_Path[k]] = -1;
         }
     }
+
+    /// <summary>
+    /// The walk where one edge goes in and one out of every point: each walk comes back to where it
+    /// began and is one loop, found in the same order, from the same point, as the general walk finds it.
+    /// </summary>
+    private void WalkSimpleLoops()
+    {
+        for (int e0 = 0; e0 < m_EdgeCount; e0++)
+        {
+            if (m_Used[e0]) continue;
+            int start = m_From[e0], length = 0;
+            m_Path[length++] = start;
+            for (int e = e0; ; e = m_OutCursor[m_To[e]])
+            {
+                m_Used[e] = true;
+                int q = m_To[e];
+                if (q == start) break;
+                m_Path[length++] = q;
+            }
+            AddLoop(0, length);
+        }
+    }
+
+    private bool m_SimpleLoops;
 
     private void Push(int point)
     {
