@@ -346,7 +346,29 @@ internal sealed class MeshCutter
     {
         float nx = normal.X, ny = normal.Y, nz = normal.Z;
         distance = distance[..source.Length];
-        for (int i = 0; i < source.Length; i++)
+        int i = 0;
+        if (System.Runtime.Intrinsics.X86.Avx.IsSupported)
+        {
+            // Eight points at a time: their x, y and z gathered into a vector each by shuffles, then
+            // the same products and sums, in the same order, as one point at a time.
+            ref float first = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(source));
+            Vector256<float> vx = Vector256.Create(nx), vy = Vector256.Create(ny), vz = Vector256.Create(nz), vo = Vector256.Create(offset);
+            for (; i + 8 <= source.Length; i += 8)
+            {
+                nuint at = (nuint)(i * 3);
+                // x0 y0 z0 x1 | x4 y4 z4 x5,  y1 z1 x2 y2 | y5 z5 x6 y6,  z2 x3 y3 z3 | z6 x7 y7 z7
+                var m03 = Vector256.Create(Vector128.LoadUnsafe(ref first, at), Vector128.LoadUnsafe(ref first, at + 12));
+                var m14 = Vector256.Create(Vector128.LoadUnsafe(ref first, at + 4), Vector128.LoadUnsafe(ref first, at + 16));
+                var m25 = Vector256.Create(Vector128.LoadUnsafe(ref first, at + 8), Vector128.LoadUnsafe(ref first, at + 20));
+                var xy = System.Runtime.Intrinsics.X86.Avx.Shuffle(m14, m25, 0b10_01_11_10); // x2 y2 x3 y3
+                var yz = System.Runtime.Intrinsics.X86.Avx.Shuffle(m03, m14, 0b01_00_10_01); // y0 z0 y1 z1
+                var x = System.Runtime.Intrinsics.X86.Avx.Shuffle(m03, xy, 0b10_00_11_00);
+                var y = System.Runtime.Intrinsics.X86.Avx.Shuffle(yz, xy, 0b11_01_10_00);
+                var z = System.Runtime.Intrinsics.X86.Avx.Shuffle(yz, m25, 0b11_00_11_01);
+                (vx * x + vy * y + vz * z - vo).CopyTo(distance.Slice(i, 8));
+            }
+        }
+        for (; i < source.Length; i++)
             distance[i] = nx * source[i].X + ny * source[i].Y + nz * source[i].Z - offset;
     }
 
