@@ -14,6 +14,7 @@ public static class Program
         if (args is ["hazard-budget", ..]) { HazardBench.RunBudget(); return; }
         if (args is ["hazard-alloc", ..]) { HazardBench.RunAllocations(); return; }
         if (args is ["gameplay", ..]) { GameplayBench.Run(args); return; }
+        if (args is ["slice-check", ..]) { Environment.Exit(SliceBench.Check(args)); }
         // BenchmarkDotNet's separate-process build looks for a project file named after the assembly
         // (Bladewalk.Bench.csproj), which this project is not; benchmarks run in this process instead.
         if (!args.Any(a => a is "--inProcess" or "-i")) args = [.. args, "--inProcess"];

@@ -55,4 +55,72 @@ public class SliceBench
 
     [Benchmark]
     public MeshSlice? Slice() => MeshSlicer.Slice(m_Body, m_Point, m_Normal);
+
+    /// <summary>
+    /// A fingerprint of every array the slicer writes over many random cuts of the four bodies (half
+    /// of them through a vertex, some square to an axis), for checking that a change to the slicer
+    /// leaves its output bit for bit as it was: <c>bench -- slice-check [cuts per body]</c> prints it.
+    /// </summary>
+    public static int Check(string[] args)
+    {
+        int perBody = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 1500;
+        ulong all = Fnv.Seed;
+        foreach (var kind in new[] { "EnemySword", "EnemyGun", "EnemyBoss", "EnemyShield" })
+        {
+            var body = BakedBody(kind);
+            var random = new System.Random(perBody * 31 + kind.Length);
+            var b = body.Bounds;
+            var vertices = body.Vertices;
+            ulong hash = Fnv.Seed;
+            int missed = 0;
+            for (int i = 0; i < perBody; i++)
+            {
+                var point = i % 2 == 0
+                    ? vertices[random.Next(vertices.Length)]
+                    : b.Center + new Vector3(Spread(random) * b.Extents.X, Spread(random) * b.Extents.Y, Spread(random) * b.Extents.Z);
+                var normal = i % 7 == 3
+                    ? new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ }[random.Next(3)]
+                    : new Vector3(Spread(random), Spread(random), Spread(random));
+                var halves = MeshSlicer.Slice(body, point, normal);
+                if (halves is null) { missed++; hash = Fnv.Add(hash, -1); continue; }
+                hash = Fnv.Add(hash, halves.CapSubMesh);
+                hash = Fnv.Mesh(Fnv.Mesh(hash, halves.Upper), halves.Lower);
+            }
+            Console.WriteLine($"{kind,-12} {perBody} cuts, {missed} missed: {hash:x16}");
+            all = Fnv.Add(all, (long)hash);
+        }
+        Console.WriteLine($"all          {all:x16}");
+        return 0;
+    }
+
+    private static float Spread(System.Random random) => (float)(random.NextDouble() * 2 - 1);
+
+    /// <summary>FNV-1a over the bytes of the arrays.</summary>
+    private static class Fnv
+    {
+        public const ulong Seed = 14695981039346656037UL;
+
+        public static ulong Add(ulong hash, long value) => Bytes(hash, System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<long>(ref value)));
+
+        public static ulong Bytes(ulong hash, ReadOnlySpan<byte> bytes)
+        {
+            foreach (byte x in bytes) hash = (hash ^ x) * 1099511628211UL;
+            return hash;
+        }
+
+        public static ulong Array<T>(ulong hash, T[] items) where T : struct =>
+            Bytes(Add(hash, items.Length), System.Runtime.InteropServices.MemoryMarshal.AsBytes(items.AsSpan()));
+
+        public static ulong Mesh(ulong hash, Mesh mesh)
+        {
+            hash = Array(hash, mesh.Vertices);
+            hash = Array(hash, mesh.Normals);
+            hash = Array(hash, mesh.Uv);
+            hash = Array(hash, mesh.Colors);
+            hash = Add(hash, mesh.SubMeshCount);
+            for (int s = 0; s < mesh.SubMeshCount; s++) hash = Array(hash, mesh.GetTriangles(s));
+            var bounds = mesh.Bounds;
+            return Array(hash, new[] { bounds.Center, bounds.Extents });
+        }
+    }
 }

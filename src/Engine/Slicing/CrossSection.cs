@@ -109,7 +109,26 @@ internal sealed class CrossSection
     public int Point(Vector3 p)
     {
         p += Vector3.Zero; // -0 and +0 must weld
-        long key = PositionKey(p);
+        return Point(p, PositionKey(p));
+    }
+
+    /// <summary>
+    /// The ids of the points at these positions, one after another as <see cref="Point(Vector3)"/>
+    /// gives them; the positions' keys are worked out first, each on its own.
+    /// </summary>
+    public void Points(ReadOnlySpan<Vector3> positions, Span<int> ids)
+    {
+        if (m_Keys.Length < positions.Length) m_Keys = new long[Math.Max(positions.Length, m_Keys.Length * 2)];
+        var keys = m_Keys.AsSpan(0, positions.Length);
+        ids = ids[..positions.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = PositionKey(positions[i] + Vector3.Zero);
+        for (int i = 0; i < keys.Length; i++) ids[i] = Point(positions[i] + Vector3.Zero, keys[i]);
+    }
+
+    private long[] m_Keys = new long[128];
+
+    private int Point(Vector3 p, long key)
+    {
         ref int slot = ref m_PointIds.Get(key, out bool found);
         if (found && m_Points[slot] == p) return slot;
         double x = (double)p.X * m_AxisU.X + (double)p.Y * m_AxisU.Y + (double)p.Z * m_AxisU.Z;
@@ -189,8 +208,18 @@ internal sealed class CrossSection
                 m_EdgeCount++;
             }
         }
-        JoinNearEnds();
+        m_SimpleLoops = JoinNearEnds();
         int n = m_PointCount;
+        if (m_SimpleLoops)
+        {
+            // One edge leaves each point: its edge is all the walk needs.
+            Ensure(ref m_Used, m_EdgeCount);
+            Ensure(ref m_OutCursor, n);
+            Ensure(ref m_Path, n + 1);
+            m_Used.AsSpan(0, m_EdgeCount).Clear();
+            for (int e = 0; e < m_EdgeCount; e++) m_OutCursor[m_From[e]] = e;
+            return;
+        }
         Ensure(ref m_Used, m_EdgeCount);
         Ensure(ref m_OutEdges, m_EdgeCount);
         Ensure(ref m_OutStart, n + 1);
@@ -210,9 +239,10 @@ internal sealed class CrossSection
     /// <summary>
     /// Where a seam's two copies of a vertex are a rounding error apart, the loop arrives at one copy
     /// and leaves from the other. Each such dead end is joined to the nearest loose start within the
-    /// join distance, so the loop closes there.
+    /// join distance, so the loop closes there. True when no point has more than one edge in or out,
+    /// each as many as the other: the edges then make simple loops only.
     /// </summary>
-    private void JoinNearEnds()
+    private bool JoinNearEnds()
     {
         int n = m_PointCount;
         Ensure(ref m_InDegree, n);
@@ -220,9 +250,14 @@ internal sealed class CrossSection
         m_InDegree.AsSpan(0, n).Clear();
         m_OutDegree.AsSpan(0, n).Clear();
         for (int e = 0; e < m_EdgeCount; e++) { m_OutDegree[m_From[e]]++; m_InDegree[m_To[e]]++; }
-        bool loose = false;
-        for (int p = 0; p < n && !loose; p++) loose = m_InDegree[p] != m_OutDegree[p];
-        if (!loose || m_Join <= 0) return;
+        bool loose = false, branching = false;
+        for (int p = 0; p < n; p++)
+        {
+            loose |= m_InDegree[p] != m_OutDegree[p];
+            branching |= m_OutDegree[p] > 1;
+        }
+        if (!loose) return !branching;
+        if (m_Join <= 0) return false;
 
         Ensure(ref m_Alias, n);
         for (int p = 0; p < n; p++) m_Alias[p] = p;
@@ -248,7 +283,7 @@ internal sealed class CrossSection
                 joined++;
             }
         }
-        if (joined == 0) return;
+        if (joined == 0) return false;
         int kept = 0;
         for (int e = 0; e < m_EdgeCount; e++)
         {
@@ -259,6 +294,7 @@ internal sealed class CrossSection
             kept++;
         }
         m_EdgeCount = kept;
+        return false;
     }
 
     private int Resolve(int p)
@@ -282,6 +318,11 @@ internal sealed class CrossSection
     /// </summary>
     private void WalkLoops()
     {
+        if (m_SimpleLoops)
+        {
+            WalkSimpleLoops();
+            return;
+        }
         for (int e0 = 0; e0 < m_EdgeCount; e0++)
         {
             if (m_Used[e0]) continue;
@@ -306,6 +347,30 @@ internal sealed class CrossSection
             for (int k = 0; k < m_PathLength; k++) m_PathIndex[m_Path[k]] = -1;
         }
     }
+
+    /// <summary>
+    /// The walk where one edge goes in and one out of every point: each walk comes back to where it
+    /// began and is one loop, found in the same order, from the same point, as the general walk finds it.
+    /// </summary>
+    private void WalkSimpleLoops()
+    {
+        for (int e0 = 0; e0 < m_EdgeCount; e0++)
+        {
+            if (m_Used[e0]) continue;
+            int start = m_From[e0], length = 0;
+            m_Path[length++] = start;
+            for (int e = e0; ; e = m_OutCursor[m_To[e]])
+            {
+                m_Used[e] = true;
+                int q = m_To[e];
+                if (q == start) break;
+                m_Path[length++] = q;
+            }
+            AddLoop(0, length);
+        }
+    }
+
+    private bool m_SimpleLoops;
 
     private void Push(int point)
     {
@@ -353,13 +418,7 @@ internal sealed class CrossSection
 
     private void CapBounds()
     {
-        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
-        for (int i = 0; i < m_TriangleIndexCount; i++)
-        {
-            int p = m_Triangles[i];
-            minX = Math.Min(minX, m_X[p]); maxX = Math.Max(maxX, m_X[p]);
-            minY = Math.Min(minY, m_Y[p]); maxY = Math.Max(maxY, m_Y[p]);
-        }
+        var (minX, minY, maxX, maxY) = Range(m_Triangles.AsSpan(0, m_TriangleIndexCount));
         m_MinX = minX;
         m_MinY = minY;
         m_SizeX = maxX - minX > 0 ? maxX - minX : 1;
@@ -397,15 +456,38 @@ internal sealed class CrossSection
         }
     }
 
-    private double Extent(out double cx, out double cy)
+    /// <summary>
+    /// The smallest and largest plane coordinates of the points, two points a round in separate
+    /// running bounds (Math.Min and Math.Max give the same whatever the order).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private (double MinX, double MinY, double MaxX, double MaxY) Range(ReadOnlySpan<int> points)
     {
         double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
-        for (int i = 0; i < m_LoopPointCount; i++)
+        double minX2 = minX, minY2 = minY, maxX2 = maxX, maxY2 = maxY;
+        var xs = m_X;
+        var ys = m_Y;
+        int i = 0;
+        for (; i + 1 < points.Length; i += 2)
         {
-            int p = m_LoopPoints[i];
-            minX = Math.Min(minX, m_X[p]); maxX = Math.Max(maxX, m_X[p]);
-            minY = Math.Min(minY, m_Y[p]); maxY = Math.Max(maxY, m_Y[p]);
+            int p = points[i], q = points[i + 1];
+            minX = Math.Min(minX, xs[p]); maxX = Math.Max(maxX, xs[p]);
+            minY = Math.Min(minY, ys[p]); maxY = Math.Max(maxY, ys[p]);
+            minX2 = Math.Min(minX2, xs[q]); maxX2 = Math.Max(maxX2, xs[q]);
+            minY2 = Math.Min(minY2, ys[q]); maxY2 = Math.Max(maxY2, ys[q]);
         }
+        if (i < points.Length)
+        {
+            int p = points[i];
+            minX = Math.Min(minX, xs[p]); maxX = Math.Max(maxX, xs[p]);
+            minY = Math.Min(minY, ys[p]); maxY = Math.Max(maxY, ys[p]);
+        }
+        return (Math.Min(minX, minX2), Math.Min(minY, minY2), Math.Max(maxX, maxX2), Math.Max(maxY, maxY2));
+    }
+
+    private double Extent(out double cx, out double cy)
+    {
+        var (minX, minY, maxX, maxY) = Range(m_LoopPoints.AsSpan(0, m_LoopPointCount));
         cx = (minX + maxX) * 0.5;
         cy = (minY + maxY) * 0.5;
         return Math.Max(maxX - minX, maxY - minY) * 0.5;

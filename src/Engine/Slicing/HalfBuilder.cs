@@ -8,13 +8,15 @@ namespace Bladewalk.Engine;
 /// <summary>
 /// Collects the vertices and triangles of one half while a mesh is cut. The half's vertices are the
 /// source vertices on its side (kept as runs of source indices, copied only when the mesh is
-/// built) followed by the points made by the cut. Its buffers are kept between slices, and the
-/// finished mesh is written straight into arrays of its exact size: after the first few cuts that
-/// mesh is the only allocation left.
+/// built), then the points on the cut edges (the same in both halves, kept once for both), then
+/// its cap's own. Its buffers are kept between slices, and the finished mesh is written straight
+/// into arrays of its exact size: after the first few cuts that mesh is the only allocation left.
 /// </summary>
-internal sealed class HalfBuilder
+internal sealed class HalfBuilder(CutVertices cuts)
 {
-    // Vertices made by the cut (cut edges, then the cap), after the source's.
+    private readonly CutVertices m_Cuts = cuts;
+
+    // Vertices of this half's cap, after the cut edges' points.
     private Vector3[] m_Positions = new Vector3[64];
     private Vector3[] m_Normals = new Vector3[64];
     private Vector2[] m_Uvs = new Vector2[64];
@@ -34,7 +36,7 @@ internal sealed class HalfBuilder
     private int[] m_Runs = Array.Empty<int>();
     private int m_RunEnds, m_KeptCount;
 
-    public int VertexCount => m_KeptCount + m_AddedCount;
+    public int VertexCount => m_KeptCount + m_Cuts.Count + m_AddedCount;
 
     /// <summary>This half's copy of each source vertex (−1 for vertices on the other side).</summary>
     public int[] Map => m_Map;
@@ -68,6 +70,10 @@ internal sealed class HalfBuilder
     /// <summary>Forgets the source, so the builder does not keep its arrays alive.</summary>
     public void End() => m_Source = default;
 
+    /// <summary>The first vertex on a cut edge: cut k is vertex CutBase + k of this half.</summary>
+    public int CutBase => m_KeptCount;
+
+    /// <summary>Adds a vertex of the cap (once every cut edge's point is in).</summary>
     public int Add(Vector3 position, Vector3 normal, Vector2 uv, Color color)
     {
         if (m_AddedCount == m_Positions.Length) Grow();
@@ -76,7 +82,23 @@ internal sealed class HalfBuilder
         m_Normals[i] = normal;
         m_Uvs[i] = uv;
         m_Colors[i] = color;
-        return m_KeptCount + i;
+        return m_KeptCount + m_Cuts.Count + i;
+    }
+
+    /// <summary>
+    /// Room for <paramref name="count"/> more vertices of the cap, for the caller to write; returns
+    /// the index of the first (the same as adding them one by one would give).
+    /// </summary>
+    public int AddCap(int count, out Span<Vector3> positions, out Span<Vector3> normals, out Span<Vector2> uvs, out Span<Color> colors)
+    {
+        while (m_AddedCount + count > m_Positions.Length) Grow();
+        int first = m_AddedCount;
+        m_AddedCount += count;
+        positions = m_Positions.AsSpan(first, count);
+        normals = m_Normals.AsSpan(first, count);
+        uvs = m_Uvs.AsSpan(first, count);
+        colors = m_Colors.AsSpan(first, count);
+        return m_KeptCount + m_Cuts.Count + first;
     }
 
     public void Triangle(int subMesh, int a, int b, int c) => m_SubMeshes[subMesh].Add(a, b, c);
@@ -104,10 +126,10 @@ internal sealed class HalfBuilder
     {
         var src = m_Source;
         var kept = m_Runs.AsSpan(0, m_RunEnds);
-        int added = m_AddedCount;
+        int added = m_AddedCount, cut = m_Cuts.Count;
         var mesh = new Mesh(name);
         // Every element is written below, so the arrays need not be cleared first.
-        int count = m_KeptCount + added;
+        int count = m_KeptCount + cut + added;
         var positions = GC.AllocateUninitializedArray<Vector3>(count);
         var normals = src.HasNormals ? GC.AllocateUninitializedArray<Vector3>(count) : null;
         var uvs = src.HasUvs ? GC.AllocateUninitializedArray<Vector2>(count) : null;
@@ -123,6 +145,11 @@ internal sealed class HalfBuilder
             if (colors is not null) Copy(src.Colors, start, colors, at, length);
             at += length;
         }
+        m_Cuts.Positions.AsSpan(0, cut).CopyTo(positions.AsSpan(at));
+        if (normals is not null) m_Cuts.Normals.AsSpan(0, cut).CopyTo(normals.AsSpan(at));
+        if (uvs is not null) m_Cuts.Uvs.AsSpan(0, cut).CopyTo(uvs.AsSpan(at));
+        if (colors is not null) m_Cuts.Colors.AsSpan(0, cut).CopyTo(colors.AsSpan(at));
+        at += cut;
         m_Positions.AsSpan(0, added).CopyTo(positions.AsSpan(at));
         if (normals is not null) m_Normals.AsSpan(0, added).CopyTo(normals.AsSpan(at));
         if (uvs is not null) m_Uvs.AsSpan(0, added).CopyTo(uvs.AsSpan(at));
@@ -145,16 +172,47 @@ internal sealed class HalfBuilder
 
     /// <summary>A run of source elements into the half's array.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Copy<T>(T[] from, int start, T[] to, int at, int length)
+    private static void Copy<T>(T[] from, int start, T[] to, int at, int length) where T : struct =>
+        CopyBytes(MemoryMarshal.AsBytes(from.AsSpan(start, length)), MemoryMarshal.AsBytes(to.AsSpan(at, length)));
+
+    /// <summary>
+    /// Copies bytes between spans of the same length that do not overlap. Runs are mostly short (a
+    /// few dozen to a few hundred bytes): whole vectors are moved, the last one ending at the end of
+    /// the run (over bytes already written, with the same values), which beats a block copy's
+    /// set-up and a copy element by element there.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyBytes(ReadOnlySpan<byte> source, Span<byte> target)
     {
-        var source = from.AsSpan(start, length);
-        // Runs are mostly short: a plain loop beats a block copy's set-up there.
-        if (length <= 16)
+        int bytes = source.Length;
+        if (target.Length != bytes) throw new ArgumentException("The spans differ in length", nameof(target));
+        ref byte from = ref MemoryMarshal.GetReference(source);
+        ref byte to = ref MemoryMarshal.GetReference(target);
+        if (bytes >= 32)
         {
-            var target = to.AsSpan(at, length);
-            for (int k = 0; k < source.Length; k++) target[k] = source[k];
+            nuint end = (nuint)(bytes - 32);
+            for (nuint i = 0; i < end; i += 32) Vector256.LoadUnsafe(ref from, i).StoreUnsafe(ref to, i);
+            Vector256.LoadUnsafe(ref from, end).StoreUnsafe(ref to, end);
         }
-        else source.CopyTo(to.AsSpan(at));
+        else if (bytes >= 16)
+        {
+            Vector128.LoadUnsafe(ref from).StoreUnsafe(ref to);
+            Vector128.LoadUnsafe(ref from, (nuint)(bytes - 16)).StoreUnsafe(ref to, (nuint)(bytes - 16));
+        }
+        else if (bytes >= 8)
+        {
+            Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<ulong>(ref from));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, bytes - 8), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref from, bytes - 8)));
+        }
+        else if (bytes >= 4)
+        {
+            Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<uint>(ref from));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, bytes - 4), Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref from, bytes - 4)));
+        }
+        else
+        {
+            for (int k = 0; k < bytes; k++) Unsafe.Add(ref to, k) = Unsafe.Add(ref from, k);
+        }
     }
 
     private void Grow()
@@ -182,21 +240,59 @@ internal sealed class HalfBuilder
     {
         int n = points.Length;
         var last = Vector128.Create(points[n - 1].X, points[n - 1].Y, points[n - 1].Z, points[n - 1].X);
-        Vector128<float> low = last, high = last, bad = Vector128<float>.Zero;
         ref float first = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(points));
+        // Four points a round, each into its own pair of lanes, so the rounds do not wait on one
+        // another. Where a coordinate's smallest or largest value is zero, which zero (+0 or −0) comes
+        // out depends on the order the points are taken in (and so does a result with a value that is
+        // not a number): those bounds are taken again in order.
+        Vector128<float> low0 = last, high0 = last, low1 = last, high1 = last, low2 = last, high2 = last, low3 = last, high3 = last;
+        Vector128<float> bad = last - last;
+        int i = 0;
+        for (; i + 4 < n; i += 4)
+        {
+            var a = Vector128.LoadUnsafe(ref first, (nuint)(i * 3));
+            var b = Vector128.LoadUnsafe(ref first, (nuint)(i * 3 + 3));
+            var c = Vector128.LoadUnsafe(ref first, (nuint)(i * 3 + 6));
+            var d = Vector128.LoadUnsafe(ref first, (nuint)(i * 3 + 9));
+            low0 = Vector128.MinNative(low0, a);
+            high0 = Vector128.MaxNative(high0, a);
+            low1 = Vector128.MinNative(low1, b);
+            high1 = Vector128.MaxNative(high1, b);
+            low2 = Vector128.MinNative(low2, c);
+            high2 = Vector128.MaxNative(high2, c);
+            low3 = Vector128.MinNative(low3, d);
+            high3 = Vector128.MaxNative(high3, d);
+            // x − x is 0 for a finite number and not a number otherwise.
+            bad |= (a - a) | (b - b) | (c - c) | (d - d);
+        }
+        for (; i < n - 1; i++)
+        {
+            var v = Vector128.LoadUnsafe(ref first, (nuint)(i * 3));
+            low0 = Vector128.MinNative(low0, v);
+            high0 = Vector128.MaxNative(high0, v);
+            bad |= v - v;
+        }
+        var low = Vector128.MinNative(Vector128.MinNative(low0, low1), Vector128.MinNative(low2, low3));
+        var high = Vector128.MaxNative(Vector128.MaxNative(high0, high1), Vector128.MaxNative(high2, high3));
+        finite = bad == Vector128<float>.Zero;
+        if (!finite || (Vector128.Equals(low, Vector128<float>.Zero) | Vector128.Equals(high, Vector128<float>.Zero)).AsVector3() != Vector3.Zero)
+            InOrder(ref first, n, last, out low, out high);
+        min = low.AsVector3();
+        max = high.AsVector3();
+    }
+
+    /// <summary>The bounds of <see cref="MinMax"/> taken one point after another (the last point first).</summary>
+    private static void InOrder(ref float first, int n, Vector128<float> last, out Vector128<float> low, out Vector128<float> high)
+    {
+        low = last;
+        high = last;
         // Each load takes a point and the next point's x; the last point was loaded on its own.
         for (int i = 0; i < n - 1; i++)
         {
             var v = Vector128.LoadUnsafe(ref first, (nuint)(i * 3));
             low = Vector128.MinNative(low, v);
             high = Vector128.MaxNative(high, v);
-            // x − x is 0 for a finite number and not a number otherwise.
-            bad |= v - v;
         }
-        bad |= last - last;
-        min = low.AsVector3();
-        max = high.AsVector3();
-        finite = bad == Vector128<float>.Zero;
     }
 
     internal struct IndexList
@@ -224,6 +320,27 @@ internal sealed class HalfBuilder
             Items[Count + 2] = c;
             Count += 3;
         }
+    }
+}
+
+/// <summary>The points made on the cut edges, which both halves take, in order, after their kept vertices.</summary>
+internal sealed class CutVertices
+{
+    public Vector3[] Positions = new Vector3[64];
+    public Vector3[] Normals = new Vector3[64];
+    public Vector2[] Uvs = new Vector2[64];
+    public Color[] Colors = new Color[64];
+    public int Count;
+
+    /// <summary>Room for <paramref name="count"/> points; the points already there may be lost.</summary>
+    public void Reserve(int count)
+    {
+        if (Positions.Length >= count) return;
+        int size = Math.Max(count, Positions.Length * 2);
+        Positions = new Vector3[size];
+        Normals = new Vector3[size];
+        Uvs = new Vector2[size];
+        Colors = new Color[size];
     }
 }
 

@@ -32,6 +32,7 @@ internal sealed class LongMap
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool TryGetValue(long key, out int value)
     {
         var entries = m_Entries;
@@ -44,6 +45,7 @@ internal sealed class LongMap
     }
 
     /// <summary>The value stored under the key, made 0 when the key was not there.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public ref int Get(long key, out bool found)
     {
         if (m_Count * 2 >= m_Entries.Length) Grow();

@@ -20,6 +20,12 @@ internal sealed class MeshCutter
     /// <summary>The calling thread's cutter.</summary>
     public static MeshCutter Shared => t_Shared ??= new MeshCutter();
 
+    private MeshCutter()
+    {
+        m_Upper = new HalfBuilder(m_Cuts);
+        m_Lower = new HalfBuilder(m_Cuts);
+    }
+
     /// <summary>Vertices closer to the plane than this share of the mesh's reach count as on it.</summary>
     private const float OnPlaneTolerance = 1e-5f;
 
@@ -33,7 +39,8 @@ internal sealed class MeshCutter
     /// <summary>Cut edges are computed from end points snapped to a grid of this share of the mesh's size.</summary>
     private const float SnapTolerance = 1e-6f;
 
-    private readonly HalfBuilder m_Upper = new(), m_Lower = new();
+    private readonly CutVertices m_Cuts = new();
+    private readonly HalfBuilder m_Upper, m_Lower;
     private readonly int[] m_UpperPolygon = new int[4], m_LowerPolygon = new int[4];
     private readonly CrossSection m_Section = new();
 
@@ -53,19 +60,38 @@ internal sealed class MeshCutter
     private int[] m_StandIn = Array.Empty<int>(), m_StandInStamp = Array.Empty<int>();
     // Points filed in the same seam cell, chained from the one filed last.
     private int[] m_NextInCell = Array.Empty<int>();
+    // The cut edges' ends in the order first met, and their cells, while the stand-ins are found.
+    private int[] m_SeamOrder = new int[128];
+    private SeamCell[] m_SeamCellOf = new SeamCell[128];
     private int m_CutStamp;
     private int m_UpperTriangles, m_LowerTriangles, m_UpperKept, m_LowerKept, m_UpperRunEnds, m_LowerRunEnds;
 
-    // Points made on cut edges: the cut point's vertex in each half and its id in the cross-section.
+    // Cut edges, numbered as first met: their ends in the order first given (the order the seam
+    // stand-ins are looked up in) and the cut point's request to the cross-section. Cut k is vertex
+    // CutBase + k of each half; its point is made after all the triangles are shared out.
     // The cuts of the edges from each vertex to higher-numbered ones are chained from that vertex
     // (a vertex has only a few cut edges, so a walk along its chain is quicker than hashing).
-    private int[] m_CutUpper = new int[64], m_CutLower = new int[64], m_CutPoint = new int[64];
+    private int[] m_CutFrom = new int[64], m_CutTo = new int[64], m_CutRequest = new int[64];
     private int[] m_CutOther = new int[64], m_NextCut = new int[64];
     private int[] m_FirstCut = Array.Empty<int>();
     private int m_CutCount;
 
+    // The cross-section's points and edges as the triangles ask for them, made in that same order
+    // once the cut points are known (so the points get the same ids, and the edges meet in the same
+    // order, as if each were made on the spot). A request is a cut (k) or a source vertex on the
+    // plane (~v); an edge is a pair of requests.
+    private int[] m_Requests = new int[128], m_RequestPoint = new int[128], m_SectionEdges = new int[128];
+    private int m_RequestCount, m_SectionEdgeCount;
+    private Vector3[] m_RequestPosition = new Vector3[128];
+
+    // Each cut's share of the way along its edge and the position of its far end, while the points are made.
+    private float[] m_CutT = new float[64];
+    private Vector3[] m_CutFar = new Vector3[64];
+
     // Cross-section point → the cap vertex made for it in each half.
     private int[] m_CapUpper = new int[64], m_CapLower = new int[64];
+    // The cap's points in the order the triangles first use them.
+    private int[] m_CapOrder = new int[64];
 
     /// <summary>
     /// Cuts <paramref name="mesh"/> by the plane of points x with dot(normal, x) = offset; normal is
@@ -98,6 +124,7 @@ internal sealed class MeshCutter
         ShareTriangles(mesh, n, subMeshes);
         // Only unused vertices lay across the plane: nothing was cut.
         if (m_UpperTriangles == 0 || m_LowerTriangles == 0) return null;
+        MakeCuts();
         return Cap(mesh, subMeshes);
     }
 
@@ -127,6 +154,8 @@ internal sealed class MeshCutter
         if (m_FirstCut.Length < n) m_FirstCut = new int[Math.Max(n, m_FirstCut.Length * 2)];
         m_FirstCut.AsSpan(0, n).Fill(-1);
         m_CutCount = 0;
+        m_Cuts.Count = 0;
+        m_RequestCount = m_SectionEdgeCount = 0;
         m_UpperTriangles = m_LowerTriangles = 0;
     }
 
@@ -145,7 +174,7 @@ internal sealed class MeshCutter
         ref sbyte side = ref MemoryMarshal.GetArrayDataReference(m_Side);
         ref int upperMap = ref MemoryMarshal.GetArrayDataReference(m_Upper.Map);
         ref int lowerMap = ref MemoryMarshal.GetArrayDataReference(m_Lower.Map);
-        int upperOnly = 0, lowerOnly = 0;
+        int upperOnly = 0, lowerOnly = 0, across = 0;
         for (int s = 0; s < subMeshes; s++)
         {
             var tris = mesh.GetTriangles(s);
@@ -179,6 +208,57 @@ internal sealed class MeshCutter
                     lowerAt += 3;
                     lowerOnly++;
                 }
+                else if (sa * sb * sc != 0)
+                {
+                    // Across the plane with no corner on it (nearly every cut triangle): the corner
+                    // alone on its side gets a triangle, the other two a quad in two triangles.
+                    int lone = sb == sc ? 0 : sa == sc ? 1 : 2;
+                    bool loneUp = (lone == 0 ? sa : lone == 1 ? sb : sc) > 0;
+                    int x, y;
+                    if (lone == 0) { x = CutEdge(a, b); y = CutEdge(c, a); }
+                    else if (lone == 1) { x = CutEdge(a, b); y = CutEdge(b, c); }
+                    else { x = CutEdge(b, c); y = CutEdge(c, a); }
+                    // The upper half opens along the cut from x to y where it runs with the triangle's winding.
+                    if ((lone == 0) == loneUp) AddSectionEdge(m_CutRequest[x], m_CutRequest[y]);
+                    else AddSectionEdge(m_CutRequest[y], m_CutRequest[x]);
+                    ref int am = ref loneUp ? ref upperMap : ref lowerMap;
+                    ref int pm = ref loneUp ? ref lowerMap : ref upperMap;
+                    int aloneCut = loneUp ? m_UpperKept : m_LowerKept, pairCut = loneUp ? m_LowerKept : m_UpperKept;
+                    int ax = aloneCut + x, ay = aloneCut + y, px = pairCut + x, py = pairCut + y;
+                    int t0, t1, t2, q0, q1, q2, q3, q4, q5;
+                    if (lone == 0)
+                    {
+                        (t0, t1, t2) = (Unsafe.Add(ref am, a), ax, ay);
+                        (q0, q1, q2) = (px, Unsafe.Add(ref pm, b), Unsafe.Add(ref pm, c));
+                        (q3, q4, q5) = (px, Unsafe.Add(ref pm, c), py);
+                    }
+                    else if (lone == 1)
+                    {
+                        (t0, t1, t2) = (ax, Unsafe.Add(ref am, b), ay);
+                        (q0, q1, q2) = (Unsafe.Add(ref pm, a), px, py);
+                        (q3, q4, q5) = (Unsafe.Add(ref pm, a), py, Unsafe.Add(ref pm, c));
+                    }
+                    else
+                    {
+                        (t0, t1, t2) = (ax, Unsafe.Add(ref am, c), ay);
+                        (q0, q1, q2) = (Unsafe.Add(ref pm, a), Unsafe.Add(ref pm, b), px);
+                        (q3, q4, q5) = (Unsafe.Add(ref pm, a), px, py);
+                    }
+                    ref int aloneOut = ref loneUp ? ref Unsafe.Add(ref upperOut, upperAt) : ref Unsafe.Add(ref lowerOut, lowerAt);
+                    ref int pairOut = ref loneUp ? ref Unsafe.Add(ref lowerOut, lowerAt) : ref Unsafe.Add(ref upperOut, upperAt);
+                    aloneOut = t0;
+                    Unsafe.Add(ref aloneOut, 1) = t1;
+                    Unsafe.Add(ref aloneOut, 2) = t2;
+                    pairOut = q0;
+                    Unsafe.Add(ref pairOut, 1) = q1;
+                    Unsafe.Add(ref pairOut, 2) = q2;
+                    Unsafe.Add(ref pairOut, 3) = q3;
+                    Unsafe.Add(ref pairOut, 4) = q4;
+                    Unsafe.Add(ref pairOut, 5) = q5;
+                    upperAt += loneUp ? 3 : 6;
+                    lowerAt += loneUp ? 6 : 3;
+                    across++;
+                }
                 else
                 {
                     // The cut adds its triangles through the lists themselves.
@@ -194,8 +274,8 @@ internal sealed class MeshCutter
             upperList.Count = upperAt;
             lowerList.Count = lowerAt;
         }
-        m_UpperTriangles += upperOnly;
-        m_LowerTriangles += lowerOnly;
+        m_UpperTriangles += upperOnly + across;
+        m_LowerTriangles += lowerOnly + across;
     }
 
     /// <summary>Fills the cut face of each half from the cross-section and builds the two meshes.</summary>
@@ -266,7 +346,29 @@ internal sealed class MeshCutter
     {
         float nx = normal.X, ny = normal.Y, nz = normal.Z;
         distance = distance[..source.Length];
-        for (int i = 0; i < source.Length; i++)
+        int i = 0;
+        if (System.Runtime.Intrinsics.X86.Avx.IsSupported)
+        {
+            // Eight points at a time: their x, y and z gathered into a vector each by shuffles, then
+            // the same products and sums, in the same order, as one point at a time.
+            ref float first = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(source));
+            Vector256<float> vx = Vector256.Create(nx), vy = Vector256.Create(ny), vz = Vector256.Create(nz), vo = Vector256.Create(offset);
+            for (; i + 8 <= source.Length; i += 8)
+            {
+                nuint at = (nuint)(i * 3);
+                // x0 y0 z0 x1 | x4 y4 z4 x5,  y1 z1 x2 y2 | y5 z5 x6 y6,  z2 x3 y3 z3 | z6 x7 y7 z7
+                var m03 = Vector256.Create(Vector128.LoadUnsafe(ref first, at), Vector128.LoadUnsafe(ref first, at + 12));
+                var m14 = Vector256.Create(Vector128.LoadUnsafe(ref first, at + 4), Vector128.LoadUnsafe(ref first, at + 16));
+                var m25 = Vector256.Create(Vector128.LoadUnsafe(ref first, at + 8), Vector128.LoadUnsafe(ref first, at + 20));
+                var xy = System.Runtime.Intrinsics.X86.Avx.Shuffle(m14, m25, 0b10_01_11_10); // x2 y2 x3 y3
+                var yz = System.Runtime.Intrinsics.X86.Avx.Shuffle(m03, m14, 0b01_00_10_01); // y0 z0 y1 z1
+                var x = System.Runtime.Intrinsics.X86.Avx.Shuffle(m03, xy, 0b10_00_11_00);
+                var y = System.Runtime.Intrinsics.X86.Avx.Shuffle(yz, xy, 0b11_01_10_00);
+                var z = System.Runtime.Intrinsics.X86.Avx.Shuffle(yz, m25, 0b11_00_11_01);
+                (vx * x + vy * y + vz * z - vo).CopyTo(distance.Slice(i, 8));
+            }
+        }
+        for (; i < source.Length; i++)
             distance[i] = nx * source[i].X + ny * source[i].Y + nz * source[i].Z - offset;
     }
 
@@ -421,7 +523,6 @@ internal sealed class MeshCutter
             m_LowerTriangles++;
         }
         else if (hi == 0) Coplanar(subMesh, a, b, c);
-        else if (sa * sb * sc != 0) SplitAcross(subMesh, a, b, c, sa, sb, sc);
         else Split(subMesh, a, b, c, upper, lower);
     }
 
@@ -477,111 +578,66 @@ internal sealed class MeshCutter
         for (int k = 0; k < nu; k++)
         {
             int e0 = upper[k], e1 = upper[k + 1 == nu ? 0 : k + 1];
-            if (OnPlane(e0) && OnPlane(e1)) { m_Section.Edge(PointOf(e0), PointOf(e1)); break; }
+            if (OnPlane(e0) && OnPlane(e1)) { AddSectionEdge(PointOf(e0), PointOf(e1)); break; }
         }
-        for (int k = 0; k < nu; k++) upper[k] = upper[k] >= 0 ? m_Upper.Map[upper[k]] : m_CutUpper[~upper[k]];
+        for (int k = 0; k < nu; k++) upper[k] = upper[k] >= 0 ? m_Upper.Map[upper[k]] : m_Upper.CutBase + ~upper[k];
         m_Upper.Fan(subMesh, upper[..nu]);
         m_UpperTriangles++;
 
-        for (int k = 0; k < nl; k++) lower[k] = lower[k] >= 0 ? m_Lower.Map[lower[k]] : m_CutLower[~lower[k]];
+        for (int k = 0; k < nl; k++) lower[k] = lower[k] >= 0 ? m_Lower.Map[lower[k]] : m_Lower.CutBase + ~lower[k];
         m_Lower.Fan(subMesh, lower[..nl]);
-        m_LowerTriangles++;
-    }
-
-    /// <summary>
-    /// The common case of <see cref="Split"/>, no corner on the plane: one corner alone on its side
-    /// gets a triangle, the other two a quad, both made of the same polygons, in the same order, as
-    /// the general case makes them.
-    /// </summary>
-    private void SplitAcross(int subMesh, int a, int b, int c, int sa, int sb, int sc)
-    {
-        int lone = sb == sc ? 0 : sa == sc ? 1 : 2;
-        bool loneUp = (lone == 0 ? sa : lone == 1 ? sb : sc) > 0;
-        int x, y;
-        if (lone == 0) { x = CutEdge(a, b); y = CutEdge(c, a); }
-        else if (lone == 1) { x = CutEdge(a, b); y = CutEdge(b, c); }
-        else { x = CutEdge(b, c); y = CutEdge(c, a); }
-        // The upper half opens along the cut from x to y where it runs with the triangle's winding.
-        if ((lone == 0) == loneUp) m_Section.Edge(m_CutPoint[x], m_CutPoint[y]);
-        else m_Section.Edge(m_CutPoint[y], m_CutPoint[x]);
-
-        HalfBuilder alone = loneUp ? m_Upper : m_Lower, pair = loneUp ? m_Lower : m_Upper;
-        int[] aloneCut = loneUp ? m_CutUpper : m_CutLower, pairCut = loneUp ? m_CutLower : m_CutUpper;
-        int ax = aloneCut[x], ay = aloneCut[y], px = pairCut[x], py = pairCut[y];
-        int[] am = alone.Map, pm = pair.Map;
-        switch (lone)
-        {
-            case 0:
-                alone.Triangle(subMesh, am[a], ax, ay);
-                pair.Triangle(subMesh, px, pm[b], pm[c]);
-                pair.Triangle(subMesh, px, pm[c], py);
-                break;
-            case 1:
-                alone.Triangle(subMesh, ax, am[b], ay);
-                pair.Triangle(subMesh, pm[a], px, py);
-                pair.Triangle(subMesh, pm[a], py, pm[c]);
-                break;
-            default:
-                alone.Triangle(subMesh, ax, am[c], ay);
-                pair.Triangle(subMesh, pm[a], pm[b], px);
-                pair.Triangle(subMesh, pm[a], px, py);
-                break;
-        }
-        m_UpperTriangles++;
         m_LowerTriangles++;
     }
 
     private bool OnPlane(int entry) => entry < 0 || m_Side[entry] == 0;
 
-    private int PointOf(int entry) => entry < 0 ? m_CutPoint[~entry] : m_Section.Point(m_Source.Positions[entry]);
+    /// <summary>The cross-section request for a polygon entry: a cut's own, or a new one for a source vertex.</summary>
+    private int PointOf(int entry) => entry < 0 ? m_CutRequest[~entry] : Request(~entry);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void SectionEdge(int a, int b) =>
-        m_Section.Edge(m_Section.Point(m_Source.Positions[a]), m_Section.Point(m_Source.Positions[b]));
+    private void SectionEdge(int a, int b) => AddSectionEdge(Request(~a), Request(~b));
 
-    /// <summary>
-    /// The point where the plane crosses edge p–q, made once per edge. Along a seam a mesh holds two
-    /// copies of each vertex, often a rounding error apart; the point is computed from one shared
-    /// position for all copies of each end point (<see cref="SeamPosition"/>), in a fixed order of
-    /// those positions, so both copies of an edge give a bit-identical point that welds in the
-    /// cross-section and closes the halves' seams, even when the plane runs almost along the edge.
-    /// The attributes come from the edge's own vertices.
-    /// </summary>
+    /// <summary>Asks for the cross-section point of a cut (k) or a source vertex (~v); returns the request.</summary>
+    private int Request(int entry)
+    {
+        if (m_RequestCount == m_Requests.Length)
+        {
+            Array.Resize(ref m_Requests, m_RequestCount * 2);
+            Array.Resize(ref m_RequestPoint, m_RequestCount * 2);
+        }
+        m_Requests[m_RequestCount] = entry;
+        return m_RequestCount++;
+    }
+
+    /// <summary>An open edge of the upper half between the points of two requests, made with the points.</summary>
+    private void AddSectionEdge(int from, int to)
+    {
+        int at = m_SectionEdgeCount * 2;
+        if (at == m_SectionEdges.Length) Array.Resize(ref m_SectionEdges, at * 2);
+        m_SectionEdges[at] = from;
+        m_SectionEdges[at + 1] = to;
+        m_SectionEdgeCount++;
+    }
+
+    /// <summary>The cut of edge p–q, numbered once per edge; its point is made by <see cref="MakeCuts"/>.</summary>
     private int CutEdge(int p, int q)
     {
         int first = Math.Min(p, q), second = Math.Max(p, q);
         for (int c = m_FirstCut[first]; c >= 0; c = m_NextCut[c])
             if (m_CutOther[c] == second) return c;
 
-        var positions = m_Source.Positions;
-        Vector3 sp = SeamPosition(p), sq = SeamPosition(q);
-        if (Before(sq, sp)) { (p, q) = (q, p); (sp, sq) = (sq, sp); }
-        float dp = Vector3.Dot(m_Normal, sp) - m_Offset, dq = Vector3.Dot(m_Normal, sq) - m_Offset;
-        float t = dp == dq ? 0.5f : Math.Clamp(dp / (dp - dq), 0f, 1f);
-        var position = sp + (sq - sp) * t;
-
-        Vector3 normal = default;
-        if (m_Source.HasNormals)
-        {
-            var n = Vector3.Lerp(m_Source.Normals[p], m_Source.Normals[q], t);
-            float len = n.LengthSquared();
-            normal = len > 1e-12f ? n / MathF.Sqrt(len) : m_Source.Normals[p];
-        }
-        var uv = m_Source.HasUvs ? Vector2.Lerp(m_Source.Uvs[p], m_Source.Uvs[q], t) : default;
-        var color = m_Source.HasColors ? Color.LerpUnclamped(m_Source.Colors[p], m_Source.Colors[q], t) : default;
-
         int cut = m_CutCount++;
-        if (cut == m_CutUpper.Length)
+        if (cut == m_CutFrom.Length)
         {
-            Array.Resize(ref m_CutUpper, cut * 2);
-            Array.Resize(ref m_CutLower, cut * 2);
-            Array.Resize(ref m_CutPoint, cut * 2);
+            Array.Resize(ref m_CutFrom, cut * 2);
+            Array.Resize(ref m_CutTo, cut * 2);
+            Array.Resize(ref m_CutRequest, cut * 2);
             Array.Resize(ref m_CutOther, cut * 2);
             Array.Resize(ref m_NextCut, cut * 2);
         }
-        m_CutUpper[cut] = m_Upper.Add(position, normal, uv, color);
-        m_CutLower[cut] = m_Lower.Add(position, normal, uv, color);
-        m_CutPoint[cut] = m_Section.Point(position);
+        m_CutFrom[cut] = p;
+        m_CutTo[cut] = q;
+        m_CutRequest[cut] = Request(cut);
         m_CutOther[cut] = second;
         m_NextCut[cut] = m_FirstCut[first];
         m_FirstCut[first] = cut;
@@ -589,48 +645,183 @@ internal sealed class MeshCutter
     }
 
     /// <summary>
-    /// The position that stands for vertex <paramref name="v"/> and its seam copies in this cut: that of
-    /// the first of them met. Copies count as one when they lie within half a snap step of each other
-    /// on every axis. The first copy of each point met is filed under its cell of a grid
+    /// The points where the plane crosses the cut edges, into both halves at once; then the
+    /// cross-section's points and edges, in the order the triangles asked for them. Along a seam a
+    /// mesh holds two copies of each vertex, often a rounding error apart; a cut point is computed
+    /// from one shared position for all copies of each end point (<see cref="FindStandIns"/>), in a
+    /// fixed order of those positions, so both copies of an edge give a bit-identical point that
+    /// welds in the cross-section and closes the halves' seams, even when the plane runs almost
+    /// along the edge. The attributes come from the edge's own vertices.
+    /// </summary>
+    private void MakeCuts()
+    {
+        int count = m_CutCount;
+        var cuts = m_Cuts;
+        cuts.Reserve(count);
+        cuts.Count = count;
+        if (m_CutT.Length < count)
+        {
+            m_CutT = new float[Math.Max(count, m_CutT.Length * 2)];
+            m_CutFar = new Vector3[m_CutT.Length];
+        }
+        // In passes, each a short loop whose rounds do not wait on one another, so the processor
+        // overlaps them (one cut at a time is one long chain of dependent products and divisions).
+        // Each point gets exactly the operations it would get on its own.
+        var near = cuts.Positions.AsSpan(0, count);
+        var far = m_CutFar.AsSpan(0, count);
+        var from = m_CutFrom.AsSpan(0, count);
+        var to = m_CutTo.AsSpan(0, count);
+        var ts = m_CutT.AsSpan(0, count);
+        // Each edge runs from the one of its ends first in position order.
+        FindStandIns(from, to);
+        var positions = m_Source.Positions;
+        for (int k = 0; k < count; k++)
+        {
+            int p = from[k], q = to[k];
+            Vector3 sp = positions[m_StandIn[p]], sq = positions[m_StandIn[q]];
+            // (Chosen without a branch: which end comes first is a toss-up from edge to edge.)
+            bool swap = Before(sq, sp);
+            var mask = Vector128.Create(swap ? -1 : 0).AsSingle();
+            from[k] = swap ? q : p;
+            to[k] = swap ? p : q;
+            near[k] = Vector128.ConditionalSelect(mask, sq.AsVector128Unsafe(), sp.AsVector128Unsafe()).AsVector3();
+            far[k] = Vector128.ConditionalSelect(mask, sp.AsVector128Unsafe(), sq.AsVector128Unsafe()).AsVector3();
+        }
+        var planeNormal = m_Normal;
+        float offset = m_Offset;
+        for (int k = 0; k < count; k++)
+        {
+            float dp = Vector3.Dot(planeNormal, near[k]) - offset, dq = Vector3.Dot(planeNormal, far[k]) - offset;
+            ts[k] = dp == dq ? 0.5f : Math.Clamp(dp / (dp - dq), 0f, 1f);
+        }
+        for (int k = 0; k < count; k++)
+        {
+            var sp = near[k];
+            near[k] = sp + (far[k] - sp) * ts[k];
+        }
+        var normals = cuts.Normals.AsSpan(0, count);
+        if (m_Source.HasNormals)
+        {
+            var source = m_Source.Normals;
+            for (int k = 0; k < count; k++)
+            {
+                var n = Vector3.Lerp(source[from[k]], source[to[k]], ts[k]);
+                float len = n.LengthSquared();
+                normals[k] = len > 1e-12f ? n / MathF.Sqrt(len) : source[from[k]];
+            }
+        }
+        else normals.Clear();
+        var uvs = cuts.Uvs.AsSpan(0, count);
+        if (m_Source.HasUvs)
+        {
+            var source = m_Source.Uvs;
+            for (int k = 0; k < count; k++) uvs[k] = Vector2.Lerp(source[from[k]], source[to[k]], ts[k]);
+        }
+        else uvs.Clear();
+        var colors = cuts.Colors.AsSpan(0, count);
+        if (m_Source.HasColors)
+        {
+            var source = m_Source.Colors;
+            // Color.LerpUnclamped, a + (b − a)·t, on all four channels at once.
+            ref var first = ref MemoryMarshal.GetArrayDataReference(source);
+            for (int k = 0; k < count; k++)
+            {
+                var a = Unsafe.As<Color, Vector128<float>>(ref Unsafe.Add(ref first, from[k]));
+                var b = Unsafe.As<Color, Vector128<float>>(ref Unsafe.Add(ref first, to[k]));
+                Unsafe.As<Color, Vector128<float>>(ref colors[k]) = a + (b - a) * ts[k];
+            }
+        }
+        else colors.Clear();
+
+        if (m_RequestPosition.Length < m_RequestCount) m_RequestPosition = new Vector3[m_Requests.Length];
+        var asked = m_RequestPosition.AsSpan(0, m_RequestCount);
+        for (int r = 0; r < asked.Length; r++)
+        {
+            int entry = m_Requests[r];
+            asked[r] = entry >= 0 ? cuts.Positions[entry] : positions[~entry];
+        }
+        m_Section.Points(asked, m_RequestPoint);
+        for (int e = 0; e < m_SectionEdgeCount; e++)
+            m_Section.Edge(m_RequestPoint[m_SectionEdges[2 * e]], m_RequestPoint[m_SectionEdges[2 * e + 1]]);
+    }
+
+    /// <summary>
+    /// The vertex that stands for each end of a cut edge and its seam copies in this cut: the first of
+    /// them met (ends are met edge by edge, in the order the cuts were made, each edge's two ends in
+    /// the order given). Copies count as one when they lie within half a snap step of each other on
+    /// every axis. The first copy of each point met is filed under its cell of a grid
     /// <see cref="SeamCellSteps"/> snap steps wide; a copy of it lies in the same cell, or in a
     /// neighbour when the point is that close to the cell's border, so most points look in one cell.
+    /// The cells are worked out first, each on its own, then the ends filed one after another.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private Vector3 SeamPosition(int v)
+    private void FindStandIns(ReadOnlySpan<int> from, ReadOnlySpan<int> to)
     {
+        if (m_SeamOrder.Length < from.Length * 2)
+        {
+            m_SeamOrder = new int[Math.Max(from.Length * 2, m_SeamOrder.Length * 2)];
+            m_SeamCellOf = new SeamCell[m_SeamOrder.Length];
+        }
+        var order = m_SeamOrder;
+        int count = 0, stamp = m_CutStamp;
+        for (int k = 0; k < from.Length; k++)
+        {
+            int p = from[k], q = to[k];
+            if (m_StandInStamp[p] != stamp) { m_StandInStamp[p] = stamp; order[count++] = p; }
+            if (m_StandInStamp[q] != stamp) { m_StandInStamp[q] = stamp; order[count++] = q; }
+        }
         var positions = m_Source.Positions;
-        var p = positions[v];
-        if (m_InverseCell == 0) return p;
-        if (m_StandInStamp[v] == m_CutStamp) return positions[m_StandIn[v]];
-        m_StandInStamp[v] = m_CutStamp;
-        m_StandIn[v] = v;
-        double fx = (p.X - (double)m_Min.X) * m_InverseCell, fy = (p.Y - (double)m_Min.Y) * m_InverseCell, fz = (p.Z - (double)m_Min.Z) * m_InverseCell;
-        long cx = (long)Math.Floor(fx), cy = (long)Math.Floor(fy), cz = (long)Math.Floor(fz);
-        // Per axis: the neighbour on the side of a border nearer than the reach, or none.
-        const double border = 0.5 / SeamCellSteps;
-        int sx = Near(fx - cx, border), sy = Near(fy - cy, border), sz = Near(fz - cz, border);
-        int axes = (sx != 0 ? 1 : 0) | (sy != 0 ? 2 : 0) | (sz != 0 ? 4 : 0);
+        if (m_InverseCell == 0)
+        {
+            for (int i = 0; i < count; i++) m_StandIn[order[i]] = order[i];
+            return;
+        }
+        var cells = m_SeamCellOf.AsSpan(0, count);
+        double inverse = m_InverseCell, minX = m_Min.X, minY = m_Min.Y, minZ = m_Min.Z;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var p = positions[order[i]];
+            double fx = (p.X - minX) * inverse, fy = (p.Y - minY) * inverse, fz = (p.Z - minZ) * inverse;
+            long cx = Floor(fx), cy = Floor(fy), cz = Floor(fz);
+            // Per axis: the neighbour on the side of a border nearer than the reach, or none.
+            const double border = 0.5 / SeamCellSteps;
+            cells[i] = new SeamCell(cx, cy, cz, Near(fx - cx, border), Near(fy - cy, border), Near(fz - cz, border));
+        }
         float reach = (float)(m_Snap * 0.5);
-        // The point's own cell is made here if new (an empty chain), so filing the point costs no second lookup.
-        ref int head = ref m_SeamCells.Get(CellKey(cx, cy, cz), out bool taken);
-        if (!taken) head = -1;
-        int found = Within(head, p, reach);
-        for (int i = 1; i < 8 && found < 0; i++)
+        for (int i = 0; i < cells.Length; i++)
         {
-            if ((i & ~axes) != 0) continue;
-            long key = CellKey(cx + ((i & 1) != 0 ? sx : 0), cy + ((i & 2) != 0 ? sy : 0), cz + ((i & 4) != 0 ? sz : 0));
-            if (m_SeamCells.TryGetValue(key, out int first)) found = Within(first, p, reach);
+            int v = order[i];
+            var p = positions[v];
+            ref var cell = ref cells[i];
+            int sx = cell.Sx, sy = cell.Sy, sz = cell.Sz;
+            int axes = (sx != 0 ? 1 : 0) | (sy != 0 ? 2 : 0) | (sz != 0 ? 4 : 0);
+            // The point's own cell is made here if new (an empty chain), so filing the point costs no second lookup.
+            ref int head = ref m_SeamCells.Get(CellKey(cell.X, cell.Y, cell.Z), out bool taken);
+            if (!taken) head = -1;
+            int found = Within(head, p, reach);
+            for (int j = 1; j < 8 && found < 0; j++)
+            {
+                if ((j & ~axes) != 0) continue;
+                long key = CellKey(cell.X + ((j & 1) != 0 ? sx : 0), cell.Y + ((j & 2) != 0 ? sy : 0), cell.Z + ((j & 4) != 0 ? sz : 0));
+                if (m_SeamCells.TryGetValue(key, out int first)) found = Within(first, p, reach);
+            }
+            if (found >= 0)
+            {
+                m_StandIn[v] = found;
+                continue;
+            }
+            // A point with no copy met before stands for itself, filed in its cell beside any others there.
+            // (Lookups leave the table as it is, so the reference to the cell still holds.)
+            m_StandIn[v] = v;
+            m_NextInCell[v] = head;
+            head = v;
         }
-        if (found >= 0)
-        {
-            m_StandIn[v] = found;
-            return positions[found];
-        }
-        // A point with no copy met before stands for itself, filed in its cell beside any others there.
-        // (Lookups leave the table as it is, so the reference to the cell still holds.)
-        m_NextInCell[v] = head;
-        head = v;
-        return p;
+    }
+
+    /// <summary>A point's seam cell and, per axis, the neighbour toward a border it lies near (−1, 0 or 1).</summary>
+    private readonly struct SeamCell(long x, long y, long z, int sx, int sy, int sz)
+    {
+        public readonly long X = x, Y = y, Z = z;
+        public readonly sbyte Sx = (sbyte)sx, Sy = (sbyte)sy, Sz = (sbyte)sz;
     }
 
     /// <summary>The first point on a cell's chain within the reach of p on every axis, or −1.</summary>
@@ -645,6 +836,17 @@ internal sealed class MeshCutter
         return -1;
     }
 
+    /// <summary>
+    /// (long)Math.Floor(f) for a cell coordinate: a point's offset from the mesh's smallest corner
+    /// over the cell width, never below 0 and far inside the range of a long, where truncating is
+    /// flooring and the conversion needs none of the checks a general one makes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Floor(double f) =>
+        System.Runtime.Intrinsics.X86.Sse2.X64.IsSupported && f >= 0 && f < 1e15
+            ? System.Runtime.Intrinsics.X86.Sse2.X64.ConvertToInt64WithTruncation(Vector128.CreateScalarUnsafe(f))
+            : (long)Math.Floor(f);
+
     private static int Near(double fraction, double border) => fraction < border ? -1 : fraction > 1 - border ? 1 : 0;
 
     /// <summary>Width of a seam cell in snap steps: wide cells make a point near a border (and a second lookup) rare.</summary>
@@ -656,7 +858,11 @@ internal sealed class MeshCutter
     private static bool Before(Vector3 a, Vector3 b) =>
         a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
 
-    /// <summary>Adds the cap triangles to both halves, each with its own vertices facing out of it.</summary>
+    /// <summary>
+    /// Adds the cap triangles to both halves, each with its own vertices facing out of it. A
+    /// cross-section point gets its vertex in each half in the order the triangles first use them;
+    /// the vertices are written attribute by attribute.
+    /// </summary>
     private void AddCaps(int capSubMesh)
     {
         var tris = m_Section.Triangles;
@@ -666,27 +872,49 @@ internal sealed class MeshCutter
         {
             m_CapUpper = new int[Math.Max(points, m_CapUpper.Length * 2)];
             m_CapLower = new int[m_CapUpper.Length];
+            m_CapOrder = new int[m_CapUpper.Length];
         }
         m_CapUpper.AsSpan(0, points).Fill(-1);
+        int used = 0;
+        foreach (int point in tris)
+        {
+            if (m_CapUpper[point] >= 0) continue;
+            m_CapUpper[point] = used;
+            m_CapOrder[used++] = point;
+        }
+        var order = m_CapOrder.AsSpan(0, used);
+        int lowerFirst = m_Lower.AddCap(used, out var lowerPositions, out var lowerNormals, out var lowerUvs, out var lowerColors);
+        int upperFirst = m_Upper.AddCap(used, out var upperPositions, out var upperNormals, out var upperUvs, out var upperColors);
+        for (int k = 0; k < order.Length; k++)
+        {
+            var position = m_Section.PointAt(order[k]);
+            lowerPositions[k] = position;
+            upperPositions[k] = position;
+        }
+        for (int k = 0; k < order.Length; k++)
+        {
+            var uv = m_Section.Uv(order[k]);
+            lowerUvs[k] = uv;
+            // Seen from below, the upper cap would show the texture mirrored: flip it back.
+            uv.X = 1 - uv.X;
+            upperUvs[k] = uv;
+        }
+        lowerNormals.Fill(m_Normal);
+        upperNormals.Fill(-m_Normal);
+        lowerColors.Fill(Color.White);
+        upperColors.Fill(Color.White);
+        for (int k = 0; k < order.Length; k++)
+        {
+            m_CapLower[order[k]] = lowerFirst + k;
+            m_CapUpper[order[k]] = upperFirst + k;
+        }
+        ref var lowerCap = ref m_Lower.Reserve(capSubMesh, tris.Length);
+        ref var upperCap = ref m_Upper.Reserve(capSubMesh, tris.Length);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            int a = CapVertex(tris[i]), b = CapVertex(tris[i + 1]), c = CapVertex(tris[i + 2]);
-            m_Lower.Triangle(capSubMesh, m_CapLower[a], m_CapLower[b], m_CapLower[c]);
-            m_Upper.Triangle(capSubMesh, m_CapUpper[a], m_CapUpper[c], m_CapUpper[b]);
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            lowerCap.AddReserved(m_CapLower[a], m_CapLower[b], m_CapLower[c]);
+            upperCap.AddReserved(m_CapUpper[a], m_CapUpper[c], m_CapUpper[b]);
         }
     }
-
-    /// <summary>Makes the cap vertices of a cross-section point in both halves, once; returns the point.</summary>
-    private int CapVertex(int point)
-    {
-        if (m_CapUpper[point] >= 0) return point;
-        var position = m_Section.PointAt(point);
-        var uv = m_Section.Uv(point);
-        m_CapLower[point] = m_Lower.Add(position, m_Normal, uv, Color.White);
-        // Seen from below, the upper cap would show the texture mirrored: flip it back.
-        uv.X = 1 - uv.X;
-        m_CapUpper[point] = m_Upper.Add(position, -m_Normal, uv, Color.White);
-        return point;
-    }
 }
-

@@ -173,9 +173,53 @@ public sealed class SliceCaseTests
         Assert.Null(MeshSlicer.Slice(cube, Vector3.Zero, new Vector3(float.NaN, 1, 0)));
         Assert.Null(MeshSlicer.Slice(cube, new Vector3(float.PositiveInfinity, 0, 0), Vector3.UnitY));
         Assert.Null(MeshSlicer.Slice(new Mesh(), Vector3.Zero, Vector3.UnitY));
-        var broken = SliceShapes.Box(Vector3.One);
-        broken.Vertices = broken.Vertices.Select((v, i) => i == 3 ? new Vector3(float.NaN, 0, 0) : v).ToArray();
-        Assert.Null(MeshSlicer.Slice(broken, Vector3.Zero, Vector3.UnitY));
+        // A point that is not finite, wherever it sits (the bounds are read several points at a time,
+        // the last point on its own).
+        int n = cube.VertexCount;
+        foreach (int at in new[] { 0, 3, n - 5, n - 2, n - 1 })
+        {
+            foreach (var bad in new[] { new Vector3(float.NaN, 0, 0), new Vector3(0, 0, float.PositiveInfinity) })
+            {
+                var broken = SliceShapes.Box(Vector3.One);
+                broken.Vertices = broken.Vertices.Select((v, i) => i == at ? bad : v).ToArray();
+                Assert.Null(MeshSlicer.Slice(broken, Vector3.Zero, Vector3.UnitY));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("cube")]
+    [InlineData("grid cube")]
+    [InlineData("body")]
+    [InlineData("cube on the origin")]
+    public void Each_half_is_bounded_by_the_least_box_around_its_vertices(string shape)
+    {
+        // (A cube with a corner on the origin has bounds at +0 and -0, which are taken point by point.)
+        var mesh = shape == "cube on the origin" ? OnTheOrigin(Shape("cube")) : Shape(shape);
+        var random = new System.Random(7);
+        for (int i = 0; i < 40; i++)
+        {
+            var point = mesh.Bounds.Center + (new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) - new Vector3(0.5f)) * mesh.Bounds.Size * 0.8f;
+            var normal = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
+            var slice = MeshSlicer.Slice(mesh, point, normal);
+            if (slice is null) continue;
+            foreach (var half in new[] { slice.Upper, slice.Lower })
+            {
+                var least = Bounds.FromMinMax(half.Vertices.Aggregate(Vector3.Min), half.Vertices.Aggregate(Vector3.Max));
+                Assert.Equal(least.Center, half.Bounds.Center);
+                Assert.Equal(least.Extents, half.Bounds.Extents);
+            }
+        }
+    }
+
+    private static Mesh OnTheOrigin(Mesh mesh)
+    {
+        // Shifted so its smallest corner is 0 on every axis, half of those zeros made -0.
+        var v = mesh.Vertices.Select(p => p + new Vector3(0.5f)).ToArray();
+        for (int i = 0; i < v.Length; i += 2) v[i] = new Vector3(v[i].X == 0 ? -0f : v[i].X, v[i].Y == 0 ? -0f : v[i].Y, v[i].Z == 0 ? -0f : v[i].Z);
+        mesh.Vertices = v;
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     [Fact]
