@@ -18,8 +18,9 @@ internal sealed class UiTextureCache
     }
 
     private const int SweepEveryFrames = 300;
-    private readonly Dictionary<int, Entry> m_Entries = new();
-    private readonly List<int> m_Dead = new();
+    // Room for every picture of the screens, so a screen shown for the first time grows no map.
+    private readonly Dictionary<int, Entry> m_Entries = new(256);
+    private readonly List<int> m_Dead = new(64);
     private int m_Frames;
 
     public int Count => m_Entries.Count;
@@ -43,7 +44,14 @@ internal sealed class UiTextureCache
         }
         RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
         RL.SetTextureWrap(gpu, wrap);
-        m_Entries[texture.Id] = new Entry { Source = new WeakReference<Texture>(texture), Gpu = gpu, Version = texture.Version };
+        // A texture drawn again after a change keeps its entry: the upload allocates nothing here.
+        if (e is not null)
+        {
+            e.Source.SetTarget(texture);
+            e.Gpu = gpu;
+            e.Version = texture.Version;
+        }
+        else m_Entries[texture.Id] = new Entry { Source = new WeakReference<Texture>(texture), Gpu = gpu, Version = texture.Version };
         return gpu;
     }
 

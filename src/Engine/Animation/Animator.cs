@@ -258,19 +258,26 @@ public sealed class Animator : Behaviour
     /// <summary>
     /// On the first pose (the frame the animator starts, with its level or its object): every
     /// state's clip is read, compiled and its bones found, so a state played for the first time
-    /// later in play (an enemy's first attack) reads no file and allocates nothing.
+    /// later in play (an enemy's first attack) reads no file and allocates nothing. The parameters'
+    /// sets get room for every parameter, and the methods the clips' events call are looked up.
     /// </summary>
     private void PrepareStates()
     {
         m_Prepared = true;
         if (m_Controller is null) return;
+        int bools = 0, triggers = 0;
+        foreach (var p in m_Controller.Parameters)
+            if (p?.Type == AnimatorParameterType.Bool) bools++;
+            else if (p?.Type == AnimatorParameterType.Trigger) triggers++;
+        m_Bools.EnsureCapacity(bools);
+        m_Triggers.EnsureCapacity(triggers);
         int most = m_BoneOfTrack.Length;
         foreach (var state in m_Controller.States)
         {
             if (AnimatorController.ClipOf(state) is not { } clip) continue;
             AnimationClip.Compiled[] tracks;
             // A broken clip is reported when its state plays, as before.
-            try { tracks = clip.Compile(); _ = clip.SortedEvents(); }
+            try { tracks = clip.Compile(); AnimationEvents.Prepare(this, clip.SortedEvents()); }
             catch (FormatException) { continue; }
             most = Math.Max(most, tracks.Length);
             // Only bones found are kept: one that is not there yet is looked for when its clip plays.
