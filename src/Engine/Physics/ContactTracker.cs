@@ -100,8 +100,8 @@ internal sealed partial class PhysicsWorld
     private static readonly Comparison<PhysicsEvent> s_EventOrder = CompareEvents;
     // Pairs come and go as a blade sweeps through the scenery: ended pairs are kept for reuse once no
     // event still to be delivered names them, so touching and leaving allocates nothing.
-    private readonly List<ContactPair> m_EndedPairs = new();
-    private readonly Stack<ContactPair> m_FreePairs = new();
+    private readonly List<ContactPair> m_EndedPairs = new(256);
+    private readonly Stack<ContactPair> m_FreePairs = new(256);
     private static readonly Comparison<Candidate> s_CandidateOrder = (x, y) => x.Key.CompareTo(y.Key);
 
     private readonly struct SolverEvent

@@ -81,7 +81,8 @@ public class Text : Graphic
     private string m_Value = "";
     // Room for a few lines with the label, rather than on the frame it is first shown.
     private readonly List<TextLine> m_Lines = new(4);
-    private List<(string, float)>? m_Breaks;
+    // Lines broken before they are placed: one working list for every label laid out on this thread.
+    [ThreadStatic] private static List<(string, float)>? t_Breaks;
     private (string, int, Vector2, TextAnchor, bool, bool, int, int, float, int) m_LayoutKey;
     private bool m_HasLayout;
     private float m_ResolvedSize;
@@ -114,8 +115,8 @@ public class Text : Graphic
         m_Lines.Clear();
 
         float fontSize = Math.Max(1, FontSize);
-        // The label's own working list: a counter's new digits lay out without garbage.
-        var lines = m_Breaks ??= new List<(string, float)>(2);
+        // A counter's new digits lay out without garbage.
+        var lines = t_Breaks ??= new List<(string, float)>(8);
         lines.Clear();
         BreakLines(m_Value, fontSize, size.X, Wrap, lines);
         if (BestFit && !Fits(lines, fontSize, size))
