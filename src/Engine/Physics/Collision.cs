@@ -47,6 +47,15 @@ public sealed class Collision
         return this;
     }
 
+    /// <summary>Lets go of the colliders it names (its pair goes to the free list), so a level's objects are not kept.</summary>
+    internal void Clear()
+    {
+        Collider = null!;
+        m_One[0] = default;
+        m_Contacts = Array.Empty<ContactPoint>();
+        RelativeVelocity = default;
+    }
+
     /// <summary>The other collider.</summary>
     public Collider Collider { get; private set; }
     public GameObject GameObject => Collider.GameObject;

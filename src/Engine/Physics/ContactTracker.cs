@@ -54,6 +54,14 @@ internal sealed class ContactPair
     // contact's callbacks allocate nothing.
     private readonly Collision m_RecordA, m_RecordB;
 
+    /// <summary>Lets go of its colliders and what its records name as it goes to the free list: a level's objects are not kept by it.</summary>
+    public void Release()
+    {
+        A = B = null!;
+        m_RecordA.Clear();
+        m_RecordB.Clear();
+    }
+
     /// <summary>The collision record of the side whose collider is <paramref name="self"/>.</summary>
     public Collision RecordFor(Collider self) => ReferenceEquals(self, A) ? m_RecordA : m_RecordB;
 }
@@ -438,7 +446,7 @@ internal sealed partial class PhysicsWorld
             // Callbacks may have ended more pairs, whose events wait for the next round: those stay.
             if (m_Events.Count == 0)
             {
-                foreach (var p in m_EndedPairs) m_FreePairs.Push(p);
+                foreach (var p in m_EndedPairs) { p.Release(); m_FreePairs.Push(p); }
                 m_EndedPairs.Clear();
             }
         }

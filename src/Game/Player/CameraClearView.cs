@@ -85,7 +85,7 @@ public sealed class CameraClearView
             if (f.Amount >= 1f && !f.InWay) m_Done.Add(id);
         }
         foreach (var id in m_Done)
-            if (m_Faded.Remove(id, out var gone)) m_Spare.Push(gone);
+            if (m_Faded.Remove(id, out var gone)) { gone.Renderer = null!; m_Spare.Push(gone); }
         m_Done.Clear();
         FadeLeftovers(camera);
     }
@@ -150,7 +150,8 @@ public sealed class CameraClearView
         m_Level = level;
         m_Scenery.Clear();
         m_Reach.Clear();
-        foreach (var f in m_Faded.Values) m_Spare.Push(f);
+        // Kept for the next level's pieces, without the old level's renderers.
+        foreach (var f in m_Faded.Values) { f.Renderer = null!; m_Spare.Push(f); }
         m_Faded.Clear();
         m_StartPad = null;
         if (level is null || !level) return;
