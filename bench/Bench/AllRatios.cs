@@ -31,6 +31,7 @@ internal static class AllRatios
         ["FrameLoopBench.BusyWorld"] = new(null, 0),
         ["FrameLoopBench.RoutinesAndCalls"] = new(null, 0),
         ["PhysicsQueryBench.OverlapQueries"] = new(null, 0),
+        ["ContactBench.LandAndLeave"] = new(null, 0),
         // (Its ratio comes from two separate runs; the figure "PhysicsStep asleep" takes the same
         // worlds in turn, and holds the goal.)
         ["PhysicsStepBench.EngineStep"] = new(null, 0),
@@ -197,10 +198,16 @@ internal static class AllRatios
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < n; i++) GC.KeepAlive(f());
+            // Kept in a field of its own type: GC.KeepAlive would box a number, 24 bytes a call counted as the case's.
+            for (int i = 0; i < n; i++) Sink<T>.Value = f();
             long ticks = Stopwatch.GetTimestamp() - start;
             return (ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
         };
+
+        private static class Sink<T>
+        {
+            public static T? Value;
+        }
     }
 
     internal static class Timing

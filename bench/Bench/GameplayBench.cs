@@ -179,7 +179,7 @@ internal static class GameplayBench
             }
             Input.Feed.Pointer(Swing(), true);
             int slices = counter.Slices, events = counter.Events, timers = Timers.PendingCount, stepsBefore = steps.Steps, leg = player.m_pathIndex;
-            int objects = EngineObject.MadeCount, tweens = Tweens.ActiveCount;
+            int objects = EngineObject.MadeCount, tweens = Tweens.MadeCount, timersMade = Timers.MadeCount;
             Watch();
             long jitterBefore = jitterTicks;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -199,7 +199,7 @@ internal static class GameplayBench
             // the trace reports, new objects, tweens or timers) is counted on its own; a plain frame
             // is one where nothing does.
             if (player.m_pathIndex != leg || counter.Events != events || EngineObject.MadeCount != objects
-                || Tweens.ActiveCount > tweens || Timers.PendingCount > timers)
+                || Tweens.MadeCount != tweens || Timers.MadeCount != timersMade)
             {
                 eventFrames++;
                 eventBytes += allocated;

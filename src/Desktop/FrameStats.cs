@@ -56,8 +56,8 @@ internal sealed class FrameStats
         }
         m_Collections = Collections();
         m_Made = EngineObject.MadeCount;
-        m_Tweens = Tweens.ActiveCount;
-        m_Timers = Timers.PendingCount;
+        m_Tweens = Tweens.MadeCount;
+        m_Timers = Timers.MadeCount;
         m_Bytes = GC.GetAllocatedBytesForCurrentThread();
         m_Start = Stopwatch.GetTimestamp();
     }
@@ -92,10 +92,12 @@ internal sealed class FrameStats
             // Objects made (a projectile fired, an effect's copy) are something happening too, traced or not.
             int made = EngineObject.MadeCount - m_Made;
             if (made > 0) m_Now.Add(made == 1 ? "1 object made" : $"{made} objects made");
-            // So is a tween or a timer begun (a button's press, a fade): each is an object of its own.
-            if (Tweens.ActiveCount > m_Tweens) m_Now.Add("tween started");
-            if (Timers.PendingCount > m_Timers) m_Now.Add("timer set");
-            var cause = string.Join(", ", m_Now);
+            // So is a tween or a timer begun (a button's press, a fade), even where another ended or was
+            // cancelled in the same frame (a new leg's tween, slow motion set again): each is an object of its own.
+            if (Tweens.MadeCount != m_Tweens) m_Now.Add("tween started");
+            if (Timers.MadeCount != m_Timers) m_Now.Add("timer set");
+            // A quiet frame's cause is empty: no joining, so measuring adds no garbage to play.
+            var cause = m_Now.Count == 0 ? "" : string.Join(", ", m_Now);
             if (m_Logs > 0) cause += (cause.Length > 0 ? ", " : "") + (m_Logs == 1 ? $"log \"{m_FirstLog}\"" : $"{m_Logs} log lines (\"{m_FirstLog}\", ...)");
             m_Causes.Add(cause);
             m_Loads.Add(m_LoadNow || m_Booting);

@@ -88,7 +88,8 @@ internal sealed partial class SceneRenderer
         DrawCallsLastFrame++;
     }
 
-    private readonly List<(Vector3 Pos, float Along)> m_Strip = new();
+    // A trail keeps up to 128 points, and its head may add one.
+    private readonly List<(Vector3 Pos, float Along)> m_Strip = new(160);
 
     private void DrawTrail(TrailRenderer trail, Vector3 eye)
     {

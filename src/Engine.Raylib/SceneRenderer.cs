@@ -22,7 +22,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private RMaterial m_SkyMaterial;
     private Texture2D m_White;
     private readonly Mesh m_SkyMesh = Primitives.Create(PrimitiveType.Sphere);
-    private readonly List<DrawItem> m_Blended = new();
+    // Blended parts of a busy frame (fading scenery, glows, halves): sized so play grows no list.
+    private readonly List<DrawItem> m_Blended = new(256);
     private readonly HashSet<int> m_Broken = new();
     private bool m_Disposed;
 
@@ -236,10 +237,13 @@ internal sealed partial class SceneRenderer : IDisposable
     private static bool IsBlended(Material m) =>
         m.Color.A < 0.999f || m.Shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase) || m.Shader.Contains("Additive", StringComparison.OrdinalIgnoreCase);
 
+    // Made with the renderer (not on the first frame that draws something blended).
+    private readonly Comparison<DrawItem> m_FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+
     private void DrawBlended(Vector3 eye)
     {
         if (m_Blended.Count == 0) return;
-        m_Blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        m_Blended.Sort(m_FarthestFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var item in m_Blended)

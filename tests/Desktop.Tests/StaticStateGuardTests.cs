@@ -29,6 +29,8 @@ public sealed class StaticStateGuardTests : HostTest
         ["Bladewalk.Engine.Mesh.s_NextId"] = "ids only grow",
         ["Bladewalk.Engine.Texture.s_NextId"] = "ids only grow",
         ["Bladewalk.Engine.Transform.s_Changes"] = "a change counter for caches of world poses",
+        ["Bladewalk.Engine.Tweens.<MadeCount>k__BackingField"] = "tweens made: it only grows, so a frame that makes one is told from one that does not",
+        ["Bladewalk.Engine.Timers.<MadeCount>k__BackingField"] = "timers set: it only grows, so a frame that sets one is told from one that does not",
         ["Bladewalk.Engine.GameObject.s_HierarchyVersion"] = "a change counter for lookups by name over the tree: it only grows, so an old answer is never taken for a new one",
         ["Bladewalk.Engine.Messages.s_Receivers"] = "receiver methods found by reflection, by type",
         ["Bladewalk.Engine.ComponentRegistry"] = "component types and their fields, by reflection",

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -10,24 +11,29 @@ namespace Bladewalk.Engine.Raylib.Ui;
 /// </summary>
 internal sealed class UiTextureCache
 {
-    private sealed class Entry
+    // A value held in the map, its texture by a weak handle (no object of its own): the first time a
+    // picture is drawn allocates nothing here.
+    private struct Entry
     {
-        public required WeakReference<Texture> Source;
+        public GCHandle Source;
         public Texture2D Gpu;
         public int Version;
     }
 
     private const int SweepEveryFrames = 300;
-    private readonly Dictionary<int, Entry> m_Entries = new();
-    private readonly List<int> m_Dead = new();
+    // Room for every picture of the screens, so a screen shown for the first time grows no map.
+    private readonly Dictionary<int, Entry> m_Entries = new(256);
+    private readonly List<int> m_Dead = new(64);
     private int m_Frames;
 
     public int Count => m_Entries.Count;
 
     public unsafe Texture2D Get(Texture texture, TextureWrap wrap)
     {
-        if (m_Entries.TryGetValue(texture.Id, out var e) && e.Version == texture.Version) return e.Gpu;
-        if (e is not null) RL.UnloadTexture(e.Gpu);
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(m_Entries, texture.Id, out bool known);
+        if (known && e.Version == texture.Version && ReferenceEquals(e.Source.Target, texture)) return e.Gpu;
+        if (known) RL.UnloadTexture(e.Gpu);
+        else e.Source = GCHandle.Alloc(texture, GCHandleType.Weak);
         Texture2D gpu;
         fixed (byte* p = texture.Pixels)
         {
@@ -43,7 +49,9 @@ internal sealed class UiTextureCache
         }
         RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
         RL.SetTextureWrap(gpu, wrap);
-        m_Entries[texture.Id] = new Entry { Source = new WeakReference<Texture>(texture), Gpu = gpu, Version = texture.Version };
+        e.Source.Target = texture;
+        e.Gpu = gpu;
+        e.Version = texture.Version;
         return gpu;
     }
 
@@ -53,17 +61,22 @@ internal sealed class UiTextureCache
         if (++m_Frames % SweepEveryFrames != 0) return;
         m_Dead.Clear();
         foreach (var (id, e) in m_Entries)
-            if (!e.Source.TryGetTarget(out _)) m_Dead.Add(id);
+            if (e.Source.Target is null) m_Dead.Add(id);
         foreach (var id in m_Dead)
-        {
-            RL.UnloadTexture(m_Entries[id].Gpu);
-            m_Entries.Remove(id);
-        }
+            if (m_Entries.Remove(id, out var gone))
+            {
+                RL.UnloadTexture(gone.Gpu);
+                gone.Source.Free();
+            }
     }
 
     public void Clear()
     {
-        foreach (var e in m_Entries.Values) RL.UnloadTexture(e.Gpu);
+        foreach (var e in m_Entries.Values)
+        {
+            RL.UnloadTexture(e.Gpu);
+            e.Source.Free();
+        }
         m_Entries.Clear();
     }
 }

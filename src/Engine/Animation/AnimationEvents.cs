@@ -101,6 +101,26 @@ internal static class AnimationEvents
 
     static AnimationEvents() => Runtime.OnReset(static () => { s_Lists.Clear(); s_Depth = 0; });
 
+    /// <summary>
+    /// Looks up ahead the methods that <paramref name="events"/> call on the animator's object, and
+    /// makes the reused list, so the first time an event fires in play it allocates nothing.
+    /// </summary>
+    public static void Prepare(Animator animator, AnimationClip.Event[] events)
+    {
+        if (events.Length == 0) return;
+        if (s_Lists.Count == 0) s_Lists.Add(new List<Behaviour>(16));
+        var behaviours = s_Lists[0];
+        if (s_Depth > 0) behaviours = new List<Behaviour>();
+        animator.GameObject.GetComponents(behaviours);
+        try
+        {
+            foreach (var e in events)
+                foreach (var b in behaviours)
+                    if (b is not Animator) Find(b.GetType(), e.Function);
+        }
+        finally { behaviours.Clear(); }
+    }
+
     public static void Call(Animator animator, AnimationClip.Event e)
     {
         var go = animator.GameObject;

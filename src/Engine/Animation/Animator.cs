@@ -29,7 +29,7 @@ public sealed class Animator : Behaviour
     public AnimatorController? Controller
     {
         get => m_Controller;
-        set { m_Controller = value; m_Bones.Clear(); m_BoneTracks = null; m_Prepared = false; ResetState(); }
+        set { m_Controller = value; m_Bones.Clear(); m_BoneTracks = null; m_Prepared = false; SizeParameters(); ResetState(); }
     }
 
     /// <summary>Multiplies the speed of every state.</summary>
@@ -106,6 +106,21 @@ public sealed class Animator : Behaviour
         if (m_Controller is null) return;
         var start = m_Controller.FindState(m_Controller.DefaultState) ?? (m_Controller.States.Count > 0 ? m_Controller.States[0] : null);
         if (start is not null) Enter(start, 0f);
+    }
+
+    /// <summary>
+    /// Room for every parameter of the controller, made with it: the first press that sets a bool
+    /// (an animator that has not posed yet, such as a hidden laser's) allocates nothing.
+    /// </summary>
+    private void SizeParameters()
+    {
+        if (m_Controller is null) return;
+        int bools = 0, triggers = 0;
+        foreach (var p in m_Controller.Parameters)
+            if (p?.Type == AnimatorParameterType.Bool) bools++;
+            else if (p?.Type == AnimatorParameterType.Trigger) triggers++;
+        m_Bools.EnsureCapacity(bools);
+        m_Triggers.EnsureCapacity(triggers);
     }
 
     private void Enter(AnimatorController.State s, float fade)
@@ -258,7 +273,8 @@ public sealed class Animator : Behaviour
     /// <summary>
     /// On the first pose (the frame the animator starts, with its level or its object): every
     /// state's clip is read, compiled and its bones found, so a state played for the first time
-    /// later in play (an enemy's first attack) reads no file and allocates nothing.
+    /// later in play (an enemy's first attack) reads no file and allocates nothing. The methods the
+    /// clips' events call are looked up too.
     /// </summary>
     private void PrepareStates()
     {
@@ -270,7 +286,7 @@ public sealed class Animator : Behaviour
             if (AnimatorController.ClipOf(state) is not { } clip) continue;
             AnimationClip.Compiled[] tracks;
             // A broken clip is reported when its state plays, as before.
-            try { tracks = clip.Compile(); _ = clip.SortedEvents(); }
+            try { tracks = clip.Compile(); AnimationEvents.Prepare(this, clip.SortedEvents()); }
             catch (FormatException) { continue; }
             most = Math.Max(most, tracks.Length);
             // Only bones found are kept: one that is not there yet is looked for when its clip plays.

@@ -27,6 +27,8 @@ internal sealed class BehaviourLoop
         if (Overrides(type, nameof(Behaviour.OnUpdate))) s |= Steps.Update;
         if (Overrides(type, nameof(Behaviour.OnLateUpdate))) s |= Steps.LateUpdate;
         if (Overrides(type, nameof(Behaviour.OnFixedUpdate))) s |= Steps.FixedUpdate;
+        // Whether it hears solid contacts is learnt with the rest, not on its first contact in play.
+        CollisionHearers.Hears(type, true);
         return s;
     });
 

@@ -370,12 +370,15 @@ public sealed partial class GameObject : EngineObject
     /// <summary>The root object of the loaded scenes with this name, or an object found by a path "Root/Child/Grandchild".</summary>
     public static GameObject? Find(string path)
     {
-        var parts = path.Split('/');
-        foreach (var root in Runtime.Roots)
+        // Read in place (no split parts, roots walked by index): screens ask for their parts by path every frame.
+        int slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
+        var roots = Runtime.Roots;
+        for (int r = 0; r < roots.Count; r++)
         {
-            if (root.m_Name != parts[0] || !root.ActiveInHierarchy) continue;
-            var t = root.Transform;
-            for (int i = 1; i < parts.Length && t is not null; i++) t = t.Find(parts[i]);
+            var root = roots[r];
+            if (!rootName.SequenceEqual(root.m_Name) || !root.ActiveInHierarchy) continue;
+            var t = slash < 0 ? root.Transform : root.Transform.FindPath(path.AsSpan(slash + 1));
             if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
         }
         return null;

@@ -44,8 +44,11 @@ internal static class Registries
         lock (s_Lock)
         {
             s_All.Add(list);
-            // Types already seen may belong to the new registry too.
-            s_ByType.Clear();
+            // Types already seen may belong to the new registry too: their lists are made again now,
+            // with the registry, rather than on their next behaviour's coming or going in play.
+            var seen = new System.Collections.Generic.List<Type>(s_ByType.Keys);
+            foreach (var type in seen)
+                if (typeof(T).IsAssignableFrom(type)) s_ByType[type] = [.. s_ByType[type], list];
         }
         // Behaviours enabled before anyone asked are found once, the slow way.
         if (Runtime.IsMainThread)

@@ -168,20 +168,27 @@ public sealed class Transform : Component
     // ---------------------------------------------------------------- hierarchy
 
     /// <summary>The direct child with this name, or a descendant by a path "a/b/c".</summary>
-    public Transform? Find(string name)
+    public Transform? Find(string name) => FindPath(name);
+
+    /// <summary>The descendant at a path of child names ("Bar/Icon"), read in place: no parts are copied.</summary>
+    internal Transform? FindPath(ReadOnlySpan<char> path)
     {
-        if (name.Contains('/'))
+        Transform? t = this;
+        while (t is not null)
         {
-            Transform? t = this;
-            foreach (var part in name.Split('/'))
-            {
-                t = t.Find(part);
-                if (t is null) return null;
-            }
-            return t;
+            int slash = path.IndexOf('/');
+            if (slash < 0) return t.FindChild(path);
+            t = t.FindChild(path[..slash]);
+            path = path[(slash + 1)..];
         }
-        foreach (var c in m_Children)
-            if (c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    private Transform? FindChild(ReadOnlySpan<char> name)
+    {
+        var children = m_Children;
+        for (int i = 0; i < children.Count; i++)
+            if (name.SequenceEqual(children[i].GameObject.Name)) return children[i];
         return null;
     }
 
@@ -243,7 +250,11 @@ public sealed class Transform : Component
     {
         if (m_Parent is not null)
         {
-            m_Parent.m_Children.Remove(this);
+            // Found by reference: the list's own Remove builds the type's equality comparer on the first
+            // object destroyed in a run (a frame of play).
+            var siblings = m_Parent.m_Children;
+            for (int i = 0; i < siblings.Count; i++)
+                if (ReferenceEquals(siblings[i], this)) { siblings.RemoveAt(i); break; }
             m_Parent = null;
             GameObject.HierarchyChanged();
         }

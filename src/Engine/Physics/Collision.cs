@@ -24,26 +24,46 @@ public readonly struct ContactPoint
     public Collider OtherCollider { get; }
 }
 
-/// <summary>What a behaviour learns about a collision: the other collider and how they met.</summary>
+/// <summary>
+/// What a behaviour learns about a collision: the other collider and how they met. The record belongs
+/// to the contact and is filled again for the contact's exit and for later contacts, so touching and
+/// leaving makes no garbage: read what you need during the callback.
+/// </summary>
 public sealed class Collision
 {
-    private readonly ContactPoint[] m_Contacts;
+    // One touching point at most; the array is the record's own, so handing it out allocates nothing.
+    private readonly ContactPoint[] m_One = new ContactPoint[1];
+    private ContactPoint[] m_Contacts = Array.Empty<ContactPoint>();
 
-    internal Collision(Collider other, Vector3 relativeVelocity, ContactPoint[] contacts)
+    internal Collision() { Collider = null!; }
+
+    /// <summary>Fills the record for one callback; <paramref name="contact"/> null leaves it without points.</summary>
+    internal Collision Fill(Collider other, Vector3 relativeVelocity, ContactPoint? contact)
     {
         Collider = other;
         RelativeVelocity = relativeVelocity;
-        m_Contacts = contacts;
+        if (contact is { } c) { m_One[0] = c; m_Contacts = m_One; }
+        else m_Contacts = Array.Empty<ContactPoint>();
+        return this;
+    }
+
+    /// <summary>Lets go of the colliders it names (its pair goes to the free list), so a level's objects are not kept.</summary>
+    internal void Clear()
+    {
+        Collider = null!;
+        m_One[0] = default;
+        m_Contacts = Array.Empty<ContactPoint>();
+        RelativeVelocity = default;
     }
 
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     /// <summary>The other collider's rigid body, if it has one.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     /// <summary>Velocity of the other collider relative to this one when they met.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
     public int ContactCount => m_Contacts.Length;
     public ContactPoint GetContact(int index) => m_Contacts[index];
     public IReadOnlyList<ContactPoint> Contacts => m_Contacts;

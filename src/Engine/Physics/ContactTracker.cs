@@ -21,7 +21,12 @@ internal enum PairKind : byte
 /// <summary>Two colliders that touch. A is the one registered first.</summary>
 internal sealed class ContactPair
 {
-    public ContactPair(Collider a, Collider b, PairKind kind) => Set(a, b, kind);
+    public ContactPair(Collider a, Collider b, PairKind kind)
+    {
+        Set(a, b, kind);
+        m_RecordA = new Collision();
+        m_RecordB = new Collision();
+    }
 
     /// <summary>Makes a pair from the free list describe two new colliders.</summary>
     public void Set(Collider a, Collider b, PairKind kind)
@@ -44,6 +49,21 @@ internal sealed class ContactPair
     public Vector3 RelativeVelocity;
 
     public bool IsTrigger => Kind == PairKind.Trigger;
+
+    // The records its two sides hear, made with the pair and kept with it on the free list, so a
+    // contact's callbacks allocate nothing.
+    private readonly Collision m_RecordA, m_RecordB;
+
+    /// <summary>Lets go of its colliders and what its records name as it goes to the free list: a level's objects are not kept by it.</summary>
+    public void Release()
+    {
+        A = B = null!;
+        m_RecordA.Clear();
+        m_RecordB.Clear();
+    }
+
+    /// <summary>The collision record of the side whose collider is <paramref name="self"/>.</summary>
+    public Collision RecordFor(Collider self) => ReferenceEquals(self, A) ? m_RecordA : m_RecordB;
 }
 
 /// <summary>A callback owed after a step. Phases keep exits of old pairs before enters of new ones.</summary>
@@ -88,8 +108,8 @@ internal sealed partial class PhysicsWorld
     private static readonly Comparison<PhysicsEvent> s_EventOrder = CompareEvents;
     // Pairs come and go as a blade sweeps through the scenery: ended pairs are kept for reuse once no
     // event still to be delivered names them, so touching and leaving allocates nothing.
-    private readonly List<ContactPair> m_EndedPairs = new();
-    private readonly Stack<ContactPair> m_FreePairs = new();
+    private readonly List<ContactPair> m_EndedPairs = new(256);
+    private readonly Stack<ContactPair> m_FreePairs = new(256);
     private static readonly Comparison<Candidate> s_CandidateOrder = (x, y) => x.Key.CompareTo(y.Key);
 
     private readonly struct SolverEvent
@@ -426,7 +446,7 @@ internal sealed partial class PhysicsWorld
             // Callbacks may have ended more pairs, whose events wait for the next round: those stay.
             if (m_Events.Count == 0)
             {
-                foreach (var p in m_EndedPairs) m_FreePairs.Push(p);
+                foreach (var p in m_EndedPairs) { p.Release(); m_FreePairs.Push(p); }
                 m_EndedPairs.Clear();
             }
         }
@@ -441,15 +461,16 @@ internal sealed partial class PhysicsWorld
         // The collision record is made only once a behaviour is there to hear it: a blade sweeping
         // through the ground and the scenery meets many colliders nobody listens on.
         Collision? collision = null;
-        DeliverTo(go, self, other, ref collision, p.IsTrigger, enter, relative);
+        DeliverTo(go, self, other, p, ref collision, enter, relative);
         var rb = self.m_Rigidbody;
         if (rb is not null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, go) && rb.GameObject.ActiveInHierarchy)
-            DeliverTo(rb.GameObject, self, other, ref collision, p.IsTrigger, enter, relative);
+            DeliverTo(rb.GameObject, self, other, p, ref collision, enter, relative);
         return true;
     }
 
-    private static void DeliverTo(GameObject go, Collider self, Collider other, ref Collision? collision, bool trigger, bool enter, Vector3 relative)
+    private static void DeliverTo(GameObject go, Collider self, Collider other, ContactPair p, ref Collision? collision, bool enter, Vector3 relative)
     {
+        bool trigger = p.IsTrigger;
         var list = go.m_Components;
         int count = list.Count;
         for (int i = 0; i < count && i < list.Count; i++)
@@ -464,7 +485,7 @@ internal sealed partial class PhysicsWorld
                 }
                 // Renderers and most behaviours never look at collisions; only those that do get the record.
                 if (!CollisionHearers.Hears(b.GetType(), enter)) continue;
-                collision ??= new Collision(other, relative, enter ? ContactsOf(self, other) : Array.Empty<ContactPoint>());
+                collision ??= p.RecordFor(self).Fill(other, relative, enter ? ContactOf(self, other) : null);
                 if (enter) b.OnCollisionEnter(collision);
                 else b.OnCollisionExit(collision);
             }
@@ -477,17 +498,17 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>The touching point of two colliders as seen from <paramref name="self"/>.</summary>
-    private static ContactPoint[] ContactsOf(Collider self, Collider other)
+    private static ContactPoint? ContactOf(Collider self, Collider other)
     {
         var sa = self.m_Shape;
         var sb = other.m_Shape;
-        if (sa is null || sb is null) return Array.Empty<ContactPoint>();
+        if (sa is null || sb is null) return null;
         if (!NarrowPhase.Collision(sa, sb, self.m_CurRot, other.m_CurRot, self.m_CurPos, other.m_CurPos,
                 out var pa, out var pb, out var normal, out float penetration))
-            return Array.Empty<ContactPoint>();
+            return null;
         // Jitter's normal points from self toward other; a contact's normal points toward self.
         var point = ((Vector3)pa + (Vector3)pb) * 0.5f;
-        return new[] { new ContactPoint(point, -(Vector3)normal, -penetration, self, other) };
+        return new ContactPoint(point, -(Vector3)normal, -penetration, self, other);
     }
 }
 
@@ -495,6 +516,14 @@ internal sealed partial class PhysicsWorld
 internal static class CollisionHearers
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Enter, bool Exit)> s_Types = new();
+
+    /// <summary>Looks up the behaviours of an object ahead of its first contact.</summary>
+    public static void Learn(GameObject go)
+    {
+        var list = go.m_Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b) Hears(b.GetType(), true);
+    }
 
     public static bool Hears(Type type, bool enter)
     {

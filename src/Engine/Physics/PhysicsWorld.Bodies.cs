@@ -24,6 +24,7 @@ internal sealed partial class PhysicsWorld
     {
         var body = CreateBody(rb);
         body.MotionType = MotionType.Dynamic;
+        JitterReserve.Body(body, dynamic: true);
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.MotionAxesOf(rb.Constraints);
         body.EnableCcd = rb.ContinuousCollision;
@@ -87,7 +88,14 @@ internal sealed partial class PhysicsWorld
         var kind = rb is not null ? MotionType.Kinematic : MotionType.Static;
         bool reuse = c.m_ParkedBody is { } old && old.World == m_World && old.MotionType == kind;
         if (!reuse) DropParked(c);
-        var body = reuse ? c.m_ParkedBody! : CreateBody(c);
+        JBody body;
+        if (reuse) body = c.m_ParkedBody!;
+        else
+        {
+            body = CreateBody(c);
+            // The ground meets every piece that falls; other scenery a few.
+            JitterReserve.Body(body, dynamic: false, ground: c.GameObject.Layer == Layers.Ground);
+        }
         var shape = reuse && c.m_ParkedShape is { } parked && c.m_ParkedScale == c.m_BuiltScale && c is not MeshCollider
             ? parked : c.BuildShape(c.m_BuiltScale);
         c.m_ParkedBody = null;

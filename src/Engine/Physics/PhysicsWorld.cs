@@ -41,6 +41,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     private World m_World;
+    private static bool s_ReserveWarned;
 
     /// <summary>The Jitter world underneath, for benchmarks that compare the engine against it.</summary>
     internal World JitterWorld => m_World;
@@ -89,6 +90,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
             AllowDeactivation = true,
             BroadPhaseFilter = m_Filter,
         };
+        var missing = JitterReserve.World(w);
+        if (missing.Count > 0 && !s_ReserveWarned)
+        {
+            s_ReserveWarned = true;
+            Log.Warning($"Physics: Jitter's working sets {string.Join(", ", missing)} were not found; they grow in play");
+        }
         return w;
     }
 
@@ -170,6 +177,13 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_TriggerCount = -1;
         c.m_Rigidbody = FindRigidbody(c, includeWaking: true);
         Attach(c);
+        // Room for the pairs it will be in: the ground under every piece that falls, the sword's blade
+        // through the scenery, a trigger or a body among the pieces that pass (a list that grows in play allocates).
+        int pairs = c.GameObject.Layer switch { Layers.Ground => 64, Layers.PlayerWeapon => 32, _ => c.IsTrigger || c.m_Rigidbody is not null ? 16 : 4 };
+        if (c.m_Pairs.Capacity < pairs) c.m_Pairs.Capacity = pairs;
+        // Which of its behaviours hear solid contacts is looked up now, not on its first touch in play.
+        CollisionHearers.Learn(c.GameObject);
+        if (c.m_Rigidbody is { } body && !ReferenceEquals(body.GameObject, c.GameObject)) CollisionHearers.Learn(body.GameObject);
         c.m_PrevPos = c.m_CurPos;
         c.m_PrevRot = c.m_CurRot;
         MarkMoved(c);

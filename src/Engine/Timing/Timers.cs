@@ -22,11 +22,15 @@ public static class Timers
         }
         var handle = new TimerHandle(seconds, callback, bindTo, realTime);
         s_System.AddTimer(handle);
+        MadeCount++;
         return handle;
     }
 
     /// <summary>Timers waiting to fire.</summary>
     public static int PendingCount => s_System.PendingTimers;
+
+    /// <summary>Timers set since the process started (a frame that sets one is not a quiet frame).</summary>
+    public static int MadeCount { get; private set; }
 
     /// <summary>Cancels every pending timer.</summary>
     public static void CancelAll() => s_System.CancelAllTimers();

@@ -64,6 +64,7 @@ public static class Tweens
         }
         tween.m_Target = target;
         s_System.Add(tween);
+        MadeCount++;
         return tween;
     }
 
@@ -80,6 +81,9 @@ public static class Tweens
 
     /// <summary>Live top-level tweens and sequences (paused included).</summary>
     public static int ActiveCount => s_System.ActiveCount;
+
+    /// <summary>Top-level tweens and sequences made since the process started (a frame that makes one is not a quiet frame).</summary>
+    public static int MadeCount { get; private set; }
 }
 
 /// <summary>Steps every top-level tween after the behaviours' frame step, and forgets dead ones.</summary>

@@ -258,8 +258,10 @@ public sealed class RectTransform : Component
     {
         Write();
         GameObject.GetComponent<GridLayout>()?.Arrange();
-        foreach (var child in Transform.Children)
-            child.GameObject.GetComponent<RectTransform>()?.LayoutTree();
+        // By index: a foreach over the read-only list would box its enumerator on every element shown.
+        var children = Transform.m_Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].GameObject.GetComponent<RectTransform>()?.LayoutTree();
     }
 
     // When a tree of UI turns active (a screen built from a template), lay it out at once, so code run

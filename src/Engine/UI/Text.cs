@@ -79,7 +79,10 @@ public class Text : Graphic
     });
 
     private string m_Value = "";
-    private readonly List<TextLine> m_Lines = new();
+    // Room for a few lines with the label, rather than on the frame it is first shown.
+    private readonly List<TextLine> m_Lines = new(4);
+    // Lines broken before they are placed: one working list for every label laid out on this thread.
+    [ThreadStatic] private static List<(string, float)>? t_Breaks;
     private (string, int, Vector2, TextAnchor, bool, bool, int, int, float, int) m_LayoutKey;
     private bool m_HasLayout;
     private float m_ResolvedSize;
@@ -112,7 +115,9 @@ public class Text : Graphic
         m_Lines.Clear();
 
         float fontSize = Math.Max(1, FontSize);
-        var lines = new List<(string, float)>();
+        // A counter's new digits lay out without garbage.
+        var lines = t_Breaks ??= new List<(string, float)>(8);
+        lines.Clear();
         BreakLines(m_Value, fontSize, size.X, Wrap, lines);
         if (BestFit && !Fits(lines, fontSize, size))
         {
@@ -173,48 +178,59 @@ public class Text : Graphic
     // anywhere, and a word longer than the line is cut where it overflows.
     internal static void BreakLines(string text, float fontSize, float maxWidth, bool wrap, List<(string, float)> result)
     {
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        // One line of text (a counter, a title) is its own single paragraph: nothing to split.
+        if (text.AsSpan().IndexOfAny('\r', '\n') < 0) { BreakParagraph(text, fontSize, maxWidth, wrap, result); return; }
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n')) BreakParagraph(paragraph, fontSize, maxWidth, wrap, result);
+    }
+
+    private static void BreakParagraph(string paragraph, float fontSize, float maxWidth, bool wrap, List<(string, float)> result)
+    {
+        if (!wrap || maxWidth <= 0f)
         {
-            if (!wrap || maxWidth <= 0f)
-            {
-                result.Add((paragraph, MeasureWidth(paragraph, fontSize)));
-                continue;
-            }
-            var line = new StringBuilder();
-            float width = 0f;
-            int lastBreak = -1; // index in line after which a break may go
-            foreach (var rune in paragraph.EnumerateRunes())
-            {
-                float adv = s_Metrics.Advance(rune.Value, fontSize);
-                bool isSpace = rune.Value == ' ';
-                if (width + adv > maxWidth && line.Length > 0 && !isSpace)
-                {
-                    if (lastBreak > 0)
-                    {
-                        string head = line.ToString(0, lastBreak).TrimEnd(' ');
-                        string tail = line.ToString(lastBreak, line.Length - lastBreak).TrimStart(' ');
-                        result.Add((head, MeasureWidth(head, fontSize)));
-                        line.Clear().Append(tail);
-                        width = MeasureWidth(tail, fontSize);
-                    }
-                    else
-                    {
-                        string head = line.ToString().TrimEnd(' ');
-                        result.Add((head, MeasureWidth(head, fontSize)));
-                        line.Clear();
-                        width = 0f;
-                    }
-                    lastBreak = -1;
-                }
-                if (isSpace && line.Length == 0 && result.Count > 0) continue; // no space at the start of a wrapped line
-                if (rune.Value >= 0x2E80 && line.Length > 0) lastBreak = line.Length;
-                line.Append(rune.ToString());
-                width += adv;
-                if (isSpace || rune.Value >= 0x2E80) lastBreak = line.Length;
-            }
-            string last = line.ToString().TrimEnd(' ');
-            result.Add((last, MeasureWidth(last, fontSize)));
+            result.Add((paragraph, MeasureWidth(paragraph, fontSize)));
+            return;
         }
+        // A paragraph that fits whole comes out as it is (the loop below would give the same line).
+        float whole = MeasureWidth(paragraph, fontSize);
+        if (whole <= maxWidth && !paragraph.EndsWith(' ') && (result.Count == 0 || !paragraph.StartsWith(' ')))
+        {
+            result.Add((paragraph, whole));
+            return;
+        }
+        var line = new StringBuilder();
+        float width = 0f;
+        int lastBreak = -1; // index in line after which a break may go
+        foreach (var rune in paragraph.EnumerateRunes())
+        {
+            float adv = s_Metrics.Advance(rune.Value, fontSize);
+            bool isSpace = rune.Value == ' ';
+            if (width + adv > maxWidth && line.Length > 0 && !isSpace)
+            {
+                if (lastBreak > 0)
+                {
+                    string head = line.ToString(0, lastBreak).TrimEnd(' ');
+                    string tail = line.ToString(lastBreak, line.Length - lastBreak).TrimStart(' ');
+                    result.Add((head, MeasureWidth(head, fontSize)));
+                    line.Clear().Append(tail);
+                    width = MeasureWidth(tail, fontSize);
+                }
+                else
+                {
+                    string head = line.ToString().TrimEnd(' ');
+                    result.Add((head, MeasureWidth(head, fontSize)));
+                    line.Clear();
+                    width = 0f;
+                }
+                lastBreak = -1;
+            }
+            if (isSpace && line.Length == 0 && result.Count > 0) continue; // no space at the start of a wrapped line
+            if (rune.Value >= 0x2E80 && line.Length > 0) lastBreak = line.Length;
+            line.Append(rune.ToString());
+            width += adv;
+            if (isSpace || rune.Value >= 0x2E80) lastBreak = line.Length;
+        }
+        string last = line.ToString().TrimEnd(' ');
+        result.Add((last, MeasureWidth(last, fontSize)));
     }
 
     public override string ToString() => $"{Name} (Text \"{m_Value}\")";

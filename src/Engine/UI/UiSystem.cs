@@ -18,11 +18,12 @@ public sealed class UiSystem : EngineSystem
 
     private readonly List<Canvas> m_Canvases = new();
     private readonly List<Canvas> m_Sorted = new();
-    private readonly List<UiDrawItem> m_Draw = new();
-    private readonly List<(Graphic Graphic, bool Blocks)> m_Targets = new();
-    private readonly List<Selectable> m_Selectables = new();
-    private readonly List<Graphic> m_GraphicBuffer = new();
-    private readonly List<Selectable> m_SelectableBuffer = new();
+    // Sized for the busiest screens (the shop over the home screen), so opening one grows no list.
+    private readonly List<UiDrawItem> m_Draw = new(1024);
+    private readonly List<(Graphic Graphic, bool Blocks)> m_Targets = new(1024);
+    private readonly List<Selectable> m_Selectables = new(128);
+    private readonly List<Graphic> m_GraphicBuffer = new(16);
+    private readonly List<Selectable> m_SelectableBuffer = new(16);
     // One event object, handed to static callbacks so pointer handling allocates nothing.
     private static readonly PointerEvent s_Event = new();
     private Selectable? m_Pressed;

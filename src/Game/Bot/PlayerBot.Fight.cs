@@ -14,9 +14,10 @@ public sealed partial class PlayerBot
     /// </summary>
     private readonly record struct Threat(int Id, Vector3 Position, Vector3 Velocity, bool Flying, int Stroke = 0, bool Shielded = false);
 
-    private readonly List<Threat> m_Threats = new();
-    private readonly Dictionary<int, Vector3> m_LastSeen = new();
-    private readonly Dictionary<int, Vector3> m_SeenNow = new();
+    private readonly List<Threat> m_Threats = new(64);
+    // Sized for a crowded level, so the bot allocates nothing as threats come and go.
+    private readonly Dictionary<int, Vector3> m_LastSeen = new(128);
+    private readonly Dictionary<int, Vector3> m_SeenNow = new(128);
 
     // Steering: degrees of pivot turn per pixel come from the tuning asset (pointer axis = pixels × 0.1).
     private const float MaxStepPixels = 8f;

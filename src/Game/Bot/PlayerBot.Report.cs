@@ -17,7 +17,7 @@ public sealed partial class PlayerBot
     private bool m_Started;
     private string? m_Outcome;
     private float m_PlayTime, m_SlowTime, m_Closest;
-    private readonly HashSet<int> m_Met = new();
+    private readonly HashSet<int> m_Met = new(256);
 
     private void WatchLevel()
     {

@@ -15,7 +15,7 @@ public sealed partial class PlayerBot
     private static readonly HashSet<string> s_AdScreens = new(StringComparer.Ordinal) { "UIWinPanel", "UIGetSkinPanel" };
 
     private BasePanel? m_AdTakenOn;
-    private readonly List<Button> m_Buttons = new();
+    private readonly List<Button> m_Buttons = new(32);
 
     /// <summary>The screen over play that wants an answer, or null when only the home screen (or nothing) shows.</summary>
     private static BasePanel? TopScreen()

@@ -25,6 +25,10 @@ public sealed partial class PlayerBot : Behaviour
             var go = new GameObject("PlayerBot");
             EngineObject.DontDestroyOnLoad(go);
             Instance = go.AddComponent<PlayerBot>();
+            // The registries it reads are opened now, with the bot, not on its first look in play.
+            GC.KeepAlive(Registry<BaseEnemy>.Items);
+            GC.KeepAlive(Registry<BaseEnemyWeapon>.Items);
+            GC.KeepAlive(Registry<BasePanel>.Items);
             Log.Info("The player bot takes over");
         }
         else if (Instance is not null)

@@ -85,7 +85,7 @@ public sealed class CameraClearView
             if (f.Amount >= 1f && !f.InWay) m_Done.Add(id);
         }
         foreach (var id in m_Done)
-            if (m_Faded.Remove(id, out var gone)) m_Spare.Push(gone);
+            if (m_Faded.Remove(id, out var gone)) { gone.Renderer = null!; m_Spare.Push(gone); }
         m_Done.Clear();
         FadeLeftovers(camera);
     }
@@ -150,14 +150,17 @@ public sealed class CameraClearView
         m_Level = level;
         m_Scenery.Clear();
         m_Reach.Clear();
+        // Kept for the next level's pieces, without the old level's renderers.
+        foreach (var f in m_Faded.Values) { f.Renderer = null!; m_Spare.Push(f); }
         m_Faded.Clear();
         m_StartPad = null;
         if (level is null || !level) return;
+        int most = 1;
         if (level.Transform.Find("StartPad")?.GameObject.GetComponent<Renderer>() is { } pad)
         {
             m_StartPad = pad;
             m_StartPadAt = pad.Transform.Position;
-            _ = pad.Materials;
+            most = Math.Max(most, pad.Materials.Length);
         }
         foreach (var r in level.GetComponentsInChildren<Renderer>(includeInactive: true))
             if (IsScenery(r.Transform, level.Transform))
@@ -165,9 +168,18 @@ public sealed class CameraClearView
                 m_Scenery.Add(r);
                 m_Reach.Add(default);
                 // Its own materials now, with the level's load, rather than copied on the frame of play it first comes in the way.
-                _ = r.Materials;
+                most = Math.Max(most, r.Materials.Length);
             }
+        // Fades made ahead, with room for the most materials a piece has, so a piece coming in the way allocates nothing.
+        m_Faded.EnsureCapacity(SpareFades);
+        m_Done.Capacity = Math.Max(m_Done.Capacity, SpareFades);
+        m_Spare.EnsureCapacity(SpareFades);
+        while (m_Spare.Count < SpareFades) m_Spare.Push(new Faded { Alphas = new float[most] });
+        foreach (var f in m_Spare) if (f.Alphas.Length < most) f.Alphas = new float[most];
     }
+
+    // More pieces than are ever in the way at once.
+    private const int SpareFades = 32;
 
     private static bool IsScenery(Transform t, Transform root)
     {
@@ -259,7 +271,7 @@ public sealed class CameraClearView
         // The renderer's own materials, so the scenery sharing them elsewhere keeps its look.
         var mats = r.Materials;
         f = m_Spare.Count > 0 ? m_Spare.Pop() : new Faded();
-        if (f.Alphas.Length != mats.Length) f.Alphas = new float[mats.Length];
+        if (f.Alphas.Length < mats.Length) f.Alphas = new float[mats.Length];
         for (int i = 0; i < mats.Length; i++) f.Alphas[i] = mats[i].Color.A;
         f.Renderer = r;
         f.Amount = 1f;

@@ -116,9 +116,27 @@ public sealed class UIWinPanel : BasePanel
 
     public void UpdateAdsInfo()
     {
-        SetText(tmp_Mul, "x" + Number(m_Mul));
-        SetText(tmp_AdsCoin, Number(m_CoinNum * m_Mul));
+        SetText(tmp_Mul, MulLabel(m_Mul));
+        SetText(tmp_AdsCoin, AdsCoinLabel(m_Mul));
         LineUpWithCoin(tmp_AdsCoin, AdsCoinCentre, CoinGap);
+    }
+
+    // The wheel's labels, made when the screen opens: as the pointer swings, a new band's texts make no garbage.
+    private static readonly string[] s_MulLabels = ["x0", "x1", "x2", "x3", "x4", "x5"];
+    private readonly string?[] m_AdsCoinLabels = new string?[s_MulLabels.Length];
+    private int m_AdsCoinLabelsFor = -1;
+
+    private static string MulLabel(int mul) => mul >= 0 && mul < s_MulLabels.Length ? s_MulLabels[mul] : "x" + Number(mul);
+
+    private string AdsCoinLabel(int mul)
+    {
+        if (mul < 0 || mul >= m_AdsCoinLabels.Length) return Number(m_CoinNum * mul);
+        if (m_AdsCoinLabelsFor != m_CoinNum)
+        {
+            m_AdsCoinLabelsFor = m_CoinNum;
+            for (int i = 0; i < m_AdsCoinLabels.Length; i++) m_AdsCoinLabels[i] = Number(m_CoinNum * i);
+        }
+        return m_AdsCoinLabels[mul]!;
     }
 
     /// <summary>The multiplier of the wheel's band under a pointer angle in whole degrees.</summary>

@@ -65,6 +65,14 @@ public sealed class CollisionTests : PhysicsTest
         Assert.InRange(barrel.Transform.Position.Y, 0.3f, 0.45f);
     }
 
+    [Fact]
+    public void Every_working_set_of_the_physics_library_is_found_to_be_sized_ahead()
+    {
+        // A name missing here (a new version of the library) would let its step allocate in play again.
+        using var world = new Jitter2.World();
+        Assert.Empty(JitterReserve.World(world));
+    }
+
     /// <summary>Goes out on hitting anything tagged "Enemy", as a rocket does.</summary>
     private sealed class Rocket : Behaviour
     {

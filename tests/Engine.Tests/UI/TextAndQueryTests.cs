@@ -47,6 +47,18 @@ public class TextAndQueryTests : UiTest
     }
 
     [Theory]
+    [InlineData("fits", new[] { "fits" })]
+    [InlineData("  leading spaces stay", new[] { "  leading spaces stay" })]
+    [InlineData("trailing spaces go   ", new[] { "trailing spaces go" })]
+    [InlineData("one\n two", new[] { "one", "two" })]   // a later line starts at its first letter
+    [InlineData("", new[] { "" })]
+    public void A_wrapped_line_that_fits_whole_keeps_the_spaces_the_breaking_keeps(string value, string[] lines)
+    {
+        var t = Label(value, 300, 100);
+        Assert.Equal(lines, t.Lines.Select(l => l.Text));
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, -100f, 50f)]
     [InlineData(TextAnchor.MiddleCenter, -20f, 10f)]
     [InlineData(TextAnchor.LowerRight, 60f, -30f)]
