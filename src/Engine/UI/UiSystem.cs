@@ -111,12 +111,13 @@ public sealed class UiSystem : EngineSystem
     private void Visit(GameObject go, float alpha, bool blocks, UiRect parentRect, bool isRoot)
     {
         if (!go.ActiveInHierarchy) return;
-        // One walk over the object's components finds the first rect, grid and group (by plain type
-        // tests: this runs for every UI object on every frame).
+        // One walk over the object's components finds the first rect, grid and group and notes its
+        // graphics and buttons (by plain type tests: this runs for every UI object on every frame).
         RectTransform? rt = null;
         GridLayout? grid = null;
         CanvasGroup? group = null;
         var components = go.m_Components;
+        int g0 = m_GraphicBuffer.Count, s0 = m_SelectableBuffer.Count;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -124,6 +125,8 @@ public sealed class UiSystem : EngineSystem
             if (rt is null && c is RectTransform r) rt = r;
             else if (grid is null && c is GridLayout gl) grid = gl;
             else if (group is null && c is CanvasGroup cg) group = cg;
+            if (c is Graphic g) m_GraphicBuffer.Add(g);
+            if (c is Selectable sel) m_SelectableBuffer.Add(sel);
         }
         var rect = rt is null ? RectTransform.ScreenCentred : isRoot ? rt.WriteScreen() : rt.WriteIn(parentRect);
         if (grid is not null && grid.Enabled) grid.Arrange(rect);
@@ -132,14 +135,6 @@ public sealed class UiSystem : EngineSystem
             if (group.IgnoreParentGroups) { alpha = 1f; blocks = true; }
             alpha *= group.Alpha;
             blocks &= group.BlocksRaycasts;
-        }
-        int g0 = m_GraphicBuffer.Count, s0 = m_SelectableBuffer.Count;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.IsDestroyed) continue;
-            if (c is Graphic g) m_GraphicBuffer.Add(g);
-            if (c is Selectable sel) m_SelectableBuffer.Add(sel);
         }
         for (int i = g0; i < m_GraphicBuffer.Count; i++)
         {
@@ -154,8 +149,13 @@ public sealed class UiSystem : EngineSystem
             if (m_SelectableBuffer[i].Enabled) m_Selectables.Add(m_SelectableBuffer[i]);
         m_SelectableBuffer.RemoveRange(s0, m_SelectableBuffer.Count - s0);
 
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, alpha, blocks, rect, false);
+        var children = go.Transform.m_Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            // Most of a canvas is screens that are not showing: passed over without a call.
+            var child = children[i].GameObject;
+            if (child.ActiveInHierarchy) Visit(child, alpha, blocks, rect, false);
+        }
     }
 
     // ---------------------------------------------------------------- the pointer
