@@ -191,6 +191,8 @@ public sealed partial class ParticleSystem : Behaviour
 
     private void Age(float dt)
     {
+        // Most systems wait with nothing alive (an effect not playing): nothing to age.
+        if (m_Count == 0) return;
         var pull = new Vector3(0f, -Gravity * GravityModifier * dt, 0f);
         if (SimulationSpace == ParticleSpace.Local) pull = Transform.InverseTransformDirection(pull);
         int w = 0;
