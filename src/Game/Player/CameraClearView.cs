@@ -72,7 +72,13 @@ public sealed class CameraClearView
             // Most scenery is nowhere near the sight lines or the lens: a sphere round its box, kept
             // while it stays put, rules it out before the exact tests in its own space.
             if (!MayBeInWay(b, rt, ref reach, eye, hero, threat)) continue;
-            bool inWay = Blocks(b, rt, eye, hero, 0.5f) || (threat is { } t && Blocks(b, rt, eye, t, 0.9f)) || NearLens(b, rt, eye, ForegroundNear);
+            // The eye in the piece's own space and the sight margin there, worked out once for all three tests.
+            var toLocal = rt.WorldToLocalMatrix;
+            var eyeLocal = Vector3.Transform(eye, toLocal);
+            var s = rt.LossyScale;
+            var margin = new Vector3(SightMargin / Math.Max(1e-3f, MathF.Abs(s.X)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Y)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Z)));
+            bool inWay = Blocks(b, toLocal, eyeLocal, margin, eye, hero, 0.5f) || (threat is { } t && Blocks(b, toLocal, eyeLocal, margin, eye, t, 0.9f))
+                || NearLens(b, rt, eyeLocal, eye, ForegroundNear);
             if (inWay) Track(r).InWay = true;
         }
         if (m_StartPad.IsAlive() && Vector3.Distance(player.Transform.Position, m_StartPadAt) > StartPadLeave)
@@ -211,22 +217,19 @@ public sealed class CameraClearView
     /// <paramref name="target"/>, stopping <paramref name="shortOf"/> units before the target so what
     /// stands right beside it stays as it is.
     /// </summary>
-    private static bool Blocks(Bounds b, Transform t, Vector3 eye, Vector3 target, float shortOf)
+    private static bool Blocks(Bounds b, in Matrix4x4 toLocal, Vector3 eyeLocal, Vector3 margin, Vector3 eye, Vector3 target, float shortOf)
     {
         float len = Vector3.Distance(eye, target);
         if (len <= shortOf + 0.1f) return false;
         var end = eye + (target - eye) * ((len - shortOf) / len);
-        var a = t.InverseTransformPoint(eye);
-        var z = t.InverseTransformPoint(end);
-        var s = t.LossyScale;
-        var margin = new Vector3(SightMargin / Math.Max(1e-3f, MathF.Abs(s.X)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Y)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Z)));
-        return SegmentHitsBox(a, z, b.Center - b.Extents - margin, b.Center + b.Extents + margin);
+        var z = Vector3.Transform(end, toLocal);
+        return SegmentHitsBox(eyeLocal, z, b.Center - b.Extents - margin, b.Center + b.Extents + margin);
     }
 
     /// <summary>Whether any part of the renderer's box lies within <paramref name="near"/> units of the eye.</summary>
-    private static bool NearLens(Bounds b, Transform t, Vector3 eye, float near)
+    private static bool NearLens(Bounds b, Transform t, Vector3 eyeLocal, Vector3 eye, float near)
     {
-        var closest = Vector3.Clamp(t.InverseTransformPoint(eye), b.Center - b.Extents, b.Center + b.Extents);
+        var closest = Vector3.Clamp(eyeLocal, b.Center - b.Extents, b.Center + b.Extents);
         return Vector3.DistanceSquared(t.TransformPoint(closest), eye) < near * near;
     }
 
