@@ -22,6 +22,10 @@ internal static class GameplayBench
     private const double WarmUpSeconds = 6;
     private const int Measured = 1200;
     private const int RestartWarmUp = 90;
+    // A play of the level takes well under a minute; one that has not ended after this many frames is
+    // stuck (seen rarely: the run then never ended) and is played again, a few times at most.
+    private const int StuckFrames = 60 * 90;
+    private const int MostStuckPlays = 5;
 
     /// <summary>Counts fixed steps, so the baseline runs as many physics steps as the frames did.</summary>
     private sealed class StepCounter : Behaviour
@@ -126,13 +130,29 @@ internal static class GameplayBench
         // moments, and for some seconds at least: the runtime compiles hot code again, optimised, only
         // after it has run a while (a player's game runs so after its first seconds), and a short
         // warm-up timed the game's code before that while the physics library's was already fast.
+        int playStarted = Time.FrameCount, stuck = 0;
+        // Whether the play has gone on too long: it is then played again (and the run fails after a few such plays).
+        bool Stuck()
+        {
+            if (Time.FrameCount - playStarted < StuckFrames) return false;
+            if (++stuck > MostStuckPlays) throw new InvalidOperationException($"the level did not end in {MostStuckPlays} plays of {StuckFrames} frames");
+            Console.WriteLine($"    a play had not ended after {StuckFrames} frames (walking {player.m_IsMoving}, leg {player.m_pathIndex}): played again");
+            return true;
+        }
+        PlayerController Again()
+        {
+            var next = Replay();
+            playStarted = Time.FrameCount;
+            return next;
+        }
+
         var warming = Stopwatch.StartNew();
         for (int plays = 0; plays < WarmUpPlays || warming.Elapsed.TotalSeconds < WarmUpSeconds; frame++)
         {
-            if (player.m_IsDie || player.m_IsArriveEndLine)
+            if (player.m_IsDie || player.m_IsArriveEndLine || Stuck())
             {
                 plays++;
-                player = Replay();
+                player = Again();
                 continue;
             }
             // A screen that opened while the pointer was held (a reward's panel after the slider fills)
@@ -164,17 +184,23 @@ internal static class GameplayBench
         var clock = new Stopwatch();
         while (times.Count + eventFrames < Measured)
         {
-            if (player.m_IsDie || player.m_IsArriveEndLine)
+            if (player.m_IsDie || player.m_IsArriveEndLine || Stuck())
             {
                 // The level ended: play it again (those frames are not measured) and keep swinging.
                 restarts++;
-                player = Replay();
+                player = Again();
                 continue;
             }
             if (!player.m_IsMoving)
             {
+                // The walk has not begun (a screen took the press): the press is made again and a
+                // frame, not measured, lets the game see it. Without that frame nothing moved on and
+                // the run never ended.
                 CloseScreens();
                 PressWhenTaken();
+                Input.Feed.Pointer(Swing(), true);
+                Runtime.Step(Frame);
+                frame++;
                 continue;
             }
             Input.Feed.Pointer(Swing(), true);

@@ -56,12 +56,18 @@ public sealed class AnimationClip
     {
         get
         {
+            if (m_Length is { } known) return known;
             float len = 0f;
             foreach (var t in Tracks) foreach (var k in t.Keys) len = Math.Max(len, k.Time);
             foreach (var e in Events) if (e is not null) len = Math.Max(len, e.Time);
+            // Once its tracks are compiled and its events sorted the clip plays as it is then: its
+            // length is kept (an animator asks for it several times a frame, and a clip has many keys).
+            if (m_Compiled is not null && m_SortedEvents is not null) m_Length = len;
             return len;
         }
     }
+
+    private float? m_Length;
 
     internal readonly struct Channel<T>(float[] times, T[] values) where T : struct
     {
@@ -132,7 +138,7 @@ public sealed class AnimationClip
     }
 
     /// <summary>Forgets the compiled keys after the tracks were edited in code.</summary>
-    public void Changed() { m_Compiled = null; m_SortedEvents = null; }
+    public void Changed() { m_Compiled = null; m_SortedEvents = null; m_Length = null; }
 
     internal static Vector3 Sample(in Channel<Vector3> c, float time)
     {

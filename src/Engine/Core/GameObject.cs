@@ -15,7 +15,8 @@ public sealed partial class GameObject : EngineObject
 
     /// <summary>
     /// Grows whenever an object is made, destroyed, renamed, moved in the tree or turns active or
-    /// inactive in it: a lookup by name over the tree holds while it stays the same.
+    /// inactive in it, or a component is added or removed: a lookup by name over the tree, or the UI's
+    /// list of what its canvases hold, holds while it stays the same.
     /// </summary>
     internal static int HierarchyVersion => s_HierarchyVersion;
     internal static void HierarchyChanged() => s_HierarchyVersion++;
@@ -182,6 +183,7 @@ public sealed partial class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object {m_Name}");
         c.Attach(this);
         m_Components.Add(c);
+        s_HierarchyVersion++;
         if (GameObjectBuild.IsBuilding) return;
         if (m_ActiveInHierarchy) c.HierarchyActiveChanged(true);
         if (c is Behaviour b) RefreshBehaviour(b);
@@ -280,6 +282,7 @@ public sealed partial class GameObject : EngineObject
         if (m_ActiveInHierarchy) c.HierarchyActiveChanged(false);
         c.IsDestroyed = true;
         m_Components.Remove(c);
+        s_HierarchyVersion++;
         c.Detached();
         Runtime.NotifyDestroyed(c);
     }

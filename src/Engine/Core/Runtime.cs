@@ -15,6 +15,11 @@ public static class Runtime
     private static readonly HashSet<EngineObject> s_Queued = new(ReferenceEqualityComparer.Instance);
     private static readonly List<EngineSystem> s_Systems = new();
     private static EngineSystem[] s_SystemsSorted = Array.Empty<EngineSystem>();
+    // The systems that have each hook of their own, in order: a frame calls no empty hook.
+    private static EngineSystem[] s_EarlySystems = Array.Empty<EngineSystem>();
+    private static EngineSystem[] s_FixedSystems = Array.Empty<EngineSystem>();
+    private static EngineSystem[] s_AfterSystems = Array.Empty<EngineSystem>();
+    private static EngineSystem[] s_EndSystems = Array.Empty<EngineSystem>();
     private static float s_FixedAccumulator;
     private static int s_MainThreadId = Environment.CurrentManagedThreadId;
     private static readonly List<Action> s_ResetActions = new();
@@ -46,7 +51,14 @@ public static class Runtime
         if (s_Systems.Contains(system)) return;
         s_Systems.Add(system);
         s_SystemsSorted = s_Systems.OrderBy(s => s.Order).ToArray();
+        s_EarlySystems = WithOwn(nameof(EngineSystem.EarlyFrame), Type.EmptyTypes);
+        s_FixedSystems = WithOwn(nameof(EngineSystem.FixedStep), [typeof(float)]);
+        s_AfterSystems = WithOwn(nameof(EngineSystem.AfterUpdate), Type.EmptyTypes);
+        s_EndSystems = WithOwn(nameof(EngineSystem.EndOfFrame), Type.EmptyTypes);
     }
+
+    private static EngineSystem[] WithOwn(string hook, Type[] parameters) =>
+        s_SystemsSorted.Where(s => s.GetType().GetMethod(hook, parameters)?.DeclaringType != typeof(EngineSystem)).ToArray();
 
     public static T? GetSystem<T>() where T : EngineSystem
     {
@@ -69,8 +81,11 @@ public static class Runtime
         Time.TotalTime += scaled;
 
         Input.BeginFrame();
-        var systems = s_SystemsSorted;
-        foreach (var s in systems) Guard(s, static x => x.EarlyFrame());
+        // Systems added during the frame join from the next one.
+        var fixedSystems = s_FixedSystems;
+        var afterSystems = s_AfterSystems;
+        var endSystems = s_EndSystems;
+        foreach (var s in s_EarlySystems) Guard(s, static x => x.EarlyFrame());
 
         Loop.RunStarts();
         s_FixedAccumulator += scaled;
@@ -85,7 +100,7 @@ public static class Runtime
                     s_FixedAccumulator -= fixedDt;
                     Time.DeltaTime = fixedDt;
                     Loop.RunFixedUpdate();
-                    foreach (var s in systems)
+                    foreach (var s in fixedSystems)
                     {
                         try { s.FixedStep(fixedDt); }
                         catch (Exception e) when (!RethrowErrors) { Report(e, s.GetType().Name); }
@@ -104,13 +119,13 @@ public static class Runtime
 
         Loop.RunStarts();
         Loop.RunUpdate();
-        foreach (var s in systems) Guard(s, static x => x.AfterUpdate());
+        foreach (var s in afterSystems) Guard(s, static x => x.AfterUpdate());
         // Objects made during the frame step or by a timer, routine or tween start before their late step.
         Loop.RunStarts();
         Loop.RunLateUpdate();
         FlushDestroyQueue();
         InFrame = false;
-        foreach (var s in systems) Guard(s, static x => x.EndOfFrame());
+        foreach (var s in endSystems) Guard(s, static x => x.EndOfFrame());
     }
 
     /// <summary>Tells every enabled behaviour that the application gained or lost focus.</summary>

@@ -20,7 +20,24 @@ public sealed class Transform : Component
     private int m_Version;
 
     /// <summary>Grows each time this transform or a parent moves; lets followers skip unchanged work.</summary>
-    public int Version => m_Version;
+    public int Version
+    {
+        get
+        {
+            if (!m_VersionRead) NoteVersionRead();
+            return m_Version;
+        }
+    }
+
+    // Set on a transform whose version, or a version below it, was read since the transform's
+    // version last grew: only such a subtree needs its versions raised again when a parent moves (see
+    // MarkChildrenDirty). Every transform above one so marked is marked too.
+    private bool m_VersionRead;
+
+    private void NoteVersionRead()
+    {
+        for (var t = this; t is not null && !t.m_VersionRead; t = t.m_Parent) t.m_VersionRead = true;
+    }
 
     public Transform? Parent => m_Parent;
     public int ChildCount => m_Children.Count;
@@ -103,10 +120,9 @@ public sealed class Transform : Component
         get
         {
             Refresh();
-            if (m_InverseVersion != m_Version || !m_HasInverse)
+            if (!m_HasInverse)
             {
                 Matrix4x4.Invert(m_LocalToWorld, out m_WorldToLocal);
-                m_InverseVersion = m_Version;
                 m_HasInverse = true;
             }
             return m_WorldToLocal;
@@ -114,7 +130,7 @@ public sealed class Transform : Component
     }
 
     private Matrix4x4 m_WorldToLocal;
-    private int m_InverseVersion;
+    // Cleared whenever the world matrix is worked out again.
     private bool m_HasInverse;
 
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathEx.LookRotation(value, Vector3.UnitY); }
@@ -271,18 +287,27 @@ public sealed class Transform : Component
     {
         s_Changes++;
         m_Version++;
-        if (m_Dirty) { MarkChildrenDirty(); return; }
+        m_VersionRead = false;
         m_Dirty = true;
         MarkChildrenDirty();
     }
 
+    /// <summary>
+    /// Marks the transforms below as moved. A child already waiting to be worked out again whose
+    /// subtree had no version read since its versions last grew is passed over: everything below a
+    /// dirty transform is dirty (working one out works out its parents first), and a version that has
+    /// grown once since it was last read already tells its reader of the move. So a hero walked,
+    /// turned and posed in one frame walks its skeleton once, not once a move.
+    /// </summary>
     private void MarkChildrenDirty()
     {
         var children = m_Children;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
+            if (c.m_Dirty && !c.m_VersionRead) continue;
             c.m_Version++;
+            c.m_VersionRead = false;
             c.m_Dirty = true;
             if (c.m_Children.Count > 0) c.MarkChildrenDirty();
         }
@@ -310,5 +335,6 @@ public sealed class Transform : Component
             m_WorldRotation = Quaternion.Normalize(m_Parent.Rotation * m_LocalRotation);
         }
         m_Dirty = false;
+        m_HasInverse = false;
     }
 }

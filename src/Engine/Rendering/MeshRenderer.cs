@@ -100,7 +100,21 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws its object's mesh, one material per sub-mesh.</summary>
 public partial class MeshRenderer : Renderer
 {
-    public Bounds LocalBounds => GetComponent<MeshFilter>()?.SharedMesh?.Bounds ?? default;
+    public Bounds LocalBounds => Filter?.SharedMesh?.Bounds ?? default;
+
+    // The object's mesh filter, found once and looked up again only when it is gone: bounds are asked
+    // for every frame (the camera's clear view tests its scenery).
+    [NonSerialized] private MeshFilter? m_Filter;
+
+    /// <summary>The first mesh filter on the renderer's object, or null.</summary>
+    internal MeshFilter? Filter
+    {
+        get
+        {
+            if (m_Filter is null || m_Filter.IsDestroyed) m_Filter = GetComponent<MeshFilter>();
+            return m_Filter;
+        }
+    }
 
     internal override void HierarchyActiveChanged(bool active) { RenderWorld.EnsureSystem(); RenderWorld.Renderers.Set(this, active); }
     internal override void Detached() => RenderWorld.Renderers.Set(this, false);

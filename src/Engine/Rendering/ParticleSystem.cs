@@ -152,6 +152,9 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>Runs the simulation forward (the frame loop calls this; tests and tools may too).</summary>
     public void Simulate(float seconds)
     {
+        // A system that waits (not playing, nothing alive) has nothing to do: asked first, before
+        // its object is looked at, as most of a level's effects wait most of the time.
+        if (!m_Playing && m_Count == 0) return;
         if (!IsActiveAndEnabled || seconds <= 0f) return;
         if (m_Playing && m_Emitting) EmitOver(seconds);
         Age(seconds);
@@ -191,6 +194,8 @@ public sealed partial class ParticleSystem : Behaviour
 
     private void Age(float dt)
     {
+        // Most systems wait with nothing alive (an effect not playing): nothing to age.
+        if (m_Count == 0) return;
         var pull = new Vector3(0f, -Gravity * GravityModifier * dt, 0f);
         if (SimulationSpace == ParticleSpace.Local) pull = Transform.InverseTransformDirection(pull);
         int w = 0;

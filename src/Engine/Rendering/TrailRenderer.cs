@@ -45,6 +45,7 @@ public sealed partial class TrailRenderer : Behaviour
     /// <summary>Ages the points, drops the expired ones and lays a new one once the object has moved far enough.</summary>
     internal void Sample(float dt)
     {
+        if (m_Points.Count == 0 && !Emitting) return;
         if (!IsActiveAndEnabled) return;
         float life = Math.Max(0f, Time);
         for (int i = 0; i < m_Points.Count; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bladewalk.Engine;
 
@@ -22,8 +23,6 @@ public sealed class UiSystem : EngineSystem
     private readonly List<UiDrawItem> m_Draw = new(1024);
     private readonly List<(Graphic Graphic, bool Blocks)> m_Targets = new(1024);
     private readonly List<Selectable> m_Selectables = new(128);
-    private readonly List<Graphic> m_GraphicBuffer = new(16);
-    private readonly List<Selectable> m_SelectableBuffer = new(16);
     // One event object, handed to static callbacks so pointer handling allocates nothing.
     private static readonly PointerEvent s_Event = new();
     private Selectable? m_Pressed;
@@ -76,6 +75,11 @@ public sealed class UiSystem : EngineSystem
         m_Draw.Clear();
         m_Targets.Clear();
         m_Selectables.Clear();
+        m_Plan.Clear();
+        m_PlanGraphics.Clear();
+        m_PlanSelectables.Clear();
+        m_PlanCanvases.Clear();
+        m_PlanVersion = -1;
         m_Pressed = null;
         m_PointerOver = false;
         s_Event.Position = s_Event.PressPosition = s_Event.Delta = default;
@@ -106,57 +110,130 @@ public sealed class UiSystem : EngineSystem
             while (j >= 0 && m_Sorted[j].SortOrder > c.SortOrder) { m_Sorted[j + 1] = m_Sorted[j]; j--; }
             m_Sorted[j + 1] = c;
         }
-        foreach (var c in m_Sorted) Visit(c.GameObject, 1f, true, RectTransform.ScreenCentred, true);
+        if (!PlanHolds()) BuildPlan();
+        WalkPlan();
     }
 
-    private void Visit(GameObject go, float alpha, bool blocks, UiRect parentRect, bool isRoot)
+    // ---------------------------------------------------------------- the walk, kept
+
+    /// <summary>
+    /// An active object of a canvas, in the order the walk meets them (parents first, children in
+    /// order): its first rect, grid and group and its graphics and buttons (ranges of the lists below).
+    /// </summary>
+    private struct PlanNode
+    {
+        public GameObject Object;
+        public int Parent;               // index of the parent's node; -1 for a root canvas
+        public int End;                  // index past the node's last descendant
+        public RectTransform? Rect;
+        public GridLayout? Grid;
+        public CanvasGroup? Group;
+        public int Graphics, GraphicCount, Selectables, SelectableCount;
+    }
+
+    // The active objects of the canvases and their parts, found again only when an object is made,
+    // destroyed, moved in the tree or turns active or inactive, or a component comes or goes (all of
+    // which move the hierarchy's version), or the canvases drawn change: most of a canvas is screens
+    // that are not showing, and a frame then walks an array instead of the whole tree.
+    private readonly List<PlanNode> m_Plan = new();
+    private readonly List<Graphic> m_PlanGraphics = new();
+    private readonly List<Selectable> m_PlanSelectables = new();
+    private readonly List<Canvas> m_PlanCanvases = new();
+    private int m_PlanVersion = -1;
+    // Each node's rectangle, alpha and raycast blocking in this frame's walk, for its children.
+    private UiRect[] m_PassRects = Array.Empty<UiRect>();
+    private float[] m_PassAlphas = Array.Empty<float>();
+    private bool[] m_PassBlocks = Array.Empty<bool>();
+
+    private bool PlanHolds()
+    {
+        if (m_PlanVersion != GameObject.HierarchyVersion || m_PlanCanvases.Count != m_Sorted.Count) return false;
+        for (int i = 0; i < m_Sorted.Count; i++)
+            if (!ReferenceEquals(m_PlanCanvases[i], m_Sorted[i])) return false;
+        return true;
+    }
+
+    private void BuildPlan()
+    {
+        m_Plan.Clear();
+        m_PlanGraphics.Clear();
+        m_PlanSelectables.Clear();
+        m_PlanCanvases.Clear();
+        m_PlanCanvases.AddRange(m_Sorted);
+        foreach (var c in m_Sorted) AddToPlan(c.GameObject, -1);
+        m_PlanVersion = GameObject.HierarchyVersion;
+        if (m_PassRects.Length < m_Plan.Count)
+        {
+            int size = Math.Max(m_Plan.Count, m_PassRects.Length * 2);
+            m_PassRects = new UiRect[size];
+            m_PassAlphas = new float[size];
+            m_PassBlocks = new bool[size];
+        }
+    }
+
+    private void AddToPlan(GameObject go, int parent)
     {
         if (!go.ActiveInHierarchy) return;
-        // One walk over the object's components finds the first rect, grid and group (by plain type
-        // tests: this runs for every UI object on every frame).
-        RectTransform? rt = null;
-        GridLayout? grid = null;
-        CanvasGroup? group = null;
+        // One walk over the object's components finds the first rect, grid and group and notes its
+        // graphics and buttons (by plain type tests).
+        var node = new PlanNode { Object = go, Parent = parent, Graphics = m_PlanGraphics.Count, Selectables = m_PlanSelectables.Count };
         var components = go.m_Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
-            if (rt is null && c is RectTransform r) rt = r;
-            else if (grid is null && c is GridLayout gl) grid = gl;
-            else if (group is null && c is CanvasGroup cg) group = cg;
+            if (node.Rect is null && c is RectTransform r) node.Rect = r;
+            else if (node.Grid is null && c is GridLayout gl) node.Grid = gl;
+            else if (node.Group is null && c is CanvasGroup cg) node.Group = cg;
+            if (c is Graphic g) m_PlanGraphics.Add(g);
+            if (c is Selectable sel) m_PlanSelectables.Add(sel);
         }
-        var rect = rt is null ? RectTransform.ScreenCentred : isRoot ? rt.WriteScreen() : rt.WriteIn(parentRect);
-        if (grid is not null && grid.Enabled) grid.Arrange(rect);
-        if (group is not null && group.Enabled)
-        {
-            if (group.IgnoreParentGroups) { alpha = 1f; blocks = true; }
-            alpha *= group.Alpha;
-            blocks &= group.BlocksRaycasts;
-        }
-        int g0 = m_GraphicBuffer.Count, s0 = m_SelectableBuffer.Count;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.IsDestroyed) continue;
-            if (c is Graphic g) m_GraphicBuffer.Add(g);
-            if (c is Selectable sel) m_SelectableBuffer.Add(sel);
-        }
-        for (int i = g0; i < m_GraphicBuffer.Count; i++)
-        {
-            var g = m_GraphicBuffer[i];
-            if (!g.Enabled) continue;
-            m_Draw.Add(new UiDrawItem(g, alpha));
-            m_Targets.Add((g, blocks));
-        }
-        m_GraphicBuffer.RemoveRange(g0, m_GraphicBuffer.Count - g0);
+        node.GraphicCount = m_PlanGraphics.Count - node.Graphics;
+        node.SelectableCount = m_PlanSelectables.Count - node.Selectables;
+        int index = m_Plan.Count;
+        m_Plan.Add(node);
+        var children = go.Transform.m_Children;
+        for (int i = 0; i < children.Count; i++) AddToPlan(children[i].GameObject, index);
+        CollectionsMarshal.AsSpan(m_Plan)[index].End = m_Plan.Count;
+    }
 
-        for (int i = s0; i < m_SelectableBuffer.Count; i++)
-            if (m_SelectableBuffer[i].Enabled) m_Selectables.Add(m_SelectableBuffer[i]);
-        m_SelectableBuffer.RemoveRange(s0, m_SelectableBuffer.Count - s0);
-
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, alpha, blocks, rect, false);
+    /// <summary>Lays out the kept objects parents first and lists their graphics and buttons in draw order.</summary>
+    private void WalkPlan()
+    {
+        var plan = CollectionsMarshal.AsSpan(m_Plan);
+        for (int i = 0; i < plan.Length;)
+        {
+            ref var n = ref plan[i];
+            if (!n.Object.ActiveInHierarchy) { i = n.End; continue; }
+            bool isRoot = n.Parent < 0;
+            float alpha = isRoot ? 1f : m_PassAlphas[n.Parent];
+            bool blocks = isRoot || m_PassBlocks[n.Parent];
+            var rt = n.Rect;
+            var rect = rt is null ? RectTransform.ScreenCentred : isRoot ? rt.WriteScreen() : rt.WriteIn(m_PassRects[n.Parent]);
+            if (n.Grid is { Enabled: true } grid) grid.Arrange(rect);
+            if (n.Group is { Enabled: true } group)
+            {
+                if (group.IgnoreParentGroups) { alpha = 1f; blocks = true; }
+                alpha *= group.Alpha;
+                blocks &= group.BlocksRaycasts;
+            }
+            for (int k = n.Graphics, last = n.Graphics + n.GraphicCount; k < last; k++)
+            {
+                var g = m_PlanGraphics[k];
+                if (g.IsDestroyed || !g.Enabled) continue;
+                m_Draw.Add(new UiDrawItem(g, alpha));
+                m_Targets.Add((g, blocks));
+            }
+            for (int k = n.Selectables, last = n.Selectables + n.SelectableCount; k < last; k++)
+            {
+                var sel = m_PlanSelectables[k];
+                if (!sel.IsDestroyed && sel.Enabled) m_Selectables.Add(sel);
+            }
+            m_PassRects[i] = rect;
+            m_PassAlphas[i] = alpha;
+            m_PassBlocks[i] = blocks;
+            i++;
+        }
     }
 
     // ---------------------------------------------------------------- the pointer

@@ -59,14 +59,26 @@ public sealed class CameraClearView
         var threat = NearestThreat(level, player.Transform.Position);
 
         foreach (var f in m_Faded.Values) f.InWay = false;
+        var reaches = CollectionsMarshal.AsSpan(m_Reach);
         for (int i = 0; i < m_Scenery.Count; i++)
         {
             var r = m_Scenery[i];
             if (!r.IsAlive() || !r.GameObject.ActiveInHierarchy) continue;
+            ref var reach = ref reaches[i];
+            // Only a mesh renderer has a box to test.
+            var b = reach.Mesh is { } mr ? mr.LocalBounds : default;
+            if (b.Extents == Vector3.Zero) continue;
+            var rt = r.Transform;
             // Most scenery is nowhere near the sight lines or the lens: a sphere round its box, kept
             // while it stays put, rules it out before the exact tests in its own space.
-            if (!MayBeInWay(r, ref CollectionsMarshal.AsSpan(m_Reach)[i], eye, hero, threat)) continue;
-            bool inWay = Blocks(r, eye, hero, 0.5f) || (threat is { } t && Blocks(r, eye, t, 0.9f)) || NearLens(r, eye, ForegroundNear);
+            if (!MayBeInWay(b, rt, ref reach, eye, hero, threat)) continue;
+            // The eye in the piece's own space and the sight margin there, worked out once for all three tests.
+            var toLocal = rt.WorldToLocalMatrix;
+            var eyeLocal = Vector3.Transform(eye, toLocal);
+            var s = rt.LossyScale;
+            var margin = new Vector3(SightMargin / Math.Max(1e-3f, MathF.Abs(s.X)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Y)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Z)));
+            bool inWay = Blocks(b, toLocal, eyeLocal, margin, eye, hero, 0.5f) || (threat is { } t && Blocks(b, toLocal, eyeLocal, margin, eye, t, 0.9f))
+                || NearLens(b, rt, eyeLocal, eye, ForegroundNear);
             if (inWay) Track(r).InWay = true;
         }
         if (m_StartPad.IsAlive() && Vector3.Distance(player.Transform.Position, m_StartPadAt) > StartPadLeave)
@@ -96,6 +108,8 @@ public sealed class CameraClearView
     /// </summary>
     private struct Reach
     {
+        /// <summary>The renderer as a mesh renderer (null for any other kind), found once.</summary>
+        public MeshRenderer? Mesh;
         public bool Known;
         public int Version;
         public Bounds Bounds;
@@ -106,11 +120,8 @@ public sealed class CameraClearView
     private readonly List<Reach> m_Reach = new();
 
     /// <summary>False when the renderer cannot be in the way: both sight lines and the lens are beyond its sphere.</summary>
-    private static bool MayBeInWay(Renderer r, ref Reach reach, Vector3 eye, Vector3 hero, Vector3? threat)
+    private static bool MayBeInWay(Bounds b, Transform t, ref Reach reach, Vector3 eye, Vector3 hero, Vector3? threat)
     {
-        var b = r is MeshRenderer mr ? mr.LocalBounds : default;
-        if (b.Extents == Vector3.Zero) return false;
-        var t = r.Transform;
         if (!reach.Known || reach.Version != t.Version || reach.Bounds.Center != b.Center || reach.Bounds.Extents != b.Extents)
         {
             // A box point is the centre plus at most its extent along each local axis; an axis maps
@@ -166,7 +177,7 @@ public sealed class CameraClearView
             if (IsScenery(r.Transform, level.Transform))
             {
                 m_Scenery.Add(r);
-                m_Reach.Add(default);
+                m_Reach.Add(new Reach { Mesh = r as MeshRenderer });
                 // Its own materials now, with the level's load, rather than copied on the frame of play it first comes in the way.
                 most = Math.Max(most, r.Materials.Length);
             }
@@ -218,28 +229,19 @@ public sealed class CameraClearView
     /// <paramref name="target"/>, stopping <paramref name="shortOf"/> units before the target so what
     /// stands right beside it stays as it is.
     /// </summary>
-    private static bool Blocks(Renderer r, Vector3 eye, Vector3 target, float shortOf)
+    private static bool Blocks(Bounds b, in Matrix4x4 toLocal, Vector3 eyeLocal, Vector3 margin, Vector3 eye, Vector3 target, float shortOf)
     {
-        var b = r is MeshRenderer mr ? mr.LocalBounds : default;
-        if (b.Extents == Vector3.Zero) return false;
         float len = Vector3.Distance(eye, target);
         if (len <= shortOf + 0.1f) return false;
         var end = eye + (target - eye) * ((len - shortOf) / len);
-        var t = r.Transform;
-        var a = t.InverseTransformPoint(eye);
-        var z = t.InverseTransformPoint(end);
-        var s = t.LossyScale;
-        var margin = new Vector3(SightMargin / Math.Max(1e-3f, MathF.Abs(s.X)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Y)), SightMargin / Math.Max(1e-3f, MathF.Abs(s.Z)));
-        return SegmentHitsBox(a, z, b.Center - b.Extents - margin, b.Center + b.Extents + margin);
+        var z = Vector3.Transform(end, toLocal);
+        return SegmentHitsBox(eyeLocal, z, b.Center - b.Extents - margin, b.Center + b.Extents + margin);
     }
 
     /// <summary>Whether any part of the renderer's box lies within <paramref name="near"/> units of the eye.</summary>
-    private static bool NearLens(Renderer r, Vector3 eye, float near)
+    private static bool NearLens(Bounds b, Transform t, Vector3 eyeLocal, Vector3 eye, float near)
     {
-        var b = r is MeshRenderer mr ? mr.LocalBounds : default;
-        if (b.Extents == Vector3.Zero) return false;
-        var t = r.Transform;
-        var closest = Vector3.Clamp(t.InverseTransformPoint(eye), b.Center - b.Extents, b.Center + b.Extents);
+        var closest = Vector3.Clamp(eyeLocal, b.Center - b.Extents, b.Center + b.Extents);
         return Vector3.DistanceSquared(t.TransformPoint(closest), eye) < near * near;
     }
 

@@ -88,6 +88,46 @@ public sealed class TransformTests : GameTest
     }
 
     [Fact]
+    public void A_version_read_below_a_parent_changes_with_each_later_move_and_world_poses_stay_right()
+    {
+        // root → a → b → c, and s beside b: moves of a parent pass over a subtree nobody has read since it last changed.
+        var root = new GameObject("r").Transform;
+        Transform Child(string name, Transform parent)
+        {
+            var t = new GameObject(name).Transform;
+            t.SetParent(parent, worldPositionStays: false);
+            t.LocalPosition = Vector3.UnitY;
+            return t;
+        }
+        var a = Child("a", root);
+        var b = Child("b", a);
+        var c = Child("c", b);
+        var s = Child("s", a);
+        var steps = new (string What, Action Move, Transform Read)[]
+        {
+            ("root moves, c read before", () => root.Position = new Vector3(1, 0, 0), c),
+            ("root moves again, nothing worked out between", () => root.Position = new Vector3(2, 0, 0), c),
+            ("b turns under a moved root", () => b.LocalRotation = MathEx.Euler(0, 0, 90), c),
+            ("root moves while only s was read", () => root.Position = new Vector3(3, 0, 0), s),
+            ("root moves, c read before, s not", () => root.Position = new Vector3(4, 0, 0), c),
+            ("a scales", () => a.LocalScale = new Vector3(2, 2, 2), s),
+        };
+        foreach (var (what, move, read) in steps)
+        {
+            int before = read.Version;
+            move();
+            Assert.True(before != read.Version, what);
+            // The version stays put while nothing moves.
+            Assert.Equal(read.Version, read.Version);
+        }
+        // Every world pose follows all the moves, read after them or not.
+        Near(new Vector3(4, 3, 0), b.Position);
+        Near(new Vector3(2, 3, 0), c.Position);
+        Near(new Vector3(4, 3, 0), s.Position);
+        Near(Vector3.Zero, c.InverseTransformPoint(c.Position));
+    }
+
+    [Fact]
     public void Interpolations_of_rotations()
     {
         var a = Quaternion.Identity;
