@@ -193,7 +193,15 @@ internal sealed class FrameStats
             if (!m_Loads[i] && !m_Loads[i - 1]) worstPlay = Math.Max(worstPlay, m_Ms[i]);
         sb.Append(inv, $"\nWorst frame outside start-up and scene or level loads: {worstPlay:0.00} ms ({worstPlay / median:0.00}x the median)");
         // What a player sees: a frame that takes longer than the display's period shows the last one again.
-        sb.Append(inv, $"\nWorst play frame against the 60 Hz display period: {worstPlay:0.00} ms ({worstPlay / VsyncMs:0.00}x {VsyncMs:0.00} ms)");
+        int over = 0, farOver = 0, playFrames = 0;
+        for (int i = 1; i < m_Ms.Count; i++)
+        {
+            if (m_Loads[i] || m_Loads[i - 1]) continue;
+            playFrames++;
+            if (m_Ms[i] > VsyncMs) over++;
+            if (m_Ms[i] > 1.25 * VsyncMs) farOver++;
+        }
+        sb.Append(inv, $"\nWorst play frame against the 60 Hz display period: {worstPlay:0.00} ms ({worstPlay / VsyncMs:0.00}x {VsyncMs:0.00} ms); of {playFrames} play frames {over} over the period, {farOver} over 1.25x it");
         // A load is the frame that loads and the one that first draws what it loaded (start-up and the boot screen are not play).
         double worstLoad = 0;
         int loadAt = -1;
