@@ -225,15 +225,16 @@ internal static class StartUp
             static double Times(string line) => double.Parse(line[(line.LastIndexOf('(') + 1)..line.IndexOf('x', line.LastIndexOf('('))], System.Globalization.CultureInfo.InvariantCulture);
             static double Ms(string line) => double.Parse(line[(line.IndexOf(": ", StringComparison.Ordinal) + 2)..line.IndexOf(" ms", StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
             var summary = lines.First(l => l.StartsWith("Frame times", StringComparison.Ordinal)).Trim();
+            if (lines.FirstOrDefault(l => l.StartsWith("Machine load", StringComparison.Ordinal)) is { } load) summary += "; " + load.Trim();
             Console.WriteLine("  " + string.Join("\n  ", lines.SkipWhile(l => !l.StartsWith("Frame times", StringComparison.Ordinal)).TakeWhile(l => !l.StartsWith("Exit", StringComparison.Ordinal)).Where(l => l.Length > 0)));
             var figures = new List<Figure>
             {
                 new(name, Times(vsync), Ms(vsync) * 1e6, 0, 1.25, null, $"{how}; {summary}"),
                 new("Worst play frame / median frame (--stats run)", Times(worst), Ms(worst) * 1e6, 0, null, null, "for the record: uncapped, the median is the software renderer's usual frame"),
             };
-            if (lines.FirstOrDefault(l => l.StartsWith("Worst load frame", StringComparison.Ordinal)) is { } load)
+            if (lines.FirstOrDefault(l => l.StartsWith("Worst load frame", StringComparison.Ordinal)) is { } levelLoad)
             {
-                double loadMs = Ms(load);
+                double loadMs = Ms(levelLoad);
                 figures.Add(new Figure("Worst level-load frame / 60 Hz display period (--stats run)", loadMs / (1000.0 / 60), loadMs * 1e6, 0, null, null,
                     "for the record: a load frame shows the last frame again, at most one over is the aim"));
             }

@@ -56,6 +56,7 @@ internal sealed class FrameStats
 
     public void BeginFrame()
     {
+        m_LoadAtStart ??= MachineLoad();
         lock (m_Now)
         {
             m_Now.Clear();
@@ -75,6 +76,15 @@ internal sealed class FrameStats
         m_CpuStart = ThreadCpu.Now();
         m_Start = Stopwatch.GetTimestamp();
         m_Stepped = 0;
+    }
+
+    private string? m_LoadAtStart;
+
+    /// <summary>The machine's one-minute load average (/proc/loadavg), or "?" where there is none: a slow frame on a busy machine reads differently.</summary>
+    private static string MachineLoad()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "?"; }
     }
 
     /// <summary>The game's step (and the script's) is done: the rest of the frame is drawing and showing it.</summary>
@@ -185,6 +195,7 @@ internal sealed class FrameStats
         var sb = new StringBuilder();
         double median = At(0.5);
         sb.Append(inv, $"Frame times over {sorted.Length} frames: median {median:0.00} ms, 99th {At(0.99):0.00} ms, worst {sorted[^1]:0.00} ms");
+        sb.Append(inv, $"\nMachine load (one-minute average): {m_LoadAtStart ?? "?"} at the first frame, {MachineLoad()} at the end");
         // The first frame (window, fonts, first scene) is start-up, the boot screen's frames and the
         // frame of a scene or level load (and the one that first draws it) are loads, behind the
         // screen the player already sees; the rest is play.
