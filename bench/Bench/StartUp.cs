@@ -195,28 +195,49 @@ internal static class StartUp
     /// <summary>
     /// A played run in a window with <c>--stats</c>: the boot screen, the home screen, then the player
     /// bot through levels, cuts and screens for 45 seconds. The figure is the worst frame outside
-    /// start-up and scene or level loads against the run's median frame (goal at most 2).
+    /// start-up and scene or level loads against the 60 Hz display's period (goal at most 1.25: no
+    /// frame a player sees dropped); the worst frame against the run's median, the percentiles and
+    /// the worst load frame are printed for the record. It runs this benchmark published as players
+    /// get the game (see <see cref="Publish"/>), or as built where it cannot be published.
     /// </summary>
     public static IEnumerable<Figure> PlayedRunFigures()
     {
-        const string name = "Worst play frame / median frame (--stats run)";
+        const string name = "Worst play frame / 60 Hz display period (--stats run)";
         if (!HasDisplay) return [new Figure(name, null, 0, 0, null, null, "skipped: no display")];
         var data = Directory.CreateTempSubdirectory("bladewalk-bench-stats-").FullName;
+        var published = Directory.CreateTempSubdirectory("bladewalk-bench-published-").FullName;
         try
         {
             var script = Path.Combine(data, "run.json");
             File.WriteAllText(script, """[{"wait": 3.5}, {"autoplay": true}, {"wait": 45}, {"quit": true}]""");
+            // The game as players get it (self-contained, ReadyToRun, the game's runtime settings): an
+            // as-built run compiles every method on its first call, in the frame that first calls it.
+            var (exe, how) = Publish(published);
             // Ads answered at once as watched: with the ad pages of a window the bot would wait on the home screen.
             // Uncapped, each frame lasts what it costs, not the display's period; stepped by a fixed
             // 1/60 s, the game plays the same 45 s whatever the machine's speed.
-            var (code, output) = RunSelf(["startup-game", "--window", "540x960", "--uncapped", "--fixed-step", "--stats", "--ads", "reward", "--script", script, "--data-dir", Path.Combine(data, "d")], TimeSpan.FromMinutes(4));
+            var (code, output) = RunSelf(["startup-game", "--window", "540x960", "--uncapped", "--fixed-step", "--stats", "--ads", "reward", "--script", script, "--data-dir", Path.Combine(data, "d")], TimeSpan.FromMinutes(4), exe);
             var lines = output.Split('\n');
             var worst = lines.FirstOrDefault(l => l.StartsWith("Worst frame outside", StringComparison.Ordinal));
-            if (code != 0 || worst is null) return [new Figure(name, null, 0, 0, 2, null, $"failed (exit {code}): {lines.LastOrDefault(l => l.Length > 0)}")];
-            double ratio = double.Parse(worst[(worst.LastIndexOf('(') + 1)..worst.IndexOf('x', worst.LastIndexOf('('))], System.Globalization.CultureInfo.InvariantCulture);
+            var vsync = lines.FirstOrDefault(l => l.StartsWith("Worst play frame against the 60 Hz", StringComparison.Ordinal));
+            if (code != 0 || worst is null || vsync is null) return [new Figure(name, null, 0, 0, 1.25, null, $"failed (exit {code}): {lines.LastOrDefault(l => l.Length > 0)}")];
+            // "... 22.56 ms (3.75x the median)": the figure in the last brackets.
+            static double Times(string line) => double.Parse(line[(line.LastIndexOf('(') + 1)..line.IndexOf('x', line.LastIndexOf('('))], System.Globalization.CultureInfo.InvariantCulture);
+            static double Ms(string line) => double.Parse(line[(line.IndexOf(": ", StringComparison.Ordinal) + 2)..line.IndexOf(" ms", StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
             var summary = lines.First(l => l.StartsWith("Frame times", StringComparison.Ordinal)).Trim();
+            if (lines.FirstOrDefault(l => l.StartsWith("Machine load", StringComparison.Ordinal)) is { } load) summary += "; " + load.Trim();
             Console.WriteLine("  " + string.Join("\n  ", lines.SkipWhile(l => !l.StartsWith("Frame times", StringComparison.Ordinal)).TakeWhile(l => !l.StartsWith("Exit", StringComparison.Ordinal)).Where(l => l.Length > 0)));
-            var figures = new List<Figure> { new(name, ratio, 0, 0, 2, null, summary) };
+            var figures = new List<Figure>
+            {
+                new(name, Times(vsync), Ms(vsync) * 1e6, 0, 1.25, null, $"{how}; {summary}"),
+                new("Worst play frame / median frame (--stats run)", Times(worst), Ms(worst) * 1e6, 0, null, null, "for the record: uncapped, the median is the software renderer's usual frame"),
+            };
+            if (lines.FirstOrDefault(l => l.StartsWith("Worst load frame", StringComparison.Ordinal)) is { } levelLoad)
+            {
+                double loadMs = Ms(levelLoad);
+                figures.Add(new Figure("Worst level-load frame / 60 Hz display period (--stats run)", loadMs / (1000.0 / 60), loadMs * 1e6, 0, null, null,
+                    "for the record: a load frame shows the last frame again, at most one over is the aim"));
+            }
             // "... plain frames (nothing recorded): A of N allocate, B B in all; ..."
             var alloc = lines.FirstOrDefault(l => l.StartsWith("Allocated per play frame", StringComparison.Ordinal));
             if (alloc is not null && System.Text.RegularExpressions.Regex.Match(alloc, @"plain frames \(nothing recorded\): (\d+) of (\d+) allocate, (\d+) B") is { Success: true } m)
@@ -228,7 +249,11 @@ internal static class StartUp
             }
             return figures;
         }
-        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+        finally
+        {
+            foreach (var dir in new[] { data, published })
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     /// <summary>
@@ -301,10 +326,10 @@ internal static class StartUp
         return psi;
     }
 
-    /// <summary>Runs this executable with the arguments; its exit code and what it printed.</summary>
-    public static (int Code, string Output) RunSelf(string[] args, TimeSpan timeout)
+    /// <summary>Runs this executable (or <paramref name="exe"/>) with the arguments; its exit code and what it printed.</summary>
+    public static (int Code, string Output) RunSelf(string[] args, TimeSpan timeout, string? exe = null)
     {
-        using var p = Process.Start(SelfStart(args))!;
+        using var p = Process.Start(exe is null ? SelfStart(args) : new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout)) { p.Kill(true); return (-1, "timed out"); }

@@ -397,6 +397,7 @@ public sealed class App : IScriptHost
             m_Habits?.AfterFrame();
             m_Recorder?.AfterFrame(dt);
             m_Replay?.AfterFrame();
+            m_Stats?.MarkStepped();
             // What drawing says (fonts built, pictures uploaded) is the window's, not the game's.
             using (Trace.As("window")) backend.Render();
             if (m_ContentUnchecked)

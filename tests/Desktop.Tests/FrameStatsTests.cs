@@ -13,9 +13,11 @@ public sealed class FrameStatsTests
         Assert.Contains("99th", summary);
         Assert.Contains("worst", summary);
         Assert.Single(lines, l => l.StartsWith("Worst frame outside start-up and scene or level loads: ", StringComparison.Ordinal));
-        // The slowest frames are listed; the first frame of the run is start-up, and the play scene's load is named by its event.
+        Assert.Single(lines, l => l.StartsWith("Worst play frame against the 60 Hz display period: ", StringComparison.Ordinal));
+        // The slowest frames are listed with where their time went; the first frame of the run is start-up, and the play scene's load is named by its event.
         var worst = lines.Where(l => l.StartsWith("  frame ", StringComparison.Ordinal)).ToList();
         Assert.Equal(5, worst.Count);
+        Assert.All(worst, l => Assert.Matches(@"\[step \d+\.\d, draw -?\d+\.\d", l));
         Assert.Contains(lines, l => l.Contains("scene", StringComparison.Ordinal) || l.Contains("start-up", StringComparison.Ordinal));
     }
 

@@ -104,6 +104,22 @@ public class PlayerDataTests : GameTest
     }
 
     [Fact]
+    public void Each_save_is_the_files_content_at_once_and_leaves_no_temporary_file_once_flushed()
+    {
+        var p = PlayerData.Instance;
+        // Saves come faster than the device flushes: each is the file's content when the call returns.
+        for (int coins = 1; coins <= 40; coins++)
+        {
+            p.Coin = coins;
+            Assert.True(p.SavePlayerData());
+            Assert.Equal(Encoding.UTF8.GetBytes(p.ToJson() + "\n"), SaveFile);
+        }
+        Assert.True(DiskFlush.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(DataFile(PlayerData.FileName))!, "*.tmp"));
+        Assert.Equal(40, Reopen().Coin);
+    }
+
+    [Fact]
     public void Missing_members_keep_defaults_and_unknown_members_are_ignored()
     {
         WriteSave("{\"_coin\":7,\"_futureFeature\":{\"x\":[1,2]},\"hasSkinBtnGuide\":false}\n");
