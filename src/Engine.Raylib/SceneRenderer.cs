@@ -7,8 +7,10 @@ using RMaterial = Raylib_cs.Material;
 namespace Bladewalk.Engine.Raylib;
 
 /// <summary>
-/// The 3D pass: sky, opaque meshes, skinned parts, world text, then blended meshes, particles and
-/// trails, seen through <see cref="Camera.Main"/>. The engine's world is left-handed (+z forward,
+/// The 3D pass: opaque meshes and skinned parts (nearest first), the sky behind them, world text,
+/// then blended meshes, particles and trails, seen through <see cref="Camera.Main"/>. The software
+/// renderer pays for every pixel a fragment shader runs on: drawn nearest first, the depth test
+/// turns away what lies behind before it is shaded, and the sky is shaded only where nothing covers it. The engine's world is left-handed (+z forward,
 /// +x right); the pass mirrors z in the view so OpenGL's right-handed space shows it the right way
 /// round. Everything drawn inside the pass takes engine world positions as they are.
 /// </summary>
@@ -24,6 +26,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly Mesh m_SkyMesh = Primitives.Create(PrimitiveType.Sphere);
     // Blended parts of a busy frame (fading scenery, glows, halves): sized so play grows no list.
     private readonly List<DrawItem> m_Blended = new(256);
+    // Opaque parts of a frame, drawn nearest first once all are known; sized for a busy level.
+    private readonly List<DrawItem> m_Opaque = new(1024);
     private readonly HashSet<int> m_Broken = new();
     private bool m_Disposed;
 
@@ -118,11 +122,13 @@ internal sealed partial class SceneRenderer : IDisposable
 
         var eye = cam.Transform.Position;
         SetFrameUniforms(eye);
-        DrawSky(eye, far);
 
         m_Blended.Clear();
+        m_Opaque.Clear();
         DrawMeshRenderers(eye);
         DrawSkinned(eye);
+        DrawOpaque();
+        DrawSky(eye, far);
         worldOverlay?.Invoke(rcam);
         DrawBlended(eye);
         DrawEffects(cam);
@@ -159,14 +165,15 @@ internal sealed partial class SceneRenderer : IDisposable
         SetVec3(m_Sky, m_LocHorizon, horizon);
         var gpu = Meshes.Get(m_SkyMesh);
         if (!gpu.Valid[0]) return;
+        // Drawn after the opaque parts, at the far end of the depth range (its shader puts it there)
+        // and depth-tested without writing depth: it shows only where nothing opaque was drawn.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
         float size = far * 1.6f;
         var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye);
         RL.DrawMesh(gpu.Parts[0], m_SkyMaterial, Matrix4x4.Transpose(model));
-        Rlgl.EnableDepthTest();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         DrawCallsLastFrame++;
@@ -198,7 +205,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws opaque sub-meshes now and keeps blended ones for after the opaque pass.</summary>
+    /// <summary>Keeps a mesh's visible sub-meshes: the opaque ones for <see cref="DrawOpaque"/>, blended ones for after it.</summary>
     internal void Submit(Mesh mesh, Material[] materials, Matrix4x4 model, Vector3 eye, float flash = 0f)
     {
         GpuMesh gpu;
@@ -213,7 +220,8 @@ internal sealed partial class SceneRenderer : IDisposable
         for (int s = 0; s < gpu.Parts.Length; s++)
         {
             if (!gpu.Valid[s]) continue;
-            if (m_Camera is not null && !m_Camera.IsVisible(Vector3.Transform(gpu.Centers[s], model), gpu.Radii[s] * scale))
+            var center = Vector3.Transform(gpu.Centers[s], model);
+            if (m_Camera is not null && !m_Camera.IsVisible(center, gpu.Radii[s] * scale))
             {
                 CulledLastFrame++;
                 continue;
@@ -224,8 +232,19 @@ internal sealed partial class SceneRenderer : IDisposable
                 m_Blended.Add(new DrawItem { Gpu = gpu, Part = s, Material = mat, Model = model, Distance = Vector3.DistanceSquared(eye, model.Translation), Flash = flash });
                 continue;
             }
-            DrawPart(gpu, s, mat, model, flash);
+            // Nearest first by the far side of the part's bounds, so a wide floor under everything comes late.
+            float key = Vector3.Distance(eye, center) + gpu.Radii[s] * scale;
+            m_Opaque.Add(new DrawItem { Gpu = gpu, Part = s, Material = mat, Model = model, Distance = key, Flash = flash });
         }
+    }
+
+    // Made with the renderer (not on the first frame that draws something).
+    private readonly Comparison<DrawItem> m_NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    private void DrawOpaque()
+    {
+        m_Opaque.Sort(m_NearestFirst);
+        foreach (var item in m_Opaque) DrawPart(item.Gpu, item.Part, item.Material, item.Model, item.Flash);
     }
 
     private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
