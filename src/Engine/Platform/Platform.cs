@@ -40,29 +40,35 @@ public static partial class Platform
     /// <summary>
     /// Writes a file so that a crash leaves either the old or the new content: temp file, flush to
     /// disk, rename, then the folder flushed too, so a power cut after the call keeps the new name.
+    /// With <paramref name="flushLater"/> the new content is the file's when this returns (a crash
+    /// or a kill of the game loses nothing) and the two flushes follow on a worker
+    /// (<see cref="DiskFlush"/>), so a frame that saves does not wait for the device.
     /// </summary>
-    public static void WriteFileAtomically(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    public static void WriteFileAtomically(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null, bool flushLater = false)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp");
+        FileStream? fs = null;
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            // Shared for deleting only, so it can be renamed while it stays open for a later flush.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = flushLater ? FileShare.Delete : FileShare.None };
             if (mode is not null && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode.Value;
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            fs = new FileStream(tmp, options);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: !flushLater);
+            if (!flushLater) { fs.Dispose(); fs = null; }
             File.Move(tmp, path, overwrite: true);
         }
         catch
         {
+            fs?.Dispose();
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
-        FlushFolder(dir);
+        if (fs is not null) DiskFlush.Queue(path, fs, dir);
+        else FlushFolder(dir);
     }
 
     /// <summary>
