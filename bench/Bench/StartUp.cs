@@ -246,20 +246,22 @@ internal static class StartUp
 
     /// <summary>
     /// The working set a window keeps per level played, in the published game. The bot plays a round
-    /// of three levels from different tiers (jumped to with the level cheat) and then the same round
-    /// four times more, uncapped; memory is dumped (after a full collection) a second after each level
-    /// ends. The first round meets once what later levels share (templates, pictures, the renderer's
-    /// shader variants) and is printed apart. The figure is a robust slope over the later rounds that
+    /// of two levels from different tiers (jumped to with the level cheat) and then the same round
+    /// seven times more, uncapped; memory is dumped (after a full collection) two seconds after each
+    /// level ends, when the home screen is up with the next level loaded behind it. The first round
+    /// meets once what later levels share (templates, pictures, the renderer's shader variants) and is
+    /// printed apart. Single readings move by up to a megabyte for a round or two (what the collector
+    /// and the C heap hold at that moment), so the rounds are many and the slope robust. The figure is a robust slope over the later rounds that
     /// compares each level only with itself (with its own meshes and pictures loaded at its dump), so
     /// a level's own size, or a bigger later level, is not counted as growth; see <see cref="KeptPerLevel"/>.
     /// </summary>
     public static IEnumerable<Figure> MemoryPerLevelFigures()
     {
-        const string name = "Working set growth per level (window, bot playing levels 5, 25, 45 five times), MB";
+        const string name = "Working set growth per level (window, bot playing levels 5 and 25 eight times), MB";
         if (!HasDisplay) return [new Figure(name, null, 0, 0, null, null, "skipped: no display")];
         var data = Directory.CreateTempSubdirectory("bladewalk-bench-memory-").FullName;
-        int[] levels = [5, 25, 45];
-        const int rounds = 5;
+        int[] levels = [5, 25];
+        const int rounds = 8;
         try
         {
             var (exe, how) = s_Published.Value;
@@ -271,7 +273,7 @@ internal static class StartUp
                 {
                     steps.Add(new JsonObject { ["cheat"] = "level", ["value"] = level });
                     steps.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "bot", ["level"] = level }, ["timeout"] = 300 });
-                    steps.Add(new JsonObject { ["wait"] = 1 });
+                    steps.Add(new JsonObject { ["wait"] = 2 });
                     steps.Add(new JsonObject { ["dump"] = "memory" });
                 }
             steps.Add(new JsonObject { ["quit"] = true });
