@@ -250,10 +250,11 @@ internal static class StartUp
     /// seven times more, uncapped; memory is dumped (after a full collection) two seconds after each
     /// level ends, when the home screen is up with the next level loaded behind it. The first round
     /// meets once what later levels share (templates, pictures, the renderer's shader variants) and is
-    /// printed apart. Single readings move by up to a megabyte for a round or two (what the collector
-    /// and the C heap hold at that moment), so the rounds are many and the slope robust. The figure is a robust slope over the later rounds that
-    /// compares each level only with itself (with its own meshes and pictures loaded at its dump), so
-    /// a level's own size, or a bigger later level, is not counted as growth; see <see cref="KeptPerLevel"/>.
+    /// printed apart. Single readings move by up to a megabyte or two for a round or two (what the
+    /// runtime's pools and the C heap hold at that moment), so the rounds are many and the figure
+    /// compares lowest readings (see <see cref="KeptPerLevel"/>), each level only with itself (with its
+    /// own meshes and pictures loaded at its dump), so a level's own size, or a bigger later level, is
+    /// not counted as growth.
     /// </summary>
     public static IEnumerable<Figure> MemoryPerLevelFigures()
     {
@@ -294,7 +295,7 @@ internal static class StartUp
                 Console.WriteLine($"    round {r + 1}: " + string.Join("  ", Enumerable.Range(r * levels.Length, levels.Length)
                     .Select(i => string.Create(inv, $"{Mb(i, "working_set_bytes"):0.0} ({Mb(i, "heap_bytes"):0.0})"))));
             return [new Figure(name, ws, 0, 0, 0.1, null, string.Create(inv,
-                $"robust slope over rounds 2-{rounds}, x99 levels: {ws * 99:0.0} MB; round medians {string.Join(" → ", wsRounds.Select(m => m.ToString("0.0", inv)))} MB; heap {heap:0.00} MB a level; {levels.Length * rounds} levels in {sw.Elapsed.TotalSeconds:0} s ({how})"))];
+                $"lowest of rounds {rounds - Math.Max(1, (rounds + 1) / 3) + 1}-{rounds} against rounds 2-{Math.Max(1, (rounds + 1) / 3) + 1}, x99 levels: {ws * 99:0.0} MB; round medians {string.Join(" → ", wsRounds.Select(m => m.ToString("0.0", inv)))} MB; heap {heap:0.00} MB a level; {levels.Length * rounds} levels in {sw.Elapsed.TotalSeconds:0} s ({how})"))];
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
@@ -302,9 +303,12 @@ internal static class StartUp
     /// <summary>
     /// Memory kept per level played, from readings taken after each level of <paramref name="rounds"/>
     /// rounds of the same <paramref name="perRound"/> levels (reading <c>r * perRound + l</c> is level
-    /// <c>l</c> in round <c>r</c>): the median, over every pair of readings of one level in rounds 2
-    /// onwards, of their difference over the levels played between them (a robust slope that compares
-    /// a level only with itself); also each round's median reading.
+    /// <c>l</c> in round <c>r</c>). Round 1 is left out. For each level, the lowest of its readings in
+    /// the last third of the rounds against the lowest in the first third (from round 2), over the
+    /// levels played between the two thirds' middles; the median of the levels' figures. Memory kept
+    /// lifts every later reading, the lowest too; what the runtime's pools and the C heap hold for a
+    /// while (up to 2 MB here, given back a round or two later) lifts some readings but not the
+    /// lowest. Also each round's median reading.
     /// </summary>
     internal static (double PerLevel, double[] RoundMedians) KeptPerLevel(int perRound, int rounds, Func<int, double> reading)
     {
@@ -313,13 +317,17 @@ internal static class StartUp
             var v = values.Order().ToArray();
             return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
         }
-        var slopes = new List<double>();
-        for (int l = 0; l < perRound; l++)
-            for (int r1 = 1; r1 < rounds; r1++)
-                for (int r2 = r1 + 1; r2 < rounds; r2++)
-                    slopes.Add((reading(r2 * perRound + l) - reading(r1 * perRound + l)) / ((r2 - r1) * perRound));
+        // A third of the readings after round 1 each side, rounded up (rounds 2-4 and 6-8 of eight).
+        int third = Math.Max(1, (rounds + 1) / 3);
+        double levelsBetween = (rounds - 1 - third) * perRound;
+        var perLevel = Enumerable.Range(0, perRound).Select(l =>
+        {
+            double early = Enumerable.Range(1, third).Min(r => reading(r * perRound + l));
+            double late = Enumerable.Range(rounds - third, third).Min(r => reading(r * perRound + l));
+            return (late - early) / levelsBetween;
+        });
         var medians = Enumerable.Range(0, rounds).Select(r => Median(Enumerable.Range(0, perRound).Select(l => reading(r * perRound + l)))).ToArray();
-        return (Median(slopes), medians);
+        return (Median(perLevel), medians);
     }
 
     /// <summary>
