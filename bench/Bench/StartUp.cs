@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Text.Json.Nodes;
 using Raylib_cs;
 using static Bladewalk.Bench.AllRatios;
 using RL = Raylib_cs.Raylib;
@@ -82,10 +83,9 @@ internal static class StartUp
         const string name = "Start-up to the first frame (game / bare raylib)";
         if (!HasDisplay) return [new Figure(name, null, 0, 0, null, null, "skipped: no display")];
         var data = Directory.CreateTempSubdirectory("bladewalk-bench-startup-").FullName;
-        var published = Directory.CreateTempSubdirectory("bladewalk-bench-published-").FullName;
         try
         {
-            var (exe, how) = Publish(published);
+            var (exe, how) = s_Published.Value;
             // Two frames: the window's first (black, as it opens) and the boot screen's first.
             string[] game = ["startup-game", "--window", "540x960", "--uncapped", "--max-frames", "2", "--data-dir", data];
             // One of each first, so the files are in the page cache and the data folder exists.
@@ -118,8 +118,7 @@ internal static class StartUp
         }
         finally
         {
-            foreach (var dir in new[] { data, published })
-                try { Directory.Delete(dir, true); } catch (IOException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 
@@ -155,15 +154,29 @@ internal static class StartUp
     }
 
     /// <summary>Runs <paramref name="exe"/> (or this executable) with the arguments to its end; its exit code and output.</summary>
-    private static (int Code, string Output) Run(string[] args, string? exe)
+    private static (int Code, string Output) Run(string[] args, string? exe, TimeSpan? timeout = null)
     {
         using var p = Process.Start(exe is null ? SelfStart(args) : new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(1))) p.Kill(true);
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromMinutes(1))) p.Kill(true);
         p.WaitForExit();
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>
+    /// The published copy the start-up, played-run and memory figures share (published on first use, into a
+    /// temporary folder deleted when the benchmark ends).
+    /// </summary>
+    private static readonly Lazy<(string? Exe, string How)> s_Published = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("bladewalk-bench-published-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return Publish(folder);
+    });
 
     /// <summary>
     /// This benchmark published into <paramref name="folder"/> the way the game's publish profiles
@@ -205,14 +218,13 @@ internal static class StartUp
         const string name = "Worst play frame / 60 Hz display period (--stats run)";
         if (!HasDisplay) return [new Figure(name, null, 0, 0, null, null, "skipped: no display")];
         var data = Directory.CreateTempSubdirectory("bladewalk-bench-stats-").FullName;
-        var published = Directory.CreateTempSubdirectory("bladewalk-bench-published-").FullName;
         try
         {
             var script = Path.Combine(data, "run.json");
             File.WriteAllText(script, """[{"wait": 3.5}, {"autoplay": true}, {"wait": 45}, {"quit": true}]""");
             // The game as players get it (self-contained, ReadyToRun, the game's runtime settings): an
             // as-built run compiles every method on its first call, in the frame that first calls it.
-            var (exe, how) = Publish(published);
+            var (exe, how) = s_Published.Value;
             // Ads answered at once as watched: with the ad pages of a window the bot would wait on the home screen.
             // Uncapped, each frame lasts what it costs, not the display's period; stepped by a fixed
             // 1/60 s, the game plays the same 45 s whatever the machine's speed.
@@ -249,43 +261,93 @@ internal static class StartUp
             }
             return figures;
         }
-        finally
-        {
-            foreach (var dir in new[] { data, published })
-                try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
     /// <summary>
-    /// The working set a window keeps per level: the bot plays levels 1 to 6 in a window; memory is
-    /// dumped (after a full collection) when it has won level 2 and level 6, and the growth between
-    /// is divided by the four levels. The first levels are left out: they load what every level shares.
+    /// The working set a window keeps per level played, in the published game. The bot plays a round
+    /// of two levels from different tiers (jumped to with the level cheat) and then the same round
+    /// seven times more, uncapped; memory is dumped (after a full collection) two seconds after each
+    /// level ends, when the home screen is up with the next level loaded behind it. The first round
+    /// meets once what later levels share (templates, pictures, the renderer's shader variants) and is
+    /// printed apart. Single readings move by up to a megabyte or two for a round or two (what the
+    /// runtime's pools and the C heap hold at that moment), so the rounds are many and the figure
+    /// compares lowest readings (see <see cref="KeptPerLevel"/>), each level only with itself (with its
+    /// own meshes and pictures loaded at its dump), so a level's own size, or a bigger later level, is
+    /// not counted as growth.
     /// </summary>
     public static IEnumerable<Figure> MemoryPerLevelFigures()
     {
-        const string name = "Working set growth per level (window, bot playing levels 3-6), MB";
+        const string name = "Working set growth per level (window, bot playing levels 5 and 25 eight times), MB";
         if (!HasDisplay) return [new Figure(name, null, 0, 0, null, null, "skipped: no display")];
         var data = Directory.CreateTempSubdirectory("bladewalk-bench-memory-").FullName;
+        int[] levels = [5, 25];
+        const int rounds = 8;
         try
         {
+            var (exe, how) = s_Published.Value;
             var script = Path.Combine(data, "run.json");
             var trace = Path.Combine(data, "trace.jsonl");
-            File.WriteAllText(script, """
-                [{"wait": 3.5}, {"autoplay": true}, {"until": {"ev": "bot", "level": 2}, "timeout": 120}, {"wait": 1}, {"dump": "memory"},
-                 {"until": {"ev": "bot", "level": 6}, "timeout": 300}, {"wait": 1}, {"dump": "memory"}, {"quit": true}]
-                """);
-            var (code, output) = RunSelf(["startup-game", "--window", "540x960", "--uncapped", "--fixed-step", "--ads", "reward", "--script", script, "--trace", trace, "--data-dir", Path.Combine(data, "d")], TimeSpan.FromMinutes(6));
+            var steps = new JsonArray { new JsonObject { ["wait"] = 3.5 }, new JsonObject { ["autoplay"] = true } };
+            for (int r = 0; r < rounds; r++)
+                foreach (int level in levels)
+                {
+                    steps.Add(new JsonObject { ["cheat"] = "level", ["value"] = level });
+                    steps.Add(new JsonObject { ["until"] = new JsonObject { ["ev"] = "bot", ["level"] = level }, ["timeout"] = 300 });
+                    steps.Add(new JsonObject { ["wait"] = 2 });
+                    steps.Add(new JsonObject { ["dump"] = "memory" });
+                }
+            steps.Add(new JsonObject { ["quit"] = true });
+            File.WriteAllText(script, steps.ToJsonString());
+            var sw = Stopwatch.StartNew();
+            var (code, output) = Run(["startup-game", "--window", "540x960", "--uncapped", "--fixed-step", "--ads", "reward", "--script", script, "--trace", trace, "--data-dir", Path.Combine(data, "d")], exe, TimeSpan.FromMinutes(12));
             var dumps = File.Exists(trace)
-                ? File.ReadLines(trace).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)).Where(n => (string?)n?["ev"] == "dump" && (string?)n?["what"] == "memory").ToList()
+                ? File.ReadLines(trace).Select(l => JsonNode.Parse(l)).Where(n => (string?)n?["ev"] == "dump" && (string?)n?["what"] == "memory").ToList()
                 : [];
-            if (code != 0 || dumps.Count < 2) return [new Figure(name, null, 0, 0, 0.1, null, $"failed (exit {code}): {output.Split('\n').LastOrDefault(l => l.Length > 0)}")];
+            if (code != 0 || dumps.Count < levels.Length * rounds)
+                return [new Figure(name, null, 0, 0, 0.1, null, $"failed (exit {code}, {dumps.Count} dumps): {output.Split('\n').LastOrDefault(l => l.Length > 0)}")];
             double Mb(int i, string key) => (double)dumps[i]!["data"]![key]! / (1024 * 1024);
-            double perLevel = (Mb(1, "working_set_bytes") - Mb(0, "working_set_bytes")) / 4;
-            double heapPerLevel = (Mb(1, "heap_bytes") - Mb(0, "heap_bytes")) / 4;
-            return [new Figure(name, perLevel, 0, 0, 0.1, null,
-                System.FormattableString.Invariant($"working set {Mb(0, "working_set_bytes"):0} → {Mb(1, "working_set_bytes"):0} MB, heap {heapPerLevel:0.00} MB a level"))];
+            var (ws, wsRounds) = KeptPerLevel(levels.Length, rounds, i => Mb(i, "working_set_bytes"));
+            var (heap, _) = KeptPerLevel(levels.Length, rounds, i => Mb(i, "heap_bytes"));
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Console.WriteLine($"  working set (heap) at each level's dump, MB, levels {string.Join(", ", levels)}:");
+            for (int r = 0; r < rounds; r++)
+                Console.WriteLine($"    round {r + 1}: " + string.Join("  ", Enumerable.Range(r * levels.Length, levels.Length)
+                    .Select(i => string.Create(inv, $"{Mb(i, "working_set_bytes"):0.0} ({Mb(i, "heap_bytes"):0.0})"))));
+            return [new Figure(name, ws, 0, 0, 0.1, null, string.Create(inv,
+                $"lowest of rounds {rounds - Math.Max(1, (rounds + 1) / 3) + 1}-{rounds} against rounds 2-{Math.Max(1, (rounds + 1) / 3) + 1}, x99 levels: {ws * 99:0.0} MB; round medians {string.Join(" → ", wsRounds.Select(m => m.ToString("0.0", inv)))} MB; heap {heap:0.00} MB a level; {levels.Length * rounds} levels in {sw.Elapsed.TotalSeconds:0} s ({how})"))];
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    /// <summary>
+    /// Memory kept per level played, from readings taken after each level of <paramref name="rounds"/>
+    /// rounds of the same <paramref name="perRound"/> levels (reading <c>r * perRound + l</c> is level
+    /// <c>l</c> in round <c>r</c>). Round 1 is left out. For each level, the lowest of its readings in
+    /// the last third of the rounds against the lowest in the first third (from round 2), over the
+    /// levels played between the two thirds' middles; the median of the levels' figures. Memory kept
+    /// lifts every later reading, the lowest too; what the runtime's pools and the C heap hold for a
+    /// while (up to 2 MB here, given back a round or two later) lifts some readings but not the
+    /// lowest. Also each round's median reading.
+    /// </summary>
+    internal static (double PerLevel, double[] RoundMedians) KeptPerLevel(int perRound, int rounds, Func<int, double> reading)
+    {
+        static double Median(IEnumerable<double> values)
+        {
+            var v = values.Order().ToArray();
+            return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+        }
+        // A third of the readings after round 1 each side, rounded up (rounds 2-4 and 6-8 of eight).
+        int third = Math.Max(1, (rounds + 1) / 3);
+        double levelsBetween = (rounds - 1 - third) * perRound;
+        var perLevel = Enumerable.Range(0, perRound).Select(l =>
+        {
+            double early = Enumerable.Range(1, third).Min(r => reading(r * perRound + l));
+            double late = Enumerable.Range(rounds - third, third).Min(r => reading(r * perRound + l));
+            return (late - early) / levelsBetween;
+        });
+        var medians = Enumerable.Range(0, rounds).Select(r => Median(Enumerable.Range(0, perRound).Select(l => reading(r * perRound + l)))).ToArray();
+        return (Median(perLevel), medians);
     }
 
     /// <summary>
