@@ -296,8 +296,9 @@ internal sealed partial class PhysicsWorld
             // Each setter refits the body's shapes in the broad phase: set only what changed.
             bool moved = body.Position != jp, turned = body.Orientation != jr;
             if (!moved && !turned) continue;
-            if (moved) body.Position = jp;
-            if (turned) body.Orientation = jr;
+            if (moved && turned) SetPose(body, jp, jr);
+            else if (moved) body.Position = jp;
+            else body.Orientation = jr;
             c.m_CurPos = jp;
             c.m_CurRot = jr;
             MarkMoved(c);
