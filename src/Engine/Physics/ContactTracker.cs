@@ -345,7 +345,7 @@ internal sealed partial class PhysicsWorld
             m_Pairs.TryGetValue(cand.Key, out var p);
             if (p is { Kind: PairKind.Contact }) continue;
             var desired = a.m_Registered && b.m_Registered && a.m_Shape is not null && b.m_Shape is not null ? DesiredKind(a, b) : null;
-            bool touching = desired is not null && Touching(a, b);
+            bool touching = desired is not null && (Inside(a, b) || Inside(b, a) || Touching(a, b));
             if (p is not null)
             {
                 if (touching && p.Kind == desired) continue;
@@ -370,6 +370,22 @@ internal sealed partial class PhysicsWorld
             }
         }
         m_Candidates.Clear();
+    }
+
+    /// <summary>
+    /// Whether <paramref name="inner"/> lies wholly inside the box of <paramref name="box"/>, so the two
+    /// surely touch: a coin turning inside a slow-motion area, a blade deep in a hurt zone. The ball
+    /// round the inner shape has to fit in the box on every axis of the box; the exact test decides
+    /// everything else.
+    /// </summary>
+    private static bool Inside(Collider inner, Collider box)
+    {
+        if (box.m_Shape is not BoxShape shape) return false;
+        var half = (Vector3)shape.Size * 0.5f;
+        float r = inner.m_Reach;
+        if (r >= half.X || r >= half.Y || r >= half.Z) return false;
+        var local = Vector3.Transform((Vector3)(inner.m_CurPos - box.m_CurPos), Quaternion.Conjugate(box.m_CurRot));
+        return MathF.Abs(local.X) + r < half.X && MathF.Abs(local.Y) + r < half.Y && MathF.Abs(local.Z) + r < half.Z;
     }
 
     private static bool Touching(Collider a, Collider b)

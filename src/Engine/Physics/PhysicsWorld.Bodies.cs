@@ -131,6 +131,7 @@ internal sealed partial class PhysicsWorld
         m_ByShape[shape.ShapeId] = c;
         shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
         c.m_Extent = MathF.Max(((Vector3)local.Min).Length(), ((Vector3)local.Max).Length());
+        c.m_Reach = Vector3.Max(Vector3.Abs(local.Min), Vector3.Abs(local.Max)).Length();
     }
 
     /// <summary>Takes a collider's shape out of the world; contacts made by the solver end with it.</summary>

@@ -277,6 +277,27 @@ public sealed class TriggerTests : PhysicsTest
     }
 
     [Fact]
+    public void A_coin_turning_deep_inside_a_turned_area_stays_in_it_and_leaves_from_the_mirrored_spot()
+    {
+        // A long thin area turned 45° about y; the coin sits on its long axis, well inside, turning.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        var area = Box("SlowArea", Vector3.Zero, new Vector3(10, 2, 1), trigger: true);
+        area.Transform.Rotation = turn;
+        var areaHits = area.AddComponent<Recorder>();
+        var coin = Box("Coin", Vector3.Transform(new Vector3(3, 0, 0), turn), new Vector3(0.2f, 0.2f, 0.05f), trigger: true);
+        coin.AddComponent<Spinner>().DegreesPerFrame = 7f;
+
+        Steps(30);
+        Assert.Equal(new[] { "trigger-enter Coin" }, areaHits.Lines);
+
+        // The same offset turned the other way lies outside the thin area: a test that turned the
+        // coin's place the wrong way into the area's space would keep it inside.
+        coin.Transform.Position = Vector3.Transform(new Vector3(3, 0, 0), Quaternion.Conjugate(turn));
+        Steps(2);
+        Assert.Equal(new[] { "trigger-enter Coin", "trigger-exit Coin" }, areaHits.Lines);
+    }
+
+    [Fact]
     public void An_error_in_one_callback_is_logged_and_the_others_still_run()
     {
         ExpectError("Zone (Throwing.OnTriggerEnter): System.InvalidOperationException: boom");
