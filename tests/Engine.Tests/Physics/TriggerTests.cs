@@ -74,6 +74,23 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(new[] { "trigger-enter SlowArea", "trigger-exit SlowArea" }, ballHits.Lines);
     }
 
+    [Theory]
+    [InlineData(0f, true)]      // straight down through the slab: caught by the sweep
+    [InlineData(0.45f, false)]  // down past its far edge: a near miss
+    public void A_ball_dropped_through_a_thin_slab_in_one_step_is_caught_unless_it_passes_beside(float x, bool caught)
+    {
+        var slab = Box("Slab", Vector3.Zero, new Vector3(0.6f, 0.05f, 0.6f), trigger: true);
+        var hits = slab.AddComponent<Recorder>();
+        var ball = Sphere("Ball", new Vector3(x, 0.5f, 0), 0.1f);
+        Steps(1);
+
+        ball.Transform.Position = new Vector3(x, -0.5f, 0);
+        Steps(1);
+
+        string[] expected = caught ? ["trigger-enter Ball", "trigger-exit Ball"] : [];
+        Assert.Equal(expected, hits.Lines);
+    }
+
     [Fact]
     public void A_trigger_sitting_still_sees_a_collider_teleported_in_and_out()
     {
