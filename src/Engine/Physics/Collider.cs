@@ -27,6 +27,7 @@ public abstract partial class Collider : Component
     internal Vector3 m_BuiltScale;         // world scale the shape was built for
     internal Transform? m_BuiltParent;     // parent when registered, to notice re-parenting
     internal float m_Extent;               // radius about the body origin enclosing the shape
+    internal float m_Reach;                // radius about the body origin holding the shape's whole box
     internal JVector m_PrevPos, m_CurPos;  // body pose at the last and the current physics step
     internal JQuaternion m_PrevRot, m_CurRot;
     internal JVector m_StepPos;            // kinematic bodies: where the body was after the last step

@@ -345,7 +345,8 @@ internal sealed partial class PhysicsWorld
             m_Pairs.TryGetValue(cand.Key, out var p);
             if (p is { Kind: PairKind.Contact }) continue;
             var desired = a.m_Registered && b.m_Registered && a.m_Shape is not null && b.m_Shape is not null ? DesiredKind(a, b) : null;
-            bool touching = desired is not null && Touching(a, b);
+            bool apart = desired is not null && (Apart(a, b) || Apart(b, a));
+            bool touching = desired is not null && !apart && (Inside(a, b) || Inside(b, a) || Touching(a, b));
             if (p is not null)
             {
                 if (touching && p.Kind == desired) continue;
@@ -359,7 +360,7 @@ internal sealed partial class PhysicsWorld
                 np.RelativeVelocity = VelocityOf(b) - VelocityOf(a);
                 Emit(PhysicsEvent.PhaseEnter, np, true);
             }
-            else if (desired is not null && p is null && PassedThrough(a, b))
+            else if (desired is not null && p is null && !apart && PassedThrough(a, b))
             {
                 // Crossed within the step: enter and leave in the same round of callbacks.
                 var passing = NewPair(a, b, desired.Value);
@@ -370,6 +371,40 @@ internal sealed partial class PhysicsWorld
             }
         }
         m_Candidates.Clear();
+    }
+
+    /// <summary>
+    /// Whether <paramref name="inner"/> lies wholly inside the box of <paramref name="box"/>, so the two
+    /// surely touch: a coin turning inside a slow-motion area, a blade deep in a hurt zone. The ball
+    /// round the inner shape has to fit in the box on every axis of the box; the exact test decides
+    /// everything else.
+    /// </summary>
+    private static bool Inside(Collider inner, Collider box)
+    {
+        if (box.m_Shape is not BoxShape shape) return false;
+        var half = (Vector3)shape.Size * 0.5f;
+        float r = inner.m_Reach;
+        if (r >= half.X || r >= half.Y || r >= half.Z) return false;
+        var local = Vector3.Transform((Vector3)(inner.m_CurPos - box.m_CurPos), Quaternion.Conjugate(box.m_CurRot));
+        return MathF.Abs(local.X) + r < half.X && MathF.Abs(local.Y) + r < half.Y && MathF.Abs(local.Z) + r < half.Z;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="mover"/> stayed clear of the box of <paramref name="box"/> all through the
+    /// step: the box did not move, and the ball round the mover is beyond one face of the box both where
+    /// the mover's sweep starts and where it ends, so the whole path of the ball is (a blade swinging
+    /// over a slow-motion area, above the ground). Such a pair is neither touching nor passed through.
+    /// </summary>
+    private bool Apart(Collider mover, Collider box)
+    {
+        if (box.m_Shape is not BoxShape shape || IsSwept(box)) return false;
+        var half = (Vector3)shape.Size * 0.5f + new Vector3(mover.m_Reach);
+        var turn = Quaternion.Conjugate(box.m_CurRot);
+        var end = Vector3.Transform((Vector3)(mover.m_CurPos - box.m_CurPos), turn);
+        var start = IsSwept(mover) ? Vector3.Transform((Vector3)(mover.m_PrevPos - box.m_CurPos), turn) : end;
+        return (start.X > half.X && end.X > half.X) || (start.X < -half.X && end.X < -half.X)
+            || (start.Y > half.Y && end.Y > half.Y) || (start.Y < -half.Y && end.Y < -half.Y)
+            || (start.Z > half.Z && end.Z > half.Z) || (start.Z < -half.Z && end.Z < -half.Z);
     }
 
     private static bool Touching(Collider a, Collider b)

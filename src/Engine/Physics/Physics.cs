@@ -121,7 +121,7 @@ public static class Physics
     {
         var world = World;
         world.SyncIfNeeded();
-        var sink = new OverlapSink<TShape>(world.m_ByShape, shape, rotation, position, results, layerMask, includeTriggers);
+        var sink = new OverlapSink<TShape>(world.m_ByShape, shape, rotation, position, box, results, layerMask, includeTriggers);
         world.World.DynamicTree.Query(ref sink, in box);
         // Entries past the count are cleared, so code that walks the whole buffer sees no stale hits.
         Array.Clear(results, sink.Count, results.Length - sink.Count);
@@ -139,14 +139,16 @@ public static class Physics
         private readonly TShape m_Shape;
         private readonly JQuaternion m_Rotation;
         private readonly JVector m_Position;
+        private readonly JBoundingBox m_Box;
         private readonly Collider[] m_Results;
         private readonly int m_Mask;
         private readonly bool m_Triggers;
         public int Count;
 
-        public OverlapSink(Dictionary<ulong, Collider> map, in TShape shape, JQuaternion rotation, JVector position,
+        public OverlapSink(Dictionary<ulong, Collider> map, in TShape shape, JQuaternion rotation, JVector position, in JBoundingBox box,
             Collider[] results, int mask, bool triggers)
         {
+            m_Box = box;
             m_Map = map;
             m_Shape = shape;
             m_Rotation = rotation;
@@ -159,7 +161,8 @@ public static class Physics
 
         public void Add(in IDynamicTreeProxy proxy)
         {
-            if (proxy is not RigidBodyShape s || !m_Map.TryGetValue(s.ShapeId, out var c)) return;
+            // The tree's boxes are grown for movers; a shape whose own box misses the query's cannot touch it.
+            if (proxy is not RigidBodyShape s || JBoundingBox.Disjoint(s.WorldBoundingBox, m_Box) || !m_Map.TryGetValue(s.ShapeId, out var c)) return;
             int layer = c.GameObject.Layer;
             if (layer is < 0 or >= Layers.Count || (m_Mask & (1 << layer)) == 0) return;
             if (!m_Triggers && c.IsTrigger) return;

@@ -131,6 +131,7 @@ internal sealed partial class PhysicsWorld
         m_ByShape[shape.ShapeId] = c;
         shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
         c.m_Extent = MathF.Max(((Vector3)local.Min).Length(), ((Vector3)local.Max).Length());
+        c.m_Reach = Vector3.Max(Vector3.Abs(local.Min), Vector3.Abs(local.Max)).Length();
     }
 
     /// <summary>Takes a collider's shape out of the world; contacts made by the solver end with it.</summary>
@@ -296,8 +297,9 @@ internal sealed partial class PhysicsWorld
             // Each setter refits the body's shapes in the broad phase: set only what changed.
             bool moved = body.Position != jp, turned = body.Orientation != jr;
             if (!moved && !turned) continue;
-            if (moved) body.Position = jp;
-            if (turned) body.Orientation = jr;
+            if (moved && turned) SetPose(body, jp, jr);
+            else if (moved) body.Position = jp;
+            else body.Orientation = jr;
             c.m_CurPos = jp;
             c.m_CurRot = jr;
             MarkMoved(c);

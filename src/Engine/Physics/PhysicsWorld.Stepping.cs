@@ -59,13 +59,22 @@ internal sealed partial class PhysicsWorld
                 body.AngularVelocity = JVector.Zero;
                 continue;
             }
-            body.Position = from;
-            body.Orientation = fromRot;
+            SetPose(body, from, fromRot);
             // A kinematic body that rested long enough to sleep is woken by being moved.
             if (!body.IsActive) body.SetActivationState(true);
             body.Velocity = (target - from) * (1f / dt);
             body.AngularVelocity = AngularDelta(fromRot, targetRot) * (1f / dt);
         }
+    }
+
+    /// <summary>
+    /// Puts a body at a position and orientation with one refit of its shapes in the broad phase:
+    /// each of Jitter's two setters refits on its own, so setting both costs two.
+    /// </summary>
+    private static void SetPose(Jitter2.Dynamics.RigidBody body, JVector position, JQuaternion orientation)
+    {
+        body.Data.Orientation = orientation;
+        body.Position = position;
     }
 
     private void ApplyPendingForces(float dt)

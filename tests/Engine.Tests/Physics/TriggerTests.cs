@@ -74,6 +74,23 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(new[] { "trigger-enter SlowArea", "trigger-exit SlowArea" }, ballHits.Lines);
     }
 
+    [Theory]
+    [InlineData(0f, true)]      // straight down through the slab: caught by the sweep
+    [InlineData(0.45f, false)]  // down past its far edge: a near miss
+    public void A_ball_dropped_through_a_thin_slab_in_one_step_is_caught_unless_it_passes_beside(float x, bool caught)
+    {
+        var slab = Box("Slab", Vector3.Zero, new Vector3(0.6f, 0.05f, 0.6f), trigger: true);
+        var hits = slab.AddComponent<Recorder>();
+        var ball = Sphere("Ball", new Vector3(x, 0.5f, 0), 0.1f);
+        Steps(1);
+
+        ball.Transform.Position = new Vector3(x, -0.5f, 0);
+        Steps(1);
+
+        string[] expected = caught ? ["trigger-enter Ball", "trigger-exit Ball"] : [];
+        Assert.Equal(expected, hits.Lines);
+    }
+
     [Fact]
     public void A_trigger_sitting_still_sees_a_collider_teleported_in_and_out()
     {
@@ -274,6 +291,27 @@ public sealed class TriggerTests : PhysicsTest
         Steps(1);
 
         Assert.Equal(new[] { "C<-Blade", "Blade<-C", "A<-Blade", "Blade<-A", "D<-Blade", "Blade<-D", "B<-Blade", "Blade<-B" }, Journal.Lines);
+    }
+
+    [Fact]
+    public void A_coin_turning_deep_inside_a_turned_area_stays_in_it_and_leaves_from_the_mirrored_spot()
+    {
+        // A long thin area turned 45° about y; the coin sits on its long axis, well inside, turning.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        var area = Box("SlowArea", Vector3.Zero, new Vector3(10, 2, 1), trigger: true);
+        area.Transform.Rotation = turn;
+        var areaHits = area.AddComponent<Recorder>();
+        var coin = Box("Coin", Vector3.Transform(new Vector3(3, 0, 0), turn), new Vector3(0.2f, 0.2f, 0.05f), trigger: true);
+        coin.AddComponent<Spinner>().DegreesPerFrame = 7f;
+
+        Steps(30);
+        Assert.Equal(new[] { "trigger-enter Coin" }, areaHits.Lines);
+
+        // The same offset turned the other way lies outside the thin area: a test that turned the
+        // coin's place the wrong way into the area's space would keep it inside.
+        coin.Transform.Position = Vector3.Transform(new Vector3(3, 0, 0), Quaternion.Conjugate(turn));
+        Steps(2);
+        Assert.Equal(new[] { "trigger-enter Coin", "trigger-exit Coin" }, areaHits.Lines);
     }
 
     [Fact]
