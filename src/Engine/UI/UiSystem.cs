@@ -135,15 +135,17 @@ public sealed class UiSystem : EngineSystem
     // destroyed, moved in the tree or turns active or inactive, or a component comes or goes (all of
     // which move the hierarchy's version), or the canvases drawn change: most of a canvas is screens
     // that are not showing, and a frame then walks an array instead of the whole tree.
-    private readonly List<PlanNode> m_Plan = new();
-    private readonly List<Graphic> m_PlanGraphics = new();
-    private readonly List<Selectable> m_PlanSelectables = new();
-    private readonly List<Canvas> m_PlanCanvases = new();
+    // Sized like the draw lists above, so a walk rebuilt in play (a button shown) grows nothing.
+    private const int PlanRoom = 1024;
+    private readonly List<PlanNode> m_Plan = new(PlanRoom);
+    private readonly List<Graphic> m_PlanGraphics = new(PlanRoom);
+    private readonly List<Selectable> m_PlanSelectables = new(128);
+    private readonly List<Canvas> m_PlanCanvases = new(16);
     private int m_PlanVersion = -1;
     // Each node's rectangle, alpha and raycast blocking in this frame's walk, for its children.
-    private UiRect[] m_PassRects = Array.Empty<UiRect>();
-    private float[] m_PassAlphas = Array.Empty<float>();
-    private bool[] m_PassBlocks = Array.Empty<bool>();
+    private UiRect[] m_PassRects = new UiRect[PlanRoom];
+    private float[] m_PassAlphas = new float[PlanRoom];
+    private bool[] m_PassBlocks = new bool[PlanRoom];
 
     private bool PlanHolds()
     {
