@@ -201,19 +201,18 @@ internal sealed class FrameStats
         // The first frame (window, fonts, first scene) is start-up, the boot screen's frames and the
         // frame of a scene or level load (and the one that first draws it) are loads, behind the
         // screen the player already sees; the rest is play.
-        double worstPlay = 0;
-        for (int i = 1; i < m_Ms.Count; i++)
-            if (!m_Loads[i] && !m_Loads[i - 1]) worstPlay = Math.Max(worstPlay, m_Ms[i]);
-        sb.Append(inv, $"\nWorst frame outside start-up and scene or level loads: {worstPlay:0.00} ms ({worstPlay / median:0.00}x the median)");
         // What a player sees: a frame that takes longer than the display's period shows the last one again.
+        double worstPlay = 0;
         int over = 0, farOver = 0, playFrames = 0;
         for (int i = 1; i < m_Ms.Count; i++)
         {
             if (m_Loads[i] || m_Loads[i - 1]) continue;
             playFrames++;
+            worstPlay = Math.Max(worstPlay, m_Ms[i]);
             if (m_Ms[i] > VsyncMs) over++;
             if (m_Ms[i] > 1.25 * VsyncMs) farOver++;
         }
+        sb.Append(inv, $"\nWorst frame outside start-up and scene or level loads: {worstPlay:0.00} ms ({worstPlay / median:0.00}x the median)");
         sb.Append(inv, $"\nWorst play frame against the 60 Hz display period: {worstPlay:0.00} ms ({worstPlay / VsyncMs:0.00}x {VsyncMs:0.00} ms); of {playFrames} play frames {over} over the period, {farOver} over 1.25x it");
         // A load is the frame that loads and the one that first draws what it loaded (start-up and the boot screen are not play).
         double worstLoad = 0;

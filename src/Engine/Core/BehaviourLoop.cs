@@ -27,7 +27,8 @@ internal sealed class BehaviourLoop
         if (Overrides(type, nameof(Behaviour.OnUpdate))) s |= Steps.Update;
         if (Overrides(type, nameof(Behaviour.OnLateUpdate))) s |= Steps.LateUpdate;
         if (Overrides(type, nameof(Behaviour.OnFixedUpdate))) s |= Steps.FixedUpdate;
-        // Whether it hears solid contacts is learnt with the rest, not on its first contact in play.
+        // Whether it hears solid contacts is learnt with the rest, not on its first contact in play:
+        // only a behaviour in the frame loop (enabled and active) is told of contacts.
         CollisionHearers.Hears(type, true);
         return s;
     });

@@ -151,12 +151,7 @@ public static class Runtime
     // ---------------------------------------------------------------- objects
 
     internal static void AddRoot(GameObject go) { s_Roots.Add(go); GameObject.HierarchyChanged(); }
-    internal static void RemoveRoot(GameObject go)
-    {
-        // Found by reference, as a child is (no equality comparer made on the first root destroyed).
-        for (int i = 0; i < s_Roots.Count; i++)
-            if (ReferenceEquals(s_Roots[i], go)) { s_Roots.RemoveAt(i); GameObject.HierarchyChanged(); return; }
-    }
+    internal static void RemoveRoot(GameObject go) { if (s_Roots.RemoveSame(go)) GameObject.HierarchyChanged(); }
     internal static int RootIndex(GameObject go) => s_Roots.IndexOf(go);
 
     internal static void QueueDestroy(EngineObject obj)

@@ -266,11 +266,7 @@ public sealed class Transform : Component
     {
         if (m_Parent is not null)
         {
-            // Found by reference: the list's own Remove builds the type's equality comparer on the first
-            // object destroyed in a run (a frame of play).
-            var siblings = m_Parent.m_Children;
-            for (int i = 0; i < siblings.Count; i++)
-                if (ReferenceEquals(siblings[i], this)) { siblings.RemoveAt(i); break; }
+            m_Parent.m_Children.RemoveSame(this);
             m_Parent = null;
             GameObject.HierarchyChanged();
         }

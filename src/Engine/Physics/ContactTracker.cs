@@ -552,14 +552,6 @@ internal static class CollisionHearers
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Enter, bool Exit)> s_Types = new();
 
-    /// <summary>Looks up the behaviours of an object ahead of its first contact.</summary>
-    public static void Learn(GameObject go)
-    {
-        var list = go.m_Components;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b) Hears(b.GetType(), true);
-    }
-
     public static bool Hears(Type type, bool enter)
     {
         if (!s_Types.TryGetValue(type, out var hears)) hears = s_Types.GetOrAdd(type, Find);

@@ -181,9 +181,6 @@ internal sealed partial class PhysicsWorld : EngineSystem
         // through the scenery, a trigger or a body among the pieces that pass (a list that grows in play allocates).
         int pairs = c.GameObject.Layer switch { Layers.Ground => 64, Layers.PlayerWeapon => 32, _ => c.IsTrigger || c.m_Rigidbody is not null ? 16 : 4 };
         if (c.m_Pairs.Capacity < pairs) c.m_Pairs.Capacity = pairs;
-        // Which of its behaviours hear solid contacts is looked up now, not on its first touch in play.
-        CollisionHearers.Learn(c.GameObject);
-        if (c.m_Rigidbody is { } body && !ReferenceEquals(body.GameObject, c.GameObject)) CollisionHearers.Learn(body.GameObject);
         c.m_PrevPos = c.m_CurPos;
         c.m_PrevRot = c.m_CurRot;
         MarkMoved(c);
